@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// The engine without a window: frames advance by a fixed frame time, input is injected by
+/// the caller, and what would reach the user (sounds, opened addresses, the clipboard,
+/// window changes) is recorded. Nothing sleeps, so runs are fast and deterministic.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public float FrameTime = 1f / 30f;
+    public ScreenInfo ScreenState;
+    public bool Minimized;
+    public bool CloseRequested;
+
+    public readonly List<(string clip, float volume)> PlayedClips = new();
+    public readonly List<string> OpenedUrls = new();
+    public readonly List<(int w, int h)> WindowResizes = new();
+    public string Clipboard;
+    public bool FailUrlOpen;
+    public int Frames;
+
+    /// <summary>Produces the pixels of a render over a background (tests give synthetic scenes).</summary>
+    public Func<Color, int, int, int, int, Image> Renderer;
+
+    private readonly Queue<Action<InputState>> pending = new();
+    private readonly List<Action<InputState>> scheduledNow = new();
+
+    public HeadlessBackend(int width = 720, int height = 960, float dpi = 96f)
+    {
+        ScreenState = new ScreenInfo
+        {
+            Width = width, Height = height, Dpi = dpi,
+            DisplayWidth = 1920, DisplayHeight = 1080,
+            SafeArea = new Rect(0, 0, width, height),
+        };
+    }
+
+    public void Init(Engine engine) { }
+
+    public bool BeginFrame(InputState input, out float deltaTime)
+    {
+        Frames++;
+        deltaTime = FrameTime;
+        if (pending.Count > 0) pending.Dequeue()(input);
+        return !CloseRequested;
+    }
+
+    // ---------------------------------------------------------------- input injection
+    // Each queued action fills the input of one coming frame, in order.
+
+    /// <summary>In the next frame these keys go down, in this order.</summary>
+    public void Press(params KeyCode[] keys) => pending.Enqueue(i => { foreach (var k in keys) i.KeyDown(k); });
+
+    /// <summary>In the next frame these keys go up.</summary>
+    public void Release(params KeyCode[] keys) => pending.Enqueue(i => { foreach (var k in keys) i.KeyUp(k); });
+
+    /// <summary>Key goes down in one frame and up in the next.</summary>
+    public void Tap(KeyCode key) { Press(key); Release(key); }
+
+    /// <summary>A frame with no input change.</summary>
+    public void Idle() => pending.Enqueue(_ => { });
+
+    /// <summary>Pointer goes down at the pixel in one frame and up in the next.</summary>
+    public void Click(float x, float y)
+    {
+        pending.Enqueue(i => i.SetMouse(new Vector2(x, y), true));
+        pending.Enqueue(i => i.SetMouse(new Vector2(x, y), false));
+    }
+
+    public void MouseDown(float x, float y) => pending.Enqueue(i => i.SetMouse(new Vector2(x, y), true));
+    public void MouseUp(float x, float y) => pending.Enqueue(i => i.SetMouse(new Vector2(x, y), false));
+    public void SetMousePresent(bool present) => pending.Enqueue(i => i.MousePresent = present);
+    public int PendingInputFrames => pending.Count;
+
+    // ---------------------------------------------------------------- the rest of the backend
+
+    public void Draw(Engine engine) { }
+    public void Present() { }
+    public ScreenInfo Screen => ScreenState;
+    public bool IsMinimized => Minimized;
+
+    public void SetWindowSize(int width, int height)
+    {
+        WindowResizes.Add((width, height));
+        ScreenState.Width = width;
+        ScreenState.Height = height;
+        ScreenState.SafeArea = new Rect(0, 0, width, height);
+    }
+
+    public void SetTargetFrameRate(int fps) { }
+    public void SetVSync(bool on) { }
+
+    public AudioClip LoadClip(string name) => new(name);
+    public void PlayClip(AudioClip clip, float volume) => PlayedClips.Add((clip.Name, volume));
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return !FailUrlOpen;
+    }
+
+    public void SetClipboard(string text) => Clipboard = text;
+
+    public Image RenderToImage(Color background, int x, int y, int width, int height)
+    {
+        if (Renderer != null) return Renderer(background, x, y, width, height);
+        var img = new Image(width, height);
+        img.Pixels.Fill(background);
+        return img;
+    }
+
+    public Image ReadFrame(int x, int y, int width, int height) => RenderToImage(Color.Black, x, y, width, height);
+
+    public void Shutdown() { }
+}

@@ -1,0 +1,543 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// The engine: scene graph, behaviour notifications, sequences, delayed calls, scene loading
+/// and the frame loop. One engine runs at a time (<see cref="Current"/>).
+/// </summary>
+public sealed class Engine
+{
+    public static Engine Current { get; private set; }
+
+    public readonly IBackend Backend;
+    public readonly InputState Input = new();
+    public IKeyValueStore Store { get; private set; }
+    public Random Random = new();
+    public readonly EngineOptions Options;
+
+    // scene graph
+    private readonly List<GameObject> roots = new();
+    private readonly Dictionary<string, Action> sceneBuilders = new();
+    public string ActiveSceneName { get; private set; } = "";
+    private string pendingScene;
+
+    // behaviours
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingAwake = new();
+    private int buildDepth;
+    private bool haveDeadBehaviours;
+
+    // sequences and delayed calls
+    private readonly List<Sequence> sequences = new();
+    private readonly List<Sequence> endOfFrame = new();
+    private readonly List<DelayedCall> invokes = new();
+
+    private readonly List<GameObject> destroyQueue = new();
+
+    // time
+    public float DeltaTime { get; private set; }
+    public double GameTime { get; private set; }
+    public int FrameCount { get; private set; }
+    public int TargetFrameRate { get; private set; } = -1;
+    public bool VSync { get; private set; } = true;
+
+    public int SleepTimeout { get; set; } = Screen.SystemSetting;
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+    private bool paused;
+
+    /// <summary>Time spent in the last frame's update and draw calls (not the present/wait).</summary>
+    public readonly FrameStats Stats = new();
+
+    public Engine(IBackend backend, IKeyValueStore store, EngineOptions options = null)
+    {
+        Backend = backend;
+        Store = store ?? new MemoryStore();
+        Options = options ?? new EngineOptions();
+        Current = this;
+        Backend.Init(this);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Loads the scene at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered.");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene immediately (used to open the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        pendingScene = name;
+        ApplySceneLoad();
+    }
+
+    private void ApplySceneLoad()
+    {
+        var name = pendingScene;
+        pendingScene = null;
+        if (name == null) return;
+        foreach (var r in roots.ToArray())
+            if (!r.SurvivesSceneLoad) r.DestroyNow();
+        CompactBehaviours();
+        ActiveSceneName = name;
+        using (BeginBuild()) sceneBuilders[name]();
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    public GameObject FindByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || !r.ActiveInHierarchy) continue;
+            if (r.Name == name) return r;
+            var f = r.Find(name);
+            if (f != null && f.ActiveInHierarchy) return f;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>While a build is open, behaviours added are created (Awake) only when it
+    /// closes, so that their fields can be wired first.</summary>
+    public BuildScope BeginBuild()
+    {
+        buildDepth++;
+        return new BuildScope(this);
+    }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Engine e;
+        internal BuildScope(Engine e) { this.e = e; }
+        public void Dispose() => e.EndBuild();
+    }
+
+    private void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Awake everything that was added, in creation order; then OnEnable.
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var b in batch)
+                if (!b.IsDestroyed && b.gameObject.ActiveInHierarchy) DoAwake(b);
+            foreach (var b in batch)
+                if (!b.IsDestroyed && b.awoken && b.gameObject.ActiveInHierarchy && !b.enabledNotified) DoEnable(b);
+        }
+    }
+
+    public GameObject Instantiate(Template template, GameObject parent, Vector3 localPosition, Vector3 localScale)
+    {
+        using (BeginBuild())
+        {
+            var go = new GameObject(template.Name, parent);
+            go.LocalPosition = localPosition;
+            go.LocalScale = localScale;
+            template.Build(go);
+            return go;
+        }
+    }
+
+    internal void Register(Behaviour b)
+    {
+        b.registryIndex = behaviours.Count;
+        behaviours.Add(b);
+        if (buildDepth > 0) { pendingAwake.Add(b); return; }
+        if (b.gameObject.ActiveInHierarchy)
+        {
+            DoAwake(b);
+            if (!b.IsDestroyed && b.gameObject.ActiveInHierarchy) DoEnable(b);
+        }
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        StopSequences(b);
+        CancelInvoke(b, null);
+        if (b.awoken) SafeCall(b, static x => x.OnDestroy(), "OnDestroy");
+        haveDeadBehaviours = true;
+    }
+
+    internal void ActiveChanged(Behaviour b, bool active)
+    {
+        if (active)
+        {
+            if (buildDepth > 0 && !b.awoken) { if (!pendingAwake.Contains(b)) pendingAwake.Add(b); return; }
+            if (!b.awoken) DoAwake(b);
+            if (!b.enabledNotified && !b.IsDestroyed && b.gameObject.ActiveInHierarchy) DoEnable(b);
+        }
+        else if (b.enabledNotified)
+        {
+            b.enabledNotified = false;
+            StopSequences(b);
+            SafeCall(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private void DoAwake(Behaviour b)
+    {
+        if (b.awoken) return;
+        b.awoken = true;
+        SafeCall(b, static x => x.Awake(), "Awake");
+    }
+
+    private void DoEnable(Behaviour b)
+    {
+        b.enabledNotified = true;
+        SafeCall(b, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private static void SafeCall(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name}.{what} on '{b.gameObject?.Name}' failed: {ex.Message}", ex);
+            if (Current?.Options.RethrowBehaviourErrors == true) throw;
+        }
+    }
+
+    internal void QueueDestroy(GameObject go)
+    {
+        go.DestroyPending = true;
+        destroyQueue.Add(go);
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!haveDeadBehaviours) return;
+        haveDeadBehaviours = false;
+        int w = 0;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) { b.registryIndex = -1; continue; }
+            b.registryIndex = w;
+            behaviours[w++] = b;
+        }
+        behaviours.RemoveRange(w, behaviours.Count - w);
+    }
+
+    // ---------------------------------------------------------------- sequences
+
+    internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    {
+        var s = new Sequence { owner = owner, routine = routine };
+        if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
+        {
+            s.done = true;
+            return s;
+        }
+        Advance(s);
+        return s;
+    }
+
+    private void Advance(Sequence s)
+    {
+        bool more;
+        try { more = s.routine.MoveNext(); }
+        catch (Exception ex)
+        {
+            Log.Error($"Sequence of {s.owner.GetType().Name} failed: {ex.Message}", ex);
+            if (Options.RethrowBehaviourErrors) throw;
+            more = false;
+        }
+        if (!more || s.done) { s.done = true; return; }
+        switch (s.routine.Current)
+        {
+            case WaitForEndOfFrame:
+                s.wake = Sequence.WakeKind.EndOfFrame;
+                endOfFrame.Add(s);
+                break;
+            case WaitForSeconds w:
+                s.wake = Sequence.WakeKind.Time;
+                s.wakeTime = GameTime + w.Seconds;
+                sequences.Add(s);
+                break;
+            default:
+                s.wake = Sequence.WakeKind.NextFrame;
+                s.wakeTime = FrameCount; // resumes on a later frame
+                sequences.Add(s);
+                break;
+        }
+    }
+
+    internal void StopSequence(Sequence s)
+    {
+        if (s != null) s.done = true;
+    }
+
+    internal void StopSequences(Behaviour b)
+    {
+        for (int i = 0; i < sequences.Count; i++) if (sequences[i].owner == b) sequences[i].done = true;
+        for (int i = 0; i < endOfFrame.Count; i++) if (endOfFrame[i].owner == b) endOfFrame[i].done = true;
+    }
+
+    private readonly List<Sequence> resumeScratch = new();
+
+    private void ResumeSequences()
+    {
+        resumeScratch.Clear();
+        int w = 0;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var s = sequences[i];
+            if (s.done) continue;
+            bool due = s.wake == Sequence.WakeKind.NextFrame ? s.wakeTime < FrameCount : GameTime + 1e-9 >= s.wakeTime;
+            if (due) resumeScratch.Add(s);
+            else sequences[w++] = s;
+        }
+        sequences.RemoveRange(w, sequences.Count - w);
+        for (int i = 0; i < resumeScratch.Count; i++)
+        {
+            var s = resumeScratch[i];
+            if (!s.done) Advance(s);
+        }
+    }
+
+    private readonly List<Sequence> eofScratch = new();
+
+    private void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        eofScratch.Clear();
+        eofScratch.AddRange(endOfFrame);
+        endOfFrame.Clear();
+        for (int i = 0; i < eofScratch.Count; i++)
+        {
+            var s = eofScratch[i];
+            if (!s.done) Advance(s);
+        }
+    }
+
+    // ---------------------------------------------------------------- delayed calls
+
+    private struct DelayedCall
+    {
+        public Behaviour Target;
+        public string Method;
+        public double Due;
+    }
+
+    internal void ScheduleInvoke(Behaviour b, string method, float seconds)
+    {
+        if (MessageCache.Get(b.GetType(), method) == null)
+        {
+            Log.Warn($"Delayed call: {b.GetType().Name} has no method '{method}'.");
+            return;
+        }
+        invokes.Add(new DelayedCall { Target = b, Method = method, Due = GameTime + seconds });
+    }
+
+    internal void CancelInvoke(Behaviour b, string method)
+    {
+        invokes.RemoveAll(d => d.Target == b && (method == null || d.Method == method));
+    }
+
+    internal bool IsInvoking(Behaviour b, string method)
+    {
+        foreach (var d in invokes) if (d.Target == b && d.Method == method) return true;
+        return false;
+    }
+
+    private void RunInvokes()
+    {
+        if (invokes.Count == 0) return;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var d = invokes[i];
+            if (GameTime + 1e-9 < d.Due) continue;
+            invokes.RemoveAt(i--);
+            if (d.Target.IsDestroyed) continue;
+            var call = MessageCache.Get(d.Target.GetType(), d.Method);
+            SafeCall(d.Target, call, d.Method);
+        }
+    }
+
+    // ---------------------------------------------------------------- settings of the loop
+
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = fps;
+        Backend.SetTargetFrameRate(fps);
+    }
+
+    public void SetVSync(bool on)
+    {
+        VSync = on;
+        Backend.SetVSync(on);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame. Returns false once the application has quit.</summary>
+    public bool Step()
+    {
+        if (HasQuit) return false;
+        Input.BeginFrame();
+        if (!Backend.BeginFrame(Input, out var dt)) QuitRequested = true;
+        long t0 = Stopwatch.GetTimestamp();
+        DeltaTime = dt;
+        GameTime += dt;
+        FrameCount++;
+
+        UpdatePause();
+        UiInput.Dispatch(this);
+
+        // Start every behaviour that has not started, then update all of them.
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started && b.enabledNotified && !b.IsDestroyed)
+            {
+                b.started = true;
+                SafeCall(b, static x => x.Start(), "Start");
+            }
+        }
+        count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.enabledNotified && !b.IsDestroyed)
+            {
+                try { b.Update(); }
+                catch (Exception ex) { Report(b, "Update", ex); }
+            }
+        }
+        RunInvokes();
+        ResumeSequences();
+        count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.enabledNotified && !b.IsDestroyed)
+            {
+                try { b.LateUpdate(); }
+                catch (Exception ex) { Report(b, "LateUpdate", ex); }
+            }
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        Backend.Draw(this);
+        long t2 = Stopwatch.GetTimestamp();
+        ResumeEndOfFrame();
+        ApplyDestroys();
+        if (pendingScene != null) ApplySceneLoad();
+        long t3 = Stopwatch.GetTimestamp();
+        Stats.Record(t1 - t0 + (t3 - t2), t2 - t1);
+        Backend.Present();
+
+        if (QuitRequested) Quit();
+        return !HasQuit;
+    }
+
+    private void Report(Behaviour b, string what, Exception ex)
+    {
+        Log.Error($"{b.GetType().Name}.{what} on '{b.gameObject?.Name}' failed: {ex.Message}", ex);
+        if (Options.RethrowBehaviourErrors) throw ex;
+    }
+
+    private void ApplyDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+        destroyQueue.Clear();
+        CompactBehaviours();
+    }
+
+    private void UpdatePause()
+    {
+        bool now = Backend.IsMinimized;
+        if (now == paused) return;
+        paused = now;
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.IsDestroyed) SafeCall(b, x => x.OnApplicationPause(now), "OnApplicationPause");
+    }
+
+    /// <summary>The normal quit path: quit notifications, then the store is flushed.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.IsDestroyed) SafeCall(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        Store.Flush();
+    }
+
+    /// <summary>Runs frames until the application quits or <paramref name="maxFrames"/> ran.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        int n = 0;
+        while (Step())
+        {
+            if (maxFrames > 0 && ++n >= maxFrames) { Quit(); break; }
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames (tests).</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames && !HasQuit; i++) Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        double end = GameTime + seconds - 1e-9;
+        int guard = 1_000_000;
+        while (GameTime < end && !HasQuit && guard-- > 0) Step();
+    }
+
+    public void Shutdown()
+    {
+        if (!HasQuit) Quit();
+        Backend.Shutdown();
+        if (Current == this) Current = null;
+    }
+
+    internal List<Behaviour> Behaviours => behaviours;
+}
+
+/// <summary>Options of an engine run.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Tests want a failing behaviour to fail the test.</summary>
+    public bool RethrowBehaviourErrors;
+    public string DataDirectory = "";
+    public string AssetDirectory = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string DeviceModel;
+    public SystemLanguage? SystemLanguage;
+    public RuntimePlatform? Platform;
+    public bool? MousePresent;
+}
+
+/// <summary>Running averages of the game's own CPU time per frame.</summary>
+public sealed class FrameStats
+{
+    public long Frames;
+    public long UpdateTicks, DrawTicks;
+    public void Record(long update, long draw) { Frames++; UpdateTicks += update; DrawTicks += draw; }
+    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; }
+    public double MeanUpdateMicros => Frames == 0 ? 0 : UpdateTicks * 1e6 / Stopwatch.Frequency / Frames;
+    public double MeanDrawMicros => Frames == 0 ? 0 : DrawTicks * 1e6 / Stopwatch.Frequency / Frames;
+}

@@ -1,0 +1,40 @@
+namespace Zenthrall.Platform;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+/// <summary>The view that draws the scene. Its aspect is the window's.</summary>
+public sealed class Camera : Behaviour
+{
+    public Color backgroundColor = Color.Black;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>The main camera draws the window's background.</summary>
+    public bool isMain = true;
+
+    private static Camera main;
+    public static Camera Main => main != null && !main.IsDestroyed && main.isActiveAndEnabled ? main : null;
+
+    protected internal override void Awake() { if (isMain) main = this; }
+    protected internal override void OnEnable() { if (isMain) main = this; }
+    protected internal override void OnDestroy() { if (main == this) main = null; }
+
+    /// <summary>Width over height of the view.</summary>
+    public float aspect
+    {
+        get
+        {
+            var s = Engine.Current.Backend.Screen;
+            return s.Height <= 0 ? 1f : s.Width / (float)s.Height;
+        }
+    }
+
+    public int pixelWidth => Engine.Current.Backend.Screen.Width;
+    public int pixelHeight => Engine.Current.Backend.Screen.Height;
+
+    /// <summary>Renders the scene now over this camera's background (when the clear mode is
+    /// a solid colour) and returns the given rectangle of the result.</summary>
+    public Image RenderToImage(int x, int y, int width, int height)
+    {
+        var bg = clearFlags == CameraClearFlags.SolidColor ? backgroundColor : Color.Clear;
+        return Engine.Current.Backend.RenderToImage(bg, x, y, width, height);
+    }
+}

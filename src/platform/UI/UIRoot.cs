@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// Root of a scene's UI space. The width in UI units is fixed (<see cref="manualWidth"/>); the
+/// active height follows the window's aspect. The origin is the screen centre, y up.
+/// </summary>
+public sealed class UIRoot : Behaviour
+{
+    /// <summary>Width of the screen in UI units.</summary>
+    public int manualWidth = 720;
+    /// <summary>Reference height as set by the scene (kept as a plain setting).</summary>
+    public int manualHeight = 1280;
+
+    private static UIRoot current;
+    /// <summary>The UI root that draws the active scene.</summary>
+    public static UIRoot Current => current != null && !current.IsDestroyed ? current : null;
+
+    protected internal override void Awake() { current = this; }
+    protected internal override void OnEnable() { current = this; }
+    protected internal override void OnDestroy() { if (current == this) current = null; }
+
+    /// <summary>Height of the screen in UI units.</summary>
+    public int activeHeight
+    {
+        get
+        {
+            var s = Engine.Current.Backend.Screen;
+            if (s.Width <= 0) return manualHeight;
+            return (int)MathF.Round(manualWidth * (float)s.Height / s.Width);
+        }
+    }
+
+    /// <summary>Window pixels per UI unit.</summary>
+    public float pixelScale
+    {
+        get
+        {
+            var s = Engine.Current.Backend.Screen;
+            return s.Width <= 0 ? 1f : s.Width / (float)manualWidth;
+        }
+    }
+
+    /// <summary>Window pixel position (origin top left) to UI units.</summary>
+    public Vector2 ScreenToUi(Vector2 px)
+    {
+        var s = Engine.Current.Backend.Screen;
+        float k = pixelScale;
+        return new Vector2((px.X - s.Width * 0.5f) / k, (s.Height * 0.5f - px.Y) / k);
+    }
+
+    /// <summary>UI units to window pixels (origin top left).</summary>
+    public Vector2 UiToScreen(Vector2 ui)
+    {
+        var s = Engine.Current.Backend.Screen;
+        float k = pixelScale;
+        return new Vector2(s.Width * 0.5f + ui.X * k, s.Height * 0.5f - ui.Y * k);
+    }
+}

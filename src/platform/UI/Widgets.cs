@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Zenthrall.Platform;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Something the backend draws at its object's position.</summary>
+public abstract class Widget : Component
+{
+    public Color color = Color.White;
+}
+
+/// <summary>A line (or wrapped lines) of text. The position is the anchor point given by
+/// <see cref="alignment"/> horizontally and the vertical centre of the text block.</summary>
+public sealed class Label : Widget
+{
+    public string text = "";
+    /// <summary>Glyph height in UI units.</summary>
+    public float fontSize = 40f;
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold;
+    /// <summary>When above 0: text wider than this wraps (or shrinks, see <see cref="shrinkToFit"/>).</summary>
+    public float maxWidth;
+    /// <summary>Shrink the glyphs so that the longest line fits <see cref="maxWidth"/> instead of wrapping.</summary>
+    public bool shrinkToFit;
+    public float lineSpacing = 1.2f;
+}
+
+/// <summary>An image by sprite name, drawn centred at the object's position with a size in UI
+/// units. Without a sprite name it draws a plain rectangle.</summary>
+public sealed class Sprite : Widget
+{
+    public string spriteName;
+    public float width = 100f, height = 100f;
+    /// <summary>Corner size in UI units for nine-slice stretching (0: plain stretch).</summary>
+    public float border;
+    /// <summary>Corner size in the texture, pixels (used with <see cref="border"/>).</summary>
+    public int sourceBorder;
+
+    public Vector2 size
+    {
+        get => new(width, height);
+        set { width = value.X; height = value.Y; }
+    }
+}
