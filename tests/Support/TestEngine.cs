@@ -1,0 +1,57 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall.Tests;
+
+/// <summary>A fresh headless engine with clean game statics, for one test.</summary>
+public sealed class TestEngine : IDisposable
+{
+    public readonly HeadlessBackend Backend;
+    public readonly Engine Engine;
+    public readonly IKeyValueStore Store;
+
+    public TestEngine(int width = 720, int height = 960, IKeyValueStore store = null, Action<EngineOptions> configure = null)
+    {
+        GameState.ResetStatics();
+        DeviceCallManager.ResetForTests();
+        Backend = new HeadlessBackend(width, height);
+        Store = store ?? new MemoryStore();
+        var options = new EngineOptions
+        {
+            RethrowBehaviourErrors = true,
+            AssetDirectory = RepoPaths.Assets,
+            DeviceModel = "Test Device",
+            SystemLanguage = SystemLanguage.English,
+            Platform = RuntimePlatform.Headless,
+        };
+        configure?.Invoke(options);
+        Engine = new Engine(Backend, Store, options);
+    }
+
+    /// <summary>Registers a scene made by <paramref name="build"/> and opens it now.</summary>
+    public TestEngine Open(string sceneName, Action build)
+    {
+        Engine.RegisterScene(sceneName, build);
+        Engine.LoadSceneNow(sceneName);
+        return this;
+    }
+
+    public void Frames(int n) => Engine.StepFrames(n);
+    public void Seconds(double s) => Engine.StepSeconds(s);
+
+    public void Dispose() => Engine.Shutdown();
+}
+
+public static class RepoPaths
+{
+    public static string Root
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zenthrall.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("Repository root not found");
+        }
+    }
+
+    public static string Assets => Path.Combine(Root, "src", "Zenthrall", "assets");
+}
