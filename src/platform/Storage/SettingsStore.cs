@@ -122,7 +122,7 @@ public sealed class SettingsStore : IDisposable
         {
             return InMemory(path, log, $"Settings store: {path} is damaged ({error}) and cannot be moved aside ({ex.Message})");
         }
-        log($"Settings store: {path} is damaged ({error}); moved aside to {Path.GetFileName(aside)}, starting with empty settings");
+        SafeLog(log, $"Settings store: {path} is damaged ({error}); moved aside to {Path.GetFileName(aside)}, starting with empty settings");
 
         var second = TryOpen(path, out conn, out loaded, out error);
         if (second == OpenResult.Ok)
