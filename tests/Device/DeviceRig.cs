@@ -38,6 +38,8 @@ public sealed class DeviceRig : IDisposable
 
     public void Dispose()
     {
+        // Hidden objects drop their subscriptions to global events (language changes).
+        foreach (var root in Engine.Roots.ToArray()) root.SetActive(false);
         Test.Dispose();
         AndroidBridge.Current = null;
         DeviceCallManager.ResetForTests();
