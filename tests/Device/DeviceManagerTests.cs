@@ -65,6 +65,29 @@ public sealed class DeviceManagerTests
     }
 
     [Fact]
+    public void A_scene_that_asks_while_it_is_built_gets_a_ready_manager()
+    {
+        using var rig = new DeviceRig(language: SystemLanguage.ChineseSimplified);
+        DeviceCallManager seen = null;
+        int languageSeen = -1;
+        rig.Engine.RegisterScene("ReadScene", () =>
+        {
+            new GameObject("Browser");
+            seen = DeviceCallManager.share;
+            languageSeen = GameState.language;
+        });
+
+        rig.Engine.LoadSceneNow("ReadScene");
+        rig.Test.Frames(1);
+        rig.Engine.LoadSceneNow("ReadScene");
+
+        Assert.Equal(2, languageSeen);
+        Assert.Same(seen, DeviceCallManager.share);
+        Assert.NotNull(seen.device);
+        Assert.Single(rig.Engine.Roots, r => r.Name == "DeviceCall Manager");
+    }
+
+    [Fact]
     public void Destory_clears_the_instance_and_the_next_read_makes_a_new_one()
     {
         using var rig = new DeviceRig();

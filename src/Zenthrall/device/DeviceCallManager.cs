@@ -235,9 +235,9 @@ public sealed class DeviceCallManager : Behaviour
     /// <summary>Resizes the window to 3:4 at a height that fits the display.</summary>
     public static void CorrectResolution()
     {
-        var size = CorrectedWindowSize(Screen.dpi, Screen.currentResolution.height, Screen.height,
-            Store.GetInt(InitialResetResolutionKey) == 0);
-        if (Store.GetInt(InitialResetResolutionKey) == 0)
+        bool first = Store.GetInt(InitialResetResolutionKey) == 0;
+        var size = CorrectedWindowSize(Screen.dpi, Screen.currentResolution.height, Screen.height, first);
+        if (first)
         {
             Store.SetInt(InitialResetResolutionKey, 1);
             Store.Flush();
