@@ -261,3 +261,40 @@ public sealed class AdPacingTests : IDisposable
         finally { CultureInfo.CurrentCulture = saved; }
     }
 }
+
+public sealed class AdPacingPersistenceTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "zenthrall-pacing-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Pacing_and_first_start_choices_survive_a_restart_but_armed_slots_do_not()
+    {
+        using (var store = SettingsStore.Open(dir))
+        using (var rig = new DeviceRig(store: store, language: Zenthrall.Platform.SystemLanguage.ChineseTraditional))
+        {
+            var m = rig.Manager;
+            m.UseFullscreenAd(true);
+            m.ShowFullScreenAd(0);
+            Assert.False(m.canDisplayFullscreenAd[0]);
+            m.LoadFullScreenAd(1);
+            Assert.False(m.canDisplayFullscreenAd[1]);
+        }
+        using (var store = SettingsStore.Open(dir))
+        using (var rig = new DeviceRig(store: store))
+        {
+            var m = rig.Manager;
+            Assert.Equal(1, m.language);
+            Assert.All(m.canDisplayFullscreenAd, Assert.False);
+            rig.Now = DeviceRig.T0.AddMinutes(19);
+            Assert.False(m.IsAdTimeup(0));
+            Assert.False(m.IsAdTimeup(1));
+            rig.Now = DeviceRig.T0.AddMinutes(2881);
+            Assert.True(m.IsAdTimeup(1));
+        }
+    }
+}
