@@ -18,7 +18,7 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 600x800)" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 'q' reset its counter, 's' transparent camera capture" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input)" };
-        var language = new Option<string>("--language") { Description = "Interface language for this run: en, zh-Hant or zh-Hans" };
+        var language = new Option<string>("--language") { Description = "Interface language, kept as the player's choice: en, zh-Hant or zh-Hans" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
         foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language })

@@ -23,6 +23,20 @@ public static class GameHost
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         using var store = SettingsStore.Open(dataDir, Log.Warn);
         Localization.Load(Path.Combine(assets, "localization.csv"));
+        if (o.Language != null)
+        {
+            int index = LanguageIndex(o.Language);
+            if (index < 0)
+            {
+                Log.Error($"Unknown language '{o.Language}'; use en, zh-Hant or zh-Hans.");
+                Log.Close();
+                return 2;
+            }
+            // Kept as the player's own choice, as the language screen would keep it.
+            store.SetInt(DeviceCallManager.GameInitializedKey, 1);
+            store.SetInt(DeviceCallManager.GameLanguageKey, index);
+            store.Flush();
+        }
 
         IBackend backend;
         try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) : CreateWindow(o, assets); }
@@ -75,6 +89,15 @@ public static class GameHost
         GameState.gameDigits = o.Training ? GameState.Unlimited : Math.Clamp(o.Length ?? GameState.Unlimited, 1, GameState.Unlimited);
         GameState.ThinkingTime = o.Training ? GameState.Unlimited : Math.Clamp(o.Thinking ?? GameState.Unlimited, 1, GameState.Unlimited);
     }
+
+    /// <summary>0 English, 1 traditional Chinese, 2 simplified Chinese; -1 when unknown.</summary>
+    public static int LanguageIndex(string name) => name.Trim().ToLowerInvariant() switch
+    {
+        "en" or "english" => 0,
+        "zh-hant" or "zh-tw" or "zh-hk" or "chinese-t" or "tc" => 1,
+        "zh-hans" or "zh-cn" or "zh-sg" or "chinese-s" or "sc" => 2,
+        _ => -1,
+    };
 
     private static IBackend CreateWindow(HostOptions o, string assets) =>
         throw new NotSupportedException("the window backend is not built in yet; use --headless");
