@@ -98,7 +98,11 @@ public sealed class Engine
         CompactBehaviours();
         ActiveSceneName = name;
         using (BeginBuild()) sceneBuilders[name]();
+        SceneLoaded?.Invoke(name);
     }
+
+    /// <summary>Raised after a scene was built (its objects exist and were created).</summary>
+    public event Action<string> SceneLoaded;
 
     public IReadOnlyList<GameObject> Roots => roots;
     internal void AddRoot(GameObject go) => roots.Add(go);
