@@ -39,10 +39,11 @@ public static class DevTools
         if (camera.GetComponent<CameraImage>() == null) camera.gameObject.AddComponent<CameraImage>();
     }
 
-    /// <summary>Attaches the tools now and after every later scene load of the current engine.</summary>
-    public static void Install()
+    /// <summary>Attaches the tools after every scene load of <paramref name="engine"/> (the current
+    /// engine when null), and at once when a scene is already open.</summary>
+    public static void Install(Engine engine = null)
     {
-        var engine = Engine.Current;
+        engine ??= Engine.Current;
         if (engine == null || installedOn == engine) return;
         installedOn = engine;
         engine.SceneLoaded += _ => Attach();
