@@ -62,6 +62,7 @@ public sealed class Engine
         Store = store ?? new MemoryStore();
         Options = options ?? new EngineOptions();
         Current = this;
+        if (Options.MousePresent.HasValue) Input.MousePresent = Options.MousePresent.Value;
         Backend.Init(this);
     }
 
