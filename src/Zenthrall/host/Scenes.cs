@@ -19,7 +19,5 @@ public static class Scenes
         new[] { Main, Game, Read }.Where(engine.HasScene);
 
     /// <summary>Developer capture tools in every scene.</summary>
-    public static void AttachDevTools(Engine engine)
-    {
-    }
+    public static void AttachDevTools(Engine engine) => DevTools.Install(engine);
 }

@@ -37,6 +37,10 @@ public sealed class Engine
 
     private readonly List<GameObject> destroyQueue = new();
 
+    // work queued for the end of the frame by engine services (screenshots)
+    private readonly List<Action> endOfFrameActions = new();
+    private readonly List<Action> endOfFrameRunning = new();
+
     // time
     public float DeltaTime { get; private set; }
     public double GameTime { get; private set; }
@@ -333,6 +337,32 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> once at the end of the current frame, after the frame
+    /// has been drawn and the end-of-frame sequences ran, before it is presented.</summary>
+    public void AtEndOfFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        endOfFrameActions.Add(action);
+    }
+
+    private void RunEndOfFrameActions()
+    {
+        if (endOfFrameActions.Count == 0) return;
+        endOfFrameRunning.Clear();
+        endOfFrameRunning.AddRange(endOfFrameActions);
+        endOfFrameActions.Clear();
+        foreach (var a in endOfFrameRunning)
+        {
+            try { a(); }
+            catch (Exception ex)
+            {
+                Log.Error($"End-of-frame work failed: {ex.Message}", ex);
+                if (Options.RethrowBehaviourErrors) throw;
+            }
+        }
+        endOfFrameRunning.Clear();
+    }
+
     // ---------------------------------------------------------------- delayed calls
 
     private struct DelayedCall
@@ -446,6 +476,7 @@ public sealed class Engine
         Backend.Draw(this);
         long t2 = Stopwatch.GetTimestamp();
         ResumeEndOfFrame();
+        RunEndOfFrameActions();
         ApplyDestroys();
         if (pendingScene != null) ApplySceneLoad();
         long t3 = Stopwatch.GetTimestamp();
