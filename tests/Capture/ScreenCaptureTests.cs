@@ -118,6 +118,19 @@ public class ScreenCaptureTests
     }
 
     [Fact]
+    public void TheCounterIsKeptAtOnceSoACrashOverwritesNothing()
+    {
+        var store = new MemoryStore();
+        var r = new Rig(640, 640, store);
+        r.T.Backend.Tap(KeyCode.C);
+        r.T.Backend.Tap(KeyCode.C);
+        r.T.Frames(4);
+        // No quit: the process dies here.
+        Assert.Equal(2, store.GetInt("ScreenCapture-Icon"));
+        r.Data.Dispose();
+    }
+
+    [Fact]
     public void ANegativeStoredCounterStartsAtZero()
     {
         var store = new MemoryStore();

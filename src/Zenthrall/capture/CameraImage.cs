@@ -54,6 +54,8 @@ public sealed partial class CameraImage : Behaviour
         }
         count++;
         Log.Info($"Capture saved: {Path.GetFullPath(file)}");
+        // Kept at once as well as at quit: after a crash the next run must not overwrite files.
+        OnApplicationQuit();
     }
 
     protected override void OnApplicationQuit()

@@ -110,6 +110,8 @@ public sealed class ScreenCapture : Behaviour
             Log.Info("Reset Count");
             count = 0;
         }
+        // Kept at once as well as at quit: after a crash the next run must not overwrite files.
+        if (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.Q)) OnApplicationQuit();
     }
 
     protected override void OnApplicationQuit()
