@@ -31,6 +31,7 @@ internal sealed class FontCache : IDisposable
         public long LastUsedFrame;
         public Dictionary<int, float> Advances; // device pixels at RasterSize
         public float FallbackAdvance;
+        public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
     }
 
     public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }

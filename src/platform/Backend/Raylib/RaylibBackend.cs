@@ -165,14 +165,7 @@ public sealed class RaylibBackend : IBackend
     {
         input.MousePresent = Options.MousePresent;
         var pos = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && !input.MouseHeld)
-        {
-            // a click shorter than a frame
-            input.SetMouse(pos, true);
-            input.SetMouse(pos, false);
-        }
-        else input.SetMouse(pos, held);
+        input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     public void Draw(Engine engine)
