@@ -100,5 +100,12 @@ public static class GameHost
     };
 
     private static IBackend CreateWindow(HostOptions o, string assets) =>
-        throw new NotSupportedException("the window backend is not built in yet; use --headless");
+        new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = o.WindowWidth,
+            Height = o.WindowHeight,
+            Title = "Zenthrall",
+            AssetDirectory = assets,
+            MousePresent = !o.Touch,
+        });
 }
