@@ -11,7 +11,9 @@ sealed class GameFixture : IDisposable
     public HeadlessBackend Backend => T.Backend;
     public IKeyValueStore Store => T.Store;
 
-    public const string Pi = "1415926535897932384626433832795028841971693993751058209749445923078164062862089986280348253421170679";
+    /// <summary>The digit text of the game (decimal place p at position p − 1).</summary>
+    public static string Pi => pi ??= File.ReadAllText(Path.Combine(RepoPaths.Assets, "pi.txt"));
+    static string pi;
 
     /// <param name="mainScene">Also register an empty "MainScene" for the exit to go to.</param>
     public GameFixture(int start = 1, int length = GameState.Unlimited, int thinking = GameState.Unlimited, bool training = false,
