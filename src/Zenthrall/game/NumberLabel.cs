@@ -59,7 +59,7 @@ public sealed class NumberLabel : Behaviour
     {
         nextPosition = position;
         gameObject.LocalPosition = new Vector3(position, 0, 0);
-        StartCoroutine(Loop());
+        motionSequence = StartCoroutine(Loop(), motionSequence);
         return this;
     }
 
@@ -81,21 +81,47 @@ public sealed class NumberLabel : Behaviour
     /// <summary>Moves the target one step to the left (the message sent after a correct digit).</summary>
     public void Pass() => nextPosition -= step;
 
-    /// <summary>The motion: one eighth of a step per frame until the target is reached.</summary>
+    /// <summary>The motion: one eighth of a step per frame until the target is reached; the
+    /// label leaves once it is at or left of x = 0.</summary>
     public IEnumerator Loop()
     {
-        var go = gameObject;
-        while (go.LocalPosition.X > 0)
+        // A label runs one motion at a time; the routine of a finished one is used again.
+        if (motion == null || (motionSequence != null && !motionSequence.IsDone)) motion = new Motion(this);
+        motion.Restart();
+        return motion;
+    }
+
+    private Motion motion;
+    private Sequence motionSequence;
+
+    /// <summary>The motion as a resumable routine that can be restarted without allocating.</summary>
+    private sealed class Motion : IEnumerator
+    {
+        private readonly NumberLabel owner;
+        private bool started;
+
+        public Motion(NumberLabel owner) { this.owner = owner; }
+
+        public object Current => WaitForEndOfFrame.Instance;
+
+        public void Restart() => started = false;
+
+        public bool MoveNext()
         {
-            yield return WaitForEndOfFrame.Instance;
+            var go = owner.gameObject;
             var p = go.LocalPosition;
-            if (MathF.Abs(p.X - nextPosition) > 0.1f)
+            if (started && MathF.Abs(p.X - owner.nextPosition) > 0.1f)
             {
-                p.X += step * -0.125f;
+                p.X += owner.step * -0.125f;
                 go.LocalPosition = p;
             }
+            started = true;
+            if (p.X > 0) return true;
+            owner.Leave();
+            return false;
         }
-        Leave();
+
+        public void Reset() => started = false;
     }
 
     private void Leave()
