@@ -279,3 +279,45 @@ public class JudgingTests
         Assert.Equal((1, 5000, 5000), (GameState.StartDigit, GameState.ThinkingTime, GameState.gameDigits));
     }
 }
+
+public class LayoutTests
+{
+    [Fact]
+    public void A_taller_window_keeps_the_parts_at_their_edges()
+    {
+        using var g = new GameFixture(start: 1, screen: DeviceCallManager.ScreenType._16_9, width: 720, height: 1280);
+        var c = g.Control;
+        g.TypeCorrect(3);
+        g.T.Frames(30);
+        float headX = c.digitsImage[0].gameObject.LocalPosition.X;
+        g.Backend.SetWindowSize(720, 1440);
+        g.T.Frames(1);
+        Assert.Equal(720f, c.height);
+        Assert.Equal(140 - 720f, g.Keypad.gameObject.LocalPosition.Y);
+        Assert.Equal(720 - 200f, c.numberList.LocalPosition.Y);
+        Assert.Equal(720 - 280f, c.lifeDisplay.gameObject.LocalPosition.Y);
+        Assert.Equal(headX, c.digitsImage[0].gameObject.LocalPosition.X);
+        // the frame that marks the current digit follows the strip
+        Assert.Equal(c.numberList.LocalPosition.Y, GameObject.FindByName("Current Digit Frame").LocalPosition.Y);
+    }
+}
+
+public class FastTypingTests
+{
+    [Theory]
+    // place 2 onwards reads 4 1 5 9: typed within one frame they must be judged in typing order
+    [InlineData(new[] { KeyCode.Alpha4, KeyCode.Alpha1 }, 2, 3)]
+    [InlineData(new[] { KeyCode.Keypad4, KeyCode.Alpha1, KeyCode.Keypad5, KeyCode.Alpha9 }, 4, 3)]
+    // the same digit from both rows counts once: 4 once, then 1
+    [InlineData(new[] { KeyCode.Alpha4, KeyCode.Keypad4, KeyCode.Alpha1 }, 2, 3)]
+    // a wrong digit first costs a life and blocks the rest of the frame
+    [InlineData(new[] { KeyCode.Alpha1, KeyCode.Alpha4 }, 0, 2)]
+    public void Digits_typed_in_one_frame_are_judged_in_typing_order(KeyCode[] keys, int correct, int lives)
+    {
+        using var g = new GameFixture(start: 2);
+        g.Backend.Press(keys);
+        g.T.Frames(1);
+        Assert.Equal(correct, g.Control.pressedCount);
+        Assert.Equal(lives, g.Control.lifeCount);
+    }
+}

@@ -103,15 +103,7 @@ public sealed class GameControl : GameControlCommon
     protected override void Start()
     {
         if (!device.useFullscreenAd) device.LoadFullScreenAd(1);
-        width = root.manualWidth / 2;
-        height = root.activeHeight / 2;
-
-        Place(keypad.gameObject, 0, bottomSpace - height);
-        Place(numberList, -width - 2 * step, height - 200);
-        Place(GameoverMessageLabel.gameObject, 0, height - 350);
-        Place(CurrentCountLabel.gameObject, width - 10, height - 280);
-        Place(lifeDisplay.gameObject, 30 - width, height - 280);
-        if (SwitchButton != null) Place(SwitchButton, width - 50, height - 340);
+        LayOut();
 
         ShowPressedCount();
         centerShift = width + 2 * step;
@@ -146,6 +138,30 @@ public sealed class GameControl : GameControlCommon
         ShowCurrentKey();
         StartStateLabel.text = GameState.StartState();
         if (!isTrainingMode) BestRecordLabel.text = GameState.BestRecord();
+    }
+
+    private int laidOutHeight;
+
+    /// <summary>Places the parts from half the UI width and height.</summary>
+    private void LayOut()
+    {
+        laidOutHeight = root.activeHeight;
+        width = root.manualWidth / 2;
+        height = laidOutHeight / 2;
+
+        Place(keypad.gameObject, 0, bottomSpace - height);
+        Place(numberList, -width - 2 * step, height - 200);
+        Place(GameoverMessageLabel.gameObject, 0, height - 350);
+        Place(CurrentCountLabel.gameObject, width - 10, height - 280);
+        Place(lifeDisplay.gameObject, 30 - width, height - 280);
+        if (SwitchButton != null) Place(SwitchButton, width - 50, height - 340);
+    }
+
+    protected override void LateUpdate()
+    {
+        // A desktop window may change its height during a game: keep the parts at their edges.
+        // The width in UI units is fixed, so the strip's inner positions stay valid.
+        if (root.activeHeight != laidOutHeight) LayOut();
     }
 
     private static void Place(GameObject go, float x, float y)

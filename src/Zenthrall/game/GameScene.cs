@@ -39,10 +39,10 @@ public static class GameScene
 
         // Strip background and the frame of the digit to type, both pinned below the top edge.
         var band = Node("Strip Band", rootGo, Vector3.Zero);
-        AddSprite(band, null, 4000, 124, Band);
+        AddSprite(band, null, 4000, 104, Band);
         Anchor(band, AnchorSide.Top, 0, -200);
         var marker = Node("Current Digit Frame", rootGo, Vector3.Zero);
-        AddSprite(marker, "ButtonOutline", 78, 104, Accent.WithAlpha(0.55f));
+        AddSprite(marker, "ButtonOutline", 76, 96, Accent.WithAlpha(0.55f));
         Anchor(marker, AnchorSide.Top, 0, -200);
 
         var numberList = Node("Number List", rootGo, Vector3.Zero);
