@@ -22,7 +22,12 @@ public sealed class PiData : Behaviour
         int max = MaxNumberOfDigit;
         if (start < 0) start = 0;
         if (start + length > max) length = max - start;
-        if (length < 0) length = 0;
+        if (length <= 0)
+        {
+            // a block at or past the end of the text is empty
+            bufferLength = 0;
+            return;
+        }
         if (buffer.Length < length) buffer = new char[length];
         data.CopyTo(start, buffer, length);
         bufferLength = length;

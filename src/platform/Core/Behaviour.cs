@@ -33,6 +33,11 @@ public abstract class Behaviour : Component
     /// <summary>Starts a resumable routine: it runs at once up to its first wait.</summary>
     public Sequence StartCoroutine(IEnumerator routine) => gameObject.engine.StartSequence(this, routine);
 
+    /// <summary>Starts a routine like <see cref="StartCoroutine(IEnumerator)"/>, in the sequence
+    /// <paramref name="reuse"/> of this behaviour when that one has finished (no allocation);
+    /// otherwise in a new one.</summary>
+    public Sequence StartCoroutine(IEnumerator routine, Sequence reuse) => gameObject.engine.StartSequence(this, routine, reuse);
+
     public void StopCoroutine(Sequence s) => gameObject?.engine.StopSequence(s);
 
     public void StopAllCoroutines() => gameObject?.engine.StopSequences(this);

@@ -247,12 +247,23 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- sequences
 
-    internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    internal Sequence StartSequence(Behaviour owner, IEnumerator routine, Sequence reuse = null)
     {
-        var s = new Sequence { owner = owner, routine = routine };
+        Sequence s;
+        if (reuse != null && reuse.idle && reuse.owner == owner)
+        {
+            // a finished sequence that no list holds any more: run the new routine in it
+            s = reuse;
+            s.routine = routine;
+            s.done = false;
+            s.idle = false;
+            s.wakeTime = 0;
+        }
+        else s = new Sequence { owner = owner, routine = routine };
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
         {
             s.done = true;
+            s.idle = true;
             return s;
         }
         Advance(s);
@@ -269,7 +280,7 @@ public sealed class Engine
             if (Options.RethrowBehaviourErrors) throw;
             more = false;
         }
-        if (!more || s.done) { s.done = true; return; }
+        if (!more || s.done) { s.done = true; s.idle = true; return; }
         switch (s.routine.Current)
         {
             case WaitForEndOfFrame:
@@ -506,6 +517,12 @@ public sealed class Engine
         bool now = Backend.IsMinimized;
         if (now == paused) return;
         paused = now;
+        NotifyPause(now);
+    }
+
+    // Kept apart from UpdatePause: the closure is then made only when the state changes.
+    private void NotifyPause(bool now)
+    {
         foreach (var b in behaviours.ToArray())
             if (b.awoken && !b.IsDestroyed) SafeCall(b, x => x.OnApplicationPause(now), "OnApplicationPause");
     }

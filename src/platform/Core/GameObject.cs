@@ -181,11 +181,30 @@ public sealed class GameObject
     /// this object and of every active descendant that has one.</summary>
     public void BroadcastMessage(string method)
     {
+        Type lastType = null;
+        Action<Behaviour> call = null;
+        Broadcast(method, ref lastType, ref call);
+    }
+
+    // The method is looked up once per behaviour type in a row, not once per behaviour
+    // (a strip of many labels of one type receives each message).
+    private void Broadcast(string method, ref Type lastType, ref Action<Behaviour> call)
+    {
         if (!ActiveInHierarchy) return;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Behaviour b && !b.IsDestroyed)
-                MessageCache.Get(b.GetType(), method)?.Invoke(b);
-        for (int i = 0; i < children.Count; i++) children[i].BroadcastMessage(method);
+            {
+                var t = b.GetType();
+                if (t != lastType)
+                {
+                    call = MessageCache.Get(t, method);
+                    lastType = t;
+                }
+                call?.Invoke(b);
+            }
+        }
+        for (int i = 0; i < children.Count; i++) children[i].Broadcast(method, ref lastType, ref call);
     }
 
     /// <summary>Calls <paramref name="method"/> on the behaviours of this object only.</summary>

@@ -24,6 +24,8 @@ public sealed class Sequence
     internal WakeKind wake;
     internal double wakeTime;
     internal bool done;
+    /// <summary>Finished and held by no list of the engine: may carry a new routine.</summary>
+    internal bool idle;
     public bool IsDone => done;
 
     internal enum WakeKind { NextFrame, Time, EndOfFrame }

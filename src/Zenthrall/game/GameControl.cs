@@ -1,0 +1,428 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// Runs one single-player game: lays out the screen, keeps the strip of upcoming digits,
+/// judges every key of the keypad, counts digits, lives and seconds, and ends the game by
+/// completion, game over or time-up.
+/// </summary>
+public sealed class GameControl : GameControlCommon
+{
+    public Template NumberListPrefab;
+    public PiData pi;
+    public UIRoot root;
+    public Keypad keypad;
+    public GameObject numberList;
+    public Label StartStateLabel;
+    public Label BestRecordLabel;
+    public Label CurrentTimeLabel;
+    public Label CurrentCountLabel;
+    public Label GameoverMessageLabel;
+    public GameObject GameExitButton;
+    public GameObject SwitchButton;
+    public LifeCount lifeDisplay;
+    public DeviceCallManager device;
+    public float width;
+    public float height;
+    public const float bottomSpace = 140;
+    public int step = 80;
+    public float centerShift;
+    public bool isTrainingMode;
+    public List<NumberLabel> digitsImage = new(11);
+    public List<int> digitBuffer = new(bufferSize);
+    public const int bufferSize = 10;
+    public bool isGameover;
+    public int timeCount;
+    public int lifeCount;
+    public int currentDigit;
+    public int pressedCount;
+    public int bufferIndex;
+    public bool isDisableAllkeys;
+
+    // Labels that have left the strip, kept for the next digits so that a long game makes no garbage.
+    private readonly Stack<NumberLabel> spareLabels = new();
+    private Action<NumberLabel> recycleLabel;
+
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+    private static readonly WaitForSeconds OneSecond = new(1f);
+    private static readonly WaitForSeconds OneAndHalfSeconds = new(1.5f);
+
+    // ---------------------------------------------------------------- texts
+
+    private static readonly CompositeFormat[] ClockText = Formats("{0}m {1:00}s", "{0}分 {1:00}秒", "{0}分 {1:00}秒");
+    private static readonly CompositeFormat[] MemorizedCompletedText = Formats("You have memorized {0} Pi digit", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
+    private static readonly CompositeFormat[] MemorizedGameoverText = Formats("You have memorized {0} Pi digit", "你記著了 {0} 個圓周小數位", "你记着了 {0} 个圆周小数位");
+    private static readonly CompositeFormat[] SpentText = Formats("You have spend {0}m {1:00}s", "你用了 {0}分 {1:00}秒", "你用了 {0}分 {1:00}秒");
+    private static readonly CompositeFormat[] ShouldBeText = Formats("Digit {0} should be {1}", "小數位 {0} 應該是 {1}", "小数位 {0} 应该是 {1}");
+    private static readonly CompositeFormat[] PressedText = Formats("But you pressed {0}", "但你記錯了為 {0}", "但你记错了为 {0}");
+
+    private static CompositeFormat[] Formats(string english, string traditional, string simplified) =>
+        new[] { CompositeFormat.Parse(english), CompositeFormat.Parse(traditional), CompositeFormat.Parse(simplified) };
+
+    private static CompositeFormat Pick(CompositeFormat[] f) => f[GameState.language is 1 or 2 ? GameState.language : 0];
+
+    private static string Format<T>(CompositeFormat[] f, T a) => string.Format(CultureInfo.InvariantCulture, Pick(f), a);
+    private static string Format<T, U>(CompositeFormat[] f, T a, U b) => string.Format(CultureInfo.InvariantCulture, Pick(f), a, b);
+
+    private static string CompletedText => GameState.Pick("Game Completed", "完成遊戲", "完成游戏");
+    private static string GameoverText => GameState.Pick("Game Over", "遊戲結束", "游戏结束");
+    private static string TimeupText => GameState.Pick("Time up", "超時了", "超时了");
+
+    /// <summary>The clock text for a number of seconds ("1m 05s").</summary>
+    public static string FormatClock(int seconds) => Format(ClockText, seconds / 60, seconds % 60);
+
+    // ---------------------------------------------------------------- creation and first frame
+
+    protected override void Awake()
+    {
+        device = DeviceCallManager.share;
+        switch (device.screen)
+        {
+            case DeviceCallManager.ScreenType._4_3:
+                if (root != null) root.manualWidth = 1080;
+                step = 83;
+                break;
+            case DeviceCallManager.ScreenType._15_10:
+            case DeviceCallManager.ScreenType._16_10:
+                if (root != null) root.manualWidth = 800;
+                break;
+        }
+        isTrainingMode = GameState.isTrainingMode;
+        lifeCount = isTrainingMode ? 0 : 3;
+        lifeDisplay?.ConfigNumber(lifeCount);
+        if (device.useFullscreenAd) device.LoadFullScreenAd(0);
+        else device.ShowBannerAd();
+        recycleLabel = RecycleLabel;
+    }
+
+    protected override void Start()
+    {
+        if (!device.useFullscreenAd) device.LoadFullScreenAd(1);
+        LayOut();
+
+        ShowPressedCount();
+        centerShift = width + 2 * step;
+        int c = (int)centerShift;
+        if (GameState.StartDigit == 1)
+        {
+            currentDigit = 1;
+            CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
+        }
+        else
+        {
+            bufferIndex = GameState.StartDigit - 1;
+            currentDigit = GameState.StartDigit;
+        }
+        ShowCurrentDigit();
+        for (int i = 0; i < 10; i++)
+            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition(c + i * step));
+
+        if (isTrainingMode)
+        {
+            CurrentTimeLabel.text = GameState.Pick("Training Mode", "訓練模式", "训练模式");
+        }
+        else
+        {
+            if (GameState.ThinkingTime != GameState.Unlimited)
+            {
+                keypad.thinkingTime = keypad.thinkingTimeLeft = GameState.ThinkingTime;
+                keypad.StartCoroutine(keypad.Loop());
+            }
+            StartCoroutine(TimeLoop());
+        }
+        ShowCurrentKey();
+        StartStateLabel.text = GameState.StartState();
+        if (!isTrainingMode) BestRecordLabel.text = GameState.BestRecord();
+    }
+
+    private int laidOutHeight;
+
+    /// <summary>Places the parts from half the UI width and height.</summary>
+    private void LayOut()
+    {
+        laidOutHeight = root.activeHeight;
+        width = root.manualWidth / 2;
+        height = laidOutHeight / 2;
+
+        Place(keypad.gameObject, 0, bottomSpace - height);
+        Place(numberList, -width - 2 * step, height - 200);
+        Place(GameoverMessageLabel.gameObject, 0, height - 350);
+        Place(CurrentCountLabel.gameObject, width - 10, height - 280);
+        Place(lifeDisplay.gameObject, 30 - width, height - 280);
+        if (SwitchButton != null) Place(SwitchButton, width - 50, height - 340);
+    }
+
+    protected override void LateUpdate()
+    {
+        // A desktop window may change its height during a game: keep the parts at their edges.
+        // The width in UI units is fixed, so the strip's inner positions stay valid.
+        if (root.activeHeight != laidOutHeight) LayOut();
+    }
+
+    private static void Place(GameObject go, float x, float y)
+    {
+        if (go == null) return;
+        go.LocalPosition = new Vector3(x, y, go.LocalPosition.Z);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) ExitGame();
+    }
+
+    // ---------------------------------------------------------------- the digit strip
+
+    /// <summary>The next digit of π, or −1 past the end of the data.</summary>
+    public int GetDigit()
+    {
+        if (digitBuffer.Count == 0)
+        {
+            pi.LoadBuffer(bufferIndex, bufferSize);
+            bufferIndex += bufferSize;
+            for (int k = 0; k < bufferSize; k++) digitBuffer.Add(pi.GetBufferDigitNumber(k));
+        }
+        int d = digitBuffer[0];
+        digitBuffer.RemoveAt(0);
+        return d;
+    }
+
+    public NumberLabel CreateNumber()
+    {
+        NumberLabel label;
+        if (spareLabels.Count > 0)
+        {
+            label = spareLabels.Pop();
+            label.ResetForReuse();
+            label.gameObject.LocalScale = Vector3.One;
+            label.gameObject.SetActive(true);
+        }
+        else
+        {
+            var go = GameObject.Instantiate(NumberListPrefab, numberList, Vector3.Zero, Vector3.One);
+            label = go.GetComponent<NumberLabel>();
+            label.recycle = recycleLabel;
+        }
+        label.step = step;
+        return label;
+    }
+
+    private void RecycleLabel(NumberLabel label)
+    {
+        label.gameObject.SetActive(false);
+        spareLabels.Push(label);
+    }
+
+    /// <summary>Digit labels on screen (the strip without the spare ones).</summary>
+    public int LiveLabelCount
+    {
+        get
+        {
+            int n = 0;
+            var ch = numberList.Children;
+            for (int i = 0; i < ch.Count; i++) if (ch[i].ActiveSelf && !ch[i].IsDestroyed) n++;
+            return n;
+        }
+    }
+
+    // ---------------------------------------------------------------- captions
+
+    public void ShowPressedCount()
+    {
+        CurrentCountLabel.text = GameState.language switch
+        {
+            1 => $"點數 {pressedCount}",
+            2 => $"点数 {pressedCount}",
+            _ => $"Count {pressedCount}",
+        };
+    }
+
+    public void ShowCurrentDigit()
+    {
+        if (keypad.CurrentDigit == null) return;
+        keypad.CurrentDigit.text = GameState.language switch
+        {
+            1 => $"第{currentDigit}個小數位",
+            2 => $"第{currentDigit}个小数位",
+            _ => $"Digit {currentDigit}",
+        };
+    }
+
+    public void ShowCurrentKey()
+    {
+        if (!isTrainingMode || digitsImage.Count == 0) return;
+        keypad.EnableKey(digitsImage[0].index);
+    }
+
+    private void ClearCaption()
+    {
+        if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = "";
+    }
+
+    // ---------------------------------------------------------------- judging
+
+    public override void OnPressed(int index)
+    {
+        if (isGameover || isDisableAllkeys || digitsImage.Count == 0) return;
+        var head = digitsImage[0];
+        if (index == head.index)
+        {
+            SoundManager.share?.PlaySound(index);
+            head.MarkCorrect();
+            digitsImage.RemoveAt(0);
+            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition((int)centerShift + 10 * step));
+            numberList.BroadcastMessage("Pass");
+            keypad.thinkingTimeLeft = keypad.thinkingTime;
+            ShowCurrentKey();
+            pressedCount += 1;
+            ShowPressedCount();
+            if (pressedCount % 100 == 0)
+            {
+                lifeCount = 3;
+                lifeDisplay.ConfigNumber(lifeCount);
+            }
+            currentDigit += 1;
+            ShowCurrentDigit();
+            if (isTrainingMode) return;
+            if (GameState.gameDigits != GameState.Unlimited && pressedCount >= GameState.gameDigits)
+            {
+                isGameover = true;
+                StartCoroutine(GameCompletedLoop());
+            }
+            return;
+        }
+
+        if (isTrainingMode)
+        {
+            if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = GameState.Pick("Wrong Digit", "按錯了", "按错了");
+            return;
+        }
+        lifeCount -= 1;
+        lifeDisplay.ConfigNumber(lifeCount);
+        SoundManager.share?.PlayWrongSound();
+        if (lifeCount > 0)
+        {
+            isDisableAllkeys = true;
+            keypad.DisableAllKeys();
+            Invoke(nameof(EnableAllKeys), 1f);
+        }
+        else
+        {
+            isGameover = true;
+            keypad.StopTimer();
+            head.MarkWrong();
+            keypad.EnableKey(-1);
+            ClearCaption();
+            StartCoroutine(GameoverLoop(index));
+        }
+    }
+
+    public override void OnReleased(int index)
+    {
+        if (isTrainingMode) ShowCurrentDigit();
+    }
+
+    public override void Timeup()
+    {
+        if (isGameover) return;
+        isGameover = true;
+        keypad.EnableKey(-1);
+        ClearCaption();
+        StartCoroutine(TimeupLoop());
+    }
+
+    /// <summary>Ends the penalty after a wrong digit.</summary>
+    public void EnableAllKeys()
+    {
+        isDisableAllkeys = false;
+        keypad.EnableAllKeys();
+    }
+
+    /// <summary>Leaves the game for the main menu (or quits when the game runs on its own).</summary>
+    public void ExitGame()
+    {
+        device?.RemoveBannerAd();
+        var engine = Engine.Current;
+        if (engine.HasScene("MainScene")) engine.LoadScene("MainScene");
+        else Application.Quit();
+    }
+
+    /// <summary>A preset for trying the screen directly: start at 1, no limits.</summary>
+    public void DirectTest()
+    {
+        GameState.StartDigit = 1;
+        GameState.ThinkingTime = GameState.Unlimited;
+        GameState.gameDigits = GameState.Unlimited;
+    }
+
+    // ---------------------------------------------------------------- clock and end sequences
+
+    public IEnumerator TimeLoop()
+    {
+        yield return OneSecond;
+        while (!isGameover)
+        {
+            timeCount += 1;
+            CurrentTimeLabel.text = FormatClock(timeCount);
+            yield return OneSecond;
+        }
+    }
+
+    public IEnumerator GameCompletedLoop()
+    {
+        ClearCaption();
+        yield return OneSecond;
+        GameoverMessageLabel.text = Format(MemorizedCompletedText, GameState.gameDigits);
+        yield return OneAndHalfSeconds;
+        GameState.SaveRecord(timeCount);
+        GameoverMessageLabel.text = Format(SpentText, timeCount / 60, timeCount % 60);
+        yield return OneAndHalfSeconds;
+        GameoverMessageLabel.text = CompletedText;
+        yield return OneSecond;
+        keypad.gameObject.SetActive(false);
+        yield return HalfSecond;
+        GameoverMessageLabel.text = "";
+        yield return HalfSecond;
+        GameExitButton.SetActive(true);
+    }
+
+    public IEnumerator GameoverLoop(int index)
+    {
+        int headDigit = digitsImage.Count > 0 ? digitsImage[0].index : -1;
+        GameoverMessageLabel.text = Format(ShouldBeText, currentDigit, NumberLabel.DigitText(headDigit));
+        yield return OneAndHalfSeconds;
+        GameoverMessageLabel.text = Format(PressedText, index);
+        yield return OneSecond;
+        if (GameState.gameDigits == GameState.Unlimited)
+        {
+            GameState.SaveRecord(pressedCount);
+            GameoverMessageLabel.text = Format(MemorizedGameoverText, pressedCount);
+            yield return OneSecond;
+        }
+        GameoverMessageLabel.text = GameoverText;
+        yield return OneSecond;
+        keypad.gameObject.SetActive(false);
+        yield return HalfSecond;
+        GameoverMessageLabel.text = "";
+        yield return HalfSecond;
+        GameExitButton.SetActive(true);
+        for (int i = 0; i < digitsImage.Count; i++) digitsImage[i].ShowNumber();
+    }
+
+    public IEnumerator TimeupLoop()
+    {
+        GameoverMessageLabel.text = TimeupText;
+        yield return OneAndHalfSeconds;
+        GameoverMessageLabel.text = GameoverText;
+        yield return OneSecond;
+        keypad.gameObject.SetActive(false);
+        yield return HalfSecond;
+        GameoverMessageLabel.text = "";
+        yield return HalfSecond;
+        GameExitButton.SetActive(true);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The ten-key digit pad of the game screens. It builds its keys, arranges them in the
+/// computer or phone layout, reports on-screen and keyboard digits to its controller, dims
+/// keys on request and runs the per-digit thinking countdown.
+/// </summary>
+public sealed class Keypad : Behaviour
+{
+    public Template keyPrefab;
+    public GameControlCommon control;
+    public Label ThinkingTimeLabel;
+    public Label CurrentDigit;
+    public List<KeyButton> keys = new();
+    public float thinkingTime;
+    public float thinkingTimeLeft;
+    public float upperHeight;
+    public float lowerHeight;
+    public List<GameObject> numberPad;
+
+    public const int KeySize = 150;
+
+    private static readonly Vector2[] keyPlaces =
+    {
+        new(0, 120),
+        new(-180, 300), new(0, 300), new(180, 300),
+        new(-180, 480), new(0, 480), new(180, 480),
+        new(-180, 660), new(0, 660), new(180, 660),
+    };
+
+    protected override void Awake()
+    {
+        numberPad = new List<GameObject>(10);
+        if (ThinkingTimeLabel != null) ThinkingTimeLabel.gameObject.LocalPosition = new Vector3(180, 120, 0);
+        for (int k = 0; k < 10; k++)
+        {
+            var node = CreateButton(k, KeySize);
+            node.LocalPosition = new Vector3(keyPlaces[k].X, keyPlaces[k].Y, 0);
+        }
+        if (CurrentDigit != null) CurrentDigit.gameObject.LocalPosition = new Vector3(0, 768, 0);
+        upperHeight = numberPad[9].LocalPosition.Y;
+        lowerHeight = numberPad[1].LocalPosition.Y;
+        if (!GameState.IsComputerKeyboardLayout) UpdateKeyBoardLayout();
+    }
+
+    public GameObject CreateButton(int index, int size)
+    {
+        var node = GameObject.Instantiate(keyPrefab, gameObject, Vector3.Zero, Vector3.One);
+        numberPad.Add(node);
+        var button = node.GetComponent<KeyButton>();
+        button.Config(index, size);
+        button.keypad = this;
+        keys.Add(button);
+        return node;
+    }
+
+    public void UpdateKeyBoardLayout()
+    {
+        bool computer = GameState.IsComputerKeyboardLayout;
+        float top = computer ? lowerHeight : upperHeight;    // keys 1 2 3
+        float bottom = computer ? upperHeight : lowerHeight; // keys 7 8 9
+        for (int k = 1; k <= 3; k++) SetY(numberPad[k], top);
+        for (int k = 7; k <= 9; k++) SetY(numberPad[k], bottom);
+    }
+
+    private static void SetY(GameObject node, float y)
+    {
+        var p = node.LocalPosition;
+        node.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    public void OnChangeKeyboardLayout()
+    {
+        GameState.IsComputerKeyboardLayout = !GameState.IsComputerKeyboardLayout;
+        UpdateKeyBoardLayout();
+    }
+
+    public void ConfigThinkingTime(int number)
+    {
+        thinkingTime = thinkingTimeLeft = number;
+        StartCoroutine(Loop());
+    }
+
+    public void ResetTimer() => thinkingTimeLeft = thinkingTime;
+
+    public void StopTimer()
+    {
+        StopAllCoroutines();
+        if (ThinkingTimeLabel != null) ThinkingTimeLabel.text = "";
+        shownLength = -1;
+    }
+
+    // The countdown text is rebuilt only when its characters change (every tenth of a second).
+    private readonly char[] shown = new char[16];
+    private readonly char[] scratch = new char[16];
+    private int shownLength = -1;
+
+    /// <summary>The thinking countdown: once per frame until the time left reaches zero.</summary>
+    public IEnumerator Loop()
+    {
+        while (thinkingTimeLeft > 0)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            thinkingTimeLeft = MathF.Max(thinkingTimeLeft - Time.deltaTime, 0);
+            ShowThinkingTime();
+        }
+        control?.Timeup();
+        if (ThinkingTimeLabel != null) ThinkingTimeLabel.text = "";
+        shownLength = -1;
+    }
+
+    private void ShowThinkingTime()
+    {
+        if (ThinkingTimeLabel == null) return;
+        var unit = GameState.Pick("s", "秒", "秒");
+        Span<char> buf = scratch;
+        if (!thinkingTimeLeft.TryFormat(buf, out int n, "#.0", CultureInfo.InvariantCulture)) return;
+        if (n + unit.Length > buf.Length) return;
+        unit.AsSpan().CopyTo(buf[n..]);
+        n += unit.Length;
+        if (n == shownLength && buf[..n].SequenceEqual(shown.AsSpan(0, n))) return;
+        buf[..n].CopyTo(shown);
+        shownLength = n;
+        ThinkingTimeLabel.text = new string(buf[..n]);
+    }
+
+    public void OnPressed(int index) => control?.OnPressed(index);
+
+    public void OnReleased(int index) => control?.OnReleased(index);
+
+    public void EnableKey(int index)
+    {
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].index == index) keys[i].EnableKey();
+            else keys[i].DisableKey();
+        }
+    }
+
+    public void DisableAllKeys()
+    {
+        for (int i = 0; i < keys.Count; i++) keys[i].DisableKey();
+    }
+
+    public void EnableAllKeys()
+    {
+        for (int i = 0; i < keys.Count; i++) keys[i].EnableKey();
+    }
+
+    /// <summary>The digit of a main-row or numeric-keypad key, or −1.</summary>
+    internal static int DigitOf(KeyCode key)
+    {
+        int k = (int)key;
+        if (k >= (int)KeyCode.Alpha0 && k <= (int)KeyCode.Alpha9) return k - (int)KeyCode.Alpha0;
+        if (k >= (int)KeyCode.Keypad0 && k <= (int)KeyCode.Keypad9) return k - (int)KeyCode.Keypad0;
+        return -1;
+    }
+
+    protected override void Update()
+    {
+        // Digits are reported in the order they were typed; the same digit from the main row
+        // and the numeric keypad in one frame counts once.
+        var typed = Input.KeysDownThisFrame;
+        int pressedMask = 0;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            int d = DigitOf(typed[i]);
+            if (d < 0) continue;
+            int bit = 1 << d;
+            if ((pressedMask & bit) != 0) continue;
+            pressedMask |= bit;
+            if (d < keys.Count) keys[d].Flash();
+            control?.OnPressed(d);
+        }
+        if (!GameState.isTrainingMode) return;
+        for (int k = 0; k < 10; k++)
+        {
+            if ((pressedMask & (1 << k)) != 0) continue;
+            if (Input.GetKeyUp(KeyCode.Alpha0 + k) || Input.GetKeyUp(KeyCode.Keypad0 + k))
+                control?.OnReleased(k);
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// One decimal place in the digit strip: hidden as "?" until typed, then dimmed as it slides
+/// left. It glides one eighth of a step per frame towards its target and leaves the strip once
+/// it has passed x = 0 of the strip container.
+/// </summary>
+public sealed class NumberLabel : Behaviour
+{
+    public Label label;
+    public int step;
+    public int nextPosition;
+    public int index;
+    public Color orgColor;
+
+    /// <summary>When set, a label that leaves the strip is handed back here for reuse instead
+    /// of being destroyed (the single-player strip recycles its labels).</summary>
+    internal Action<NumberLabel> recycle;
+
+    private Color templateColor;
+    private bool haveTemplateColor;
+
+    private static readonly string[] digitTexts = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    /// <summary>The text of a digit; a place past the end of the data shows "?".</summary>
+    internal static string DigitText(int digit) => (uint)digit < 10 ? digitTexts[digit] : "?";
+
+    protected override void Awake()
+    {
+        if (label != null && !haveTemplateColor)
+        {
+            templateColor = label.color;
+            haveTemplateColor = true;
+        }
+    }
+
+    /// <summary>The "3." that stands before decimal place 1.</summary>
+    public NumberLabel ConfinInitialNumber()
+    {
+        label.text = "3.";
+        orgColor = label.color.WithAlpha(0.4f);
+        label.color = orgColor;
+        return this;
+    }
+
+    public NumberLabel ConfigNumber(int number, bool showIndex)
+    {
+        index = number;
+        orgColor = label.color;
+        label.text = showIndex ? DigitText(number) : "?";
+        return this;
+    }
+
+    public NumberLabel SetupInitialPosition(int position)
+    {
+        nextPosition = position;
+        gameObject.LocalPosition = new Vector3(position, 0, 0);
+        motionSequence = StartCoroutine(Loop(), motionSequence);
+        return this;
+    }
+
+    public void MarkCorrect()
+    {
+        orgColor.a = 0.4f;
+        label.color = orgColor;
+        label.text = DigitText(index);
+    }
+
+    public void MarkWrong() => label.text = "/";
+
+    public void ShowNumber()
+    {
+        label.text = DigitText(index);
+        label.color = Color.Red;
+    }
+
+    /// <summary>Moves the target one step to the left (the message sent after a correct digit).</summary>
+    public void Pass() => nextPosition -= step;
+
+    /// <summary>The motion: one eighth of a step per frame until the target is reached; the
+    /// label leaves once it is at or left of x = 0.</summary>
+    public IEnumerator Loop()
+    {
+        // A label runs one motion at a time; the routine of a finished one is used again.
+        if (motion == null || (motionSequence != null && !motionSequence.IsDone)) motion = new Motion(this);
+        motion.Restart();
+        return motion;
+    }
+
+    private Motion motion;
+    private Sequence motionSequence;
+
+    /// <summary>The motion as a resumable routine that can be restarted without allocating.</summary>
+    private sealed class Motion : IEnumerator
+    {
+        private readonly NumberLabel owner;
+        private bool started;
+
+        public Motion(NumberLabel owner) { this.owner = owner; }
+
+        public object Current => WaitForEndOfFrame.Instance;
+
+        public void Restart() => started = false;
+
+        public bool MoveNext()
+        {
+            var go = owner.gameObject;
+            var p = go.LocalPosition;
+            if (started && MathF.Abs(p.X - owner.nextPosition) > 0.1f)
+            {
+                p.X += owner.step * -0.125f;
+                go.LocalPosition = p;
+            }
+            started = true;
+            if (p.X > 0) return true;
+            owner.Leave();
+            return false;
+        }
+
+        public void Reset() => started = false;
+    }
+
+    private void Leave()
+    {
+        if (recycle != null) recycle(this);
+        else GameObject.Destroy(gameObject);
+    }
+
+    /// <summary>Back to the look of a freshly made label (reuse from a pool).</summary>
+    internal void ResetForReuse()
+    {
+        if (haveTemplateColor) label.color = templateColor;
+        index = 0;
+        label.text = "?";
+    }
+}

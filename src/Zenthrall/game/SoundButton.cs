@@ -1,0 +1,26 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>The sound on/off button; its sprite always shows the stored flag.</summary>
+public sealed class SoundButton : Behaviour
+{
+    public Sprite image;
+
+    protected override void Awake()
+    {
+        ShowImage();
+        image?.gameObject.SetActive(true);
+    }
+
+    public void ShowImage()
+    {
+        if (image != null) image.spriteName = GameState.IsSoundOn ? "SoundOn" : "SoundOff";
+    }
+
+    public void OnClickButton()
+    {
+        GameState.IsSoundOn = !GameState.IsSoundOn;
+        ShowImage();
+    }
+}
