@@ -11,6 +11,7 @@ public static class Scenes
 
     public static void RegisterAll(Engine engine)
     {
+        engine.RegisterScene(Game, GameScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
