@@ -129,8 +129,8 @@ public static class MenuStyle
         return b;
     }
 
-    /// <summary>A full-screen screen object: a dim backdrop that swallows no input.</summary>
-    public static GameObject Screen(string name, GameObject parent, bool shown)
+    /// <summary>A screen of a menu scene: an empty node at the UI origin, shown or hidden.</summary>
+    public static GameObject ScreenNode(string name, GameObject parent, bool shown)
     {
         var go = Node(name, parent);
         go.SetActive(shown);
