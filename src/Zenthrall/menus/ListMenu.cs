@@ -127,7 +127,7 @@ public sealed class ListMenu : Behaviour
                 linePerPage = 20; groupPerLine = parameter[0, groupLength - 1]; break;
         }
         amountOfNumberPerPage = groupLength * groupPerLine * linePerPage;
-        int m = pi != null ? pi.MaxNumberOfDigit : 0;
+        int m = Digits;
         int a = Math.Max(1, amountOfNumberPerPage);
         maxNumberOfPage = m / a;
         if (m % a == 0) maxNumberOfPage--;
@@ -152,7 +152,7 @@ public sealed class ListMenu : Behaviour
 
         string prefix = GameState.Pick("Digit ", "小數位 ", "小数位 ");
         if (startLabel != null) startLabel.text = prefix + Num(pageNumber * a + 1);
-        if (endLabel != null) endLabel.text = prefix + Num(Math.Min(pageNumber * a + a, pi.MaxNumberOfDigit));
+        if (endLabel != null) endLabel.text = prefix + Num(Math.Min(pageNumber * a + a, Digits));
         string p = Num(pageNumber + 1);
         if (pageLabel != null) pageLabel.text = GameState.Pick("Page " + p, p + " 頁", p + " 页");
     }
@@ -178,6 +178,9 @@ public sealed class ListMenu : Behaviour
         }
         return new string(lineScratch, 0, w);
     }
+
+    /// <summary>Digits the source serves (none when its text is missing).</summary>
+    private int Digits => pi != null && pi.data != null ? Math.Max(0, pi.MaxNumberOfDigit) : 0;
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
