@@ -219,3 +219,16 @@ public class SafeAreaShiftTests
         Assert.True(UIShift.isShift);
     }
 }
+
+public class MissingScreenTests
+{
+    [Fact]
+    public void TheCompetitionHandlersKeepTheMainScreenWhileTheSceneHasNoCompetitionScreens()
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        var menu = m.Find<MenuControl>();
+        Assert.Null(menu.competitionMenu);
+        menu.OnClickLoadCompletitionMenu();
+        Assert.True(menu.mainMenu.ActiveSelf);
+    }
+}

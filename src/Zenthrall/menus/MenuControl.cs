@@ -72,10 +72,13 @@ public sealed class MenuControl : Behaviour
 
     // ------------------------------------------------------------------ navigation
 
+    /// <summary>Hides one screen and shows another; a screen the scene does not have (yet)
+    /// leaves the current one in place, so the player never ends up on a blank screen.</summary>
     private static void Switch(GameObject hide, GameObject show)
     {
+        if (show == null) return;
         if (hide != null) hide.SetActive(false);
-        if (show != null) show.SetActive(true);
+        show.SetActive(true);
     }
 
     public void OnClickChallengeButton() => Switch(mainMenu, challengeMenu);
