@@ -73,6 +73,13 @@ public static class MainScene
 
         IconButton(screen, "Exit Button", 2 * step, y, size, SurfaceRaised, "Exit", menu.OnClickEscButtonExitMenu, "menu_quit");
 
+        // a ribbon of the first decimals along the bottom edge
+        var footer = Node("Footer", screen);
+        var footerAnchor = footer.AddComponent<UIAnchor>();
+        footerAnchor.side = AnchorSide.Bottom;
+        footerAnchor.unitOffset = new Vector2(0, 64);
+        Text(footer, "Digits", 0, 0, SmallSize, Gold.WithAlpha(0.45f), "menu_footer_digits", maxWidth: 640);
+
         // the more-games button of the main screen: the menu hides it at every start
         var more = Node("More Games Button", screen, 0, -450);
         var moreButton = OtherGames(more, 0, 0, 88, "menu_more_games");
