@@ -216,6 +216,7 @@ public class DigitBrowserTests
     public void LabelsFollowTheLanguage(int language, string start, string page)
     {
         using var m = new MenuScenes();
+        _ = DeviceCallManager.share; // the manager restores the stored language when it is made
         GameState.language = language;
         var list = Open(m, ScreenType._16_9);
         Assert.Equal(start, list.startLabel.text);

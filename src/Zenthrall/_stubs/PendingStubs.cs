@@ -27,36 +27,4 @@ namespace Zenthrall
             ShowImage();
         }
     }
-
-    /// <summary>Stand-in: the ad-type switch; shows "k_fullscreen" or "k_banner".</summary>
-    public sealed class AdButton : Behaviour
-    {
-        public Label Label;
-
-        public void UseFullscreenAd(bool state)
-        {
-            if (Label != null) Label.text = Localization.Get(state ? "k_fullscreen" : "k_banner");
-        }
-    }
-
-    /// <summary>Stand-in: the privacy-options button.</summary>
-    public sealed class PrivacyButton : Behaviour
-    {
-        public GameObject button;
-        public void OnClickChangePrivacy() { }
-    }
-
-    /// <summary>Stand-in: opens the privacy-policy page.</summary>
-    public sealed class PrivacyPolicy : Behaviour
-    {
-        public static void Open() { }
-    }
-
-    /// <summary>Stand-in: the consent plug-in boundary.</summary>
-    public static class AdPrivacy
-    {
-        private const string Plugin = "com.velloran.android.ad.ConsentPlugin";
-        public static bool IsEU => AndroidBridge.Current?.CallStatic(Plugin, "IsUserEU") is true;
-        public static bool IsInitialized => AndroidBridge.Current?.CallStatic(Plugin, "IsInitialized") is true;
-    }
 }

@@ -1,12 +1,37 @@
+using System.Collections;
+using System.Globalization;
 using Zenthrall.Platform;
 
 namespace Zenthrall;
 
-// Skeleton: the public surface other folders build against. Bodies are filled in by the
-// device-services work; keep every signature.
+/// <summary>
+/// The one device-services object of the application: the device bridge, the screen class, the
+/// interface language, frame rate and screen sleep, the 3:4 desktop window, leaving the
+/// application, the store links and the pacing of ads. Made on the first read of <see cref="share"/>;
+/// it survives scene loads.
+/// </summary>
 public sealed class DeviceCallManager : Behaviour
 {
     public enum ScreenType { _4_3 = 0, _15_10 = 1, _16_10 = 2, _16_9 = 3 }
+
+    public const string ObjectName = "DeviceCall Manager";
+
+    // Localisation language names, by language index.
+    public const string EnglishName = "English";
+    public const string TraditionalChineseName = "Chinese-T";
+    public const string SimplifiedChineseName = "Chinese-S";
+
+    // Settings-store keys.
+    public const string GameInitializedKey = "GameInitialized";
+    public const string GameLanguageKey = "GameLanguage";
+    public const string InitialResetResolutionKey = "InitialResetResolution";
+    public const string SpecialTimeKeyPrefix = "SpecialTime-";
+
+    public const string NotLoadMessage = "Not Load this time";
+
+    /// <summary>The current moment for ad pacing (UTC). Tests install their own clock.</summary>
+    public static Func<DateTime> Clock = DefaultClock;
+    private static DateTime DefaultClock() => DateTime.UtcNow;
 
     private static DeviceCallManager _share;
     public static DeviceCallManager share
@@ -15,9 +40,10 @@ public sealed class DeviceCallManager : Behaviour
         {
             if (_share == null || _share.IsDestroyed)
             {
-                var go = new GameObject("DeviceCall Manager");
+                var go = new GameObject(ObjectName);
                 go.MarkSurvivesSceneLoad();
                 _share = go.AddComponent<DeviceCallManager>();
+                _share.Create();
             }
             return _share;
         }
@@ -25,39 +51,298 @@ public sealed class DeviceCallManager : Behaviour
     public static DeviceCallManager Setup() => share;
     public static void Destory() { if (_share != null && !_share.IsDestroyed) GameObject.Destroy(_share.gameObject); _share = null; }
     /// <summary>Forgets the instance without destroying (a new engine in tests).</summary>
-    public static void ResetForTests() => _share = null;
+    public static void ResetForTests()
+    {
+        _share = null;
+        Clock = DefaultClock;
+        AdPrivacy.ResetForTests();
+    }
 
     public ScreenType screen = ScreenType._4_3;
     public DeviceInterface device;
     private int _language;
     public int language => _language;
 
-    public bool useFullscreenAd;
+    private bool _useFullscreenAd;
+    /// <summary>Full-screen ads instead of the banner; set at creation from the stored preference,
+    /// afterwards by <see cref="UseFullscreenAd"/>.</summary>
+    public bool useFullscreenAd
+    {
+        get => _useFullscreenAd;
+        set => _useFullscreenAd = value;
+    }
+    /// <summary>Per full-screen slot: a load was asked for and the ad has not been shown since.</summary>
     public bool[] canDisplayFullscreenAd = new bool[2];
+    /// <summary>Per full-screen slot: minutes before it is loaded again after a show.</summary>
     public float[] fullscreenAd_timeout_time = { 20f, 2880f };
 
-    public void LoadLanguage() { }
-    public void SelectLanguage(int number) { GameState.language = number is 1 or 2 ? number : 0; }
-    public void SaveGameLanguage(int number) { SelectLanguage(number); _language = number; }
-    public void ApplicationExit() => Application.Quit();
+    /// <summary>No ad call reaches the bridge until consent handling is ready.</summary>
+    public bool isAdSuppressed => !AdPrivacy.IsInitialized;
+
+    // ---------------------------------------------------------------- creation and lifetime
+
+    private void Create()
+    {
+        QualitySettings.vSyncCount = 0;
+        Application.targetFrameRate = 30;
+        Screen.sleepTimeout = Screen.NeverSleep;
+        LoadLanguage();
+        device = GetDevice();
+        device.SendGameObjectName(gameObject.Name);
+        device.InitSetup();
+        useFullscreenAd = GameState.UseShowFullscreenAd;
+    }
+
+    protected override void Start()
+    {
+        AdPrivacy.StartRequestAdNetworkConsent();
+        StartCoroutine(CheckResolution());
+    }
+
+    protected override void OnApplicationPause(bool paused) =>
+        Screen.sleepTimeout = paused ? Screen.SystemSetting : Screen.NeverSleep;
+
+    protected override void OnApplicationQuit() => Screen.sleepTimeout = Screen.SystemSetting;
+
+    protected override void OnDestroy()
+    {
+        if (_share == this) _share = null;
+    }
+
+    /// <summary>A new device bridge: the plug-in's where the platform has a bridge, else the stand-in.</summary>
+    public DeviceInterface GetDevice()
+    {
+        var bridge = AndroidBridge.Current;
+        return bridge != null ? new Device_Android(bridge) : new DeviceDummy();
+    }
+
+    // ---------------------------------------------------------------- language
+
+    /// <summary>Restores the stored language, or on the first start chooses it from the system language.</summary>
+    public void LoadLanguage()
+    {
+        EnsureLocalisationTable();
+        if (Store.GetInt(GameInitializedKey) != 0)
+        {
+            int n = Store.GetInt(GameLanguageKey);
+            if (n < 0 || n > 2) n = 0;
+            _language = n;
+            SelectLanguage(n);
+            return;
+        }
+        int chosen = Application.systemLanguage switch
+        {
+            SystemLanguage.ChineseSimplified => 2,
+            SystemLanguage.ChineseTraditional => 1,
+            _ => 0,
+        };
+        SaveGameLanguage(chosen);
+        Store.SetInt(GameInitializedKey, 1);
+        Store.Flush();
+    }
+
+    /// <summary>Applies a language index to the game texts and the localisation table (not stored).</summary>
+    public void SelectLanguage(int number)
+    {
+        switch (number)
+        {
+            case 1:
+                GameState.language = 1;
+                Localization.Language = TraditionalChineseName;
+                break;
+            case 2:
+                GameState.language = 2;
+                Localization.Language = SimplifiedChineseName;
+                break;
+            default:
+                GameState.language = 0;
+                Localization.Language = EnglishName;
+                break;
+        }
+    }
+
+    /// <summary>Applies and stores a language index.</summary>
+    public void SaveGameLanguage(int number)
+    {
+        SelectLanguage(number);
+        _language = number;
+        Store.SetInt(GameLanguageKey, number);
+        Store.Flush();
+    }
+
+    /// <summary>Loads the localisation table from the assets when no one has loaded one yet.</summary>
+    private static void EnsureLocalisationTable()
+    {
+        if (Localization.Count > 0) return;
+        var path = Path.Combine(Application.assetPath ?? "", "localization.csv");
+        if (File.Exists(path)) Localization.Load(path);
+    }
+
+    // ---------------------------------------------------------------- leaving
+
+    /// <summary>Ends the application: through the plug-in where there is one, else through the engine.</summary>
+    public void ApplicationExit()
+    {
+        if (device is Device_Android android) android.QuitGame();
+        else Application.Quit();
+    }
+
     public void QuitGame() => Application.Quit();
-    public void PrintLog(string data) { }
-    public void WriteReview() { }
-    public void OpenOtherGameLink(string linkAddress) { }
-    public void OpenAllOtherGameLinks() { }
-    public void OpenFacebookLink() { }
 
-    // ad pacing
-    public void UseFullscreenAd(bool state) { useFullscreenAd = state; }
-    public bool IsAdTimeup(int number) => true;
-    public void SaveAdTime(int number) { }
-    public void LoadFullScreenAd(int number) { }
-    public bool IsFullScreenAdAvailable(int number) => false;
-    public void ShowFullScreenAd(int number) { }
-    public void ShowBannerAd() { }
-    public void RemoveBannerAd() { }
-}
+    public void PrintLog(string data) => device?.PrintLog(data);
 
-public abstract class DeviceInterface
-{
+    // ---------------------------------------------------------------- links
+
+    /// <summary>Opens the store page of this application, where a review is written.</summary>
+    public void WriteReview() => OpenOtherGameLink(device?.GetPackageName() ?? BuildSettings.PackageName);
+
+    /// <summary>Opens the store page of the application with the package identifier <paramref name="linkAddress"/>.</summary>
+    public void OpenOtherGameLink(string linkAddress) => Application.OpenURL(BuildSettings.StorePagePrefix + linkAddress);
+
+    /// <summary>Opens the developer page that lists all of the makers' applications.</summary>
+    public void OpenAllOtherGameLinks() => Application.OpenURL(BuildSettings.DeveloperPageAddress);
+
+    public void OpenFacebookLink() => device?.OpenFacebookLink();
+
+    // ---------------------------------------------------------------- desktop window
+
+    /// <summary>Keeps a desktop window at a portrait 3:4 shape: checked every second, and four
+    /// seconds after a correction.</summary>
+    public IEnumerator CheckResolution()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        while (true)
+        {
+            if (isNotSupportResolution())
+            {
+                CorrectResolution();
+                yield return new WaitForSeconds(3f);
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>True when a mouse is present and the main camera's shape is away from 3:4.</summary>
+    public bool isNotSupportResolution()
+    {
+        if (!Input.mousePresent) return false;
+        var cam = Camera.Main;
+        if (cam == null) return false;
+        float aspect = cam.aspect;
+        return aspect > 0.77 || aspect < 0.73;
+    }
+
+    /// <summary>Resizes the window to 3:4 at a height that fits the display.</summary>
+    public static void CorrectResolution()
+    {
+        bool first = Store.GetInt(InitialResetResolutionKey) == 0;
+        var size = CorrectedWindowSize(Screen.dpi, Screen.currentResolution.height, Screen.height, first);
+        if (first)
+        {
+            Store.SetInt(InitialResetResolutionKey, 1);
+            Store.Flush();
+        }
+        Screen.SetResolution(size.width, size.height, false);
+    }
+
+    /// <summary>The corrected window size for a display of <paramref name="dpi"/> and height
+    /// <paramref name="displayHeight"/>, from the window height <paramref name="windowHeight"/>;
+    /// <paramref name="firstCorrection"/> scales the height up on a dense display.</summary>
+    public static (int width, int height) CorrectedWindowSize(float dpi, int displayHeight, int windowHeight, bool firstCorrection)
+    {
+        int f = dpi > 190 ? 2 : 1;
+        int cap = f == 2 ? 2048 : 1024;
+        // A display that reports no height does not limit the window below the cap.
+        int maxH = displayHeight > 0 ? Math.Min(displayHeight - 200 * f, cap) : cap;
+        int minH = 400 * f;
+        int h = windowHeight;
+        if (firstCorrection) h *= f;
+        if (h > maxH) h = maxH;
+        else h = Math.Max(h, minH);
+        if (h < 4) h = 4;
+        return (3 * (h / 4), h);
+    }
+
+    // ---------------------------------------------------------------- ad pacing
+
+    private static bool IsSlot(int number) => number is 0 or 1;
+
+    private static DateTime UtcNow()
+    {
+        var t = Clock();
+        return t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : t;
+    }
+
+    private static string SpecialTimeKey(int number) =>
+        SpecialTimeKeyPrefix + number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Sets the ad type; switching to full-screen ads lets the next load through unpaced.</summary>
+    public void UseFullscreenAd(bool state)
+    {
+        useFullscreenAd = state;
+        if (state) canDisplayFullscreenAd[0] = true;
+    }
+
+    /// <summary>Whether the slot's pacing period has run out.</summary>
+    public bool IsAdTimeup(int number)
+    {
+        if (!IsSlot(number)) return false;
+        var now = UtcNow();
+        double period = fullscreenAd_timeout_time[number];
+        var text = Store.GetString(SpecialTimeKey(number));
+        if (text != null && DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var moment))
+        {
+            if (now > moment) return true;
+            if (now.AddMinutes(2 * period) < moment) return true; // the clock was set back
+            PrintLog(NotLoadMessage);
+            return false;
+        }
+        if (number == 0) return true;
+        SaveAdTime(number);
+        PrintLog(NotLoadMessage);
+        return false;
+    }
+
+    /// <summary>Starts the slot's pacing period now.</summary>
+    public void SaveAdTime(int number)
+    {
+        if (!IsSlot(number)) return;
+        var until = UtcNow().AddMinutes(fullscreenAd_timeout_time[number]);
+        Store.SetString(SpecialTimeKey(number), until.ToString("G", CultureInfo.CurrentCulture));
+        Store.Flush();
+    }
+
+    public void LoadFullScreenAd(int number)
+    {
+        if (!IsSlot(number)) return;
+        if (isAdSuppressed || (number == 0 && !useFullscreenAd)) return;
+        if (!canDisplayFullscreenAd[number] && !IsAdTimeup(number)) return;
+        canDisplayFullscreenAd[number] = true;
+        device.LoadFullScreenAd(number);
+    }
+
+    public bool IsFullScreenAdAvailable(int number)
+    {
+        if (!IsSlot(number)) return false;
+        if (isAdSuppressed || (number == 0 && !useFullscreenAd) || !canDisplayFullscreenAd[number]) return false;
+        return device.IsFullScreenAdAvailable(number);
+    }
+
+    public void ShowFullScreenAd(int number)
+    {
+        if (!IsFullScreenAdAvailable(number)) return;
+        device.ShowFullScreenAd(number);
+        canDisplayFullscreenAd[number] = false;
+        SaveAdTime(number);
+    }
+
+    public void ShowBannerAd()
+    {
+        if (!isAdSuppressed && !useFullscreenAd) device.ShowBannerAd(0);
+    }
+
+    public void RemoveBannerAd()
+    {
+        if (!isAdSuppressed && !useFullscreenAd) device.RemoveBannerAd(0);
+    }
 }

@@ -9,7 +9,7 @@ namespace Zenthrall;
 /// </summary>
 public sealed class ShareManager : Behaviour
 {
-    public const string libClassName = "com.velloran.android.device.ShareManager";
+    public static readonly string libClassName = BuildSettings.ShareManagerClass;
 
     /// <summary>The bridge that reaches the plug-in class, or null where there is none.</summary>
     private static IAndroidBridge _plugin => AndroidBridge.Current;

@@ -11,6 +11,8 @@ public sealed class MenuControl : Behaviour
 {
     public const string SceneName = "MainScene";
     public const string ReadSceneName = "ReadScene";
+    /// <summary>The product title of invitations on every system but a Chinese one.</summary>
+    public const string ProductTitle = "Zenthrall";
 
     public UIRoot root;
     public Camera uiCam;
@@ -137,9 +139,9 @@ public sealed class MenuControl : Behaviour
     /// <summary>The invitation for a system language (not the language chosen in the game).</summary>
     public static (string title, string text, string link) Invitation(SystemLanguage language) => language switch
     {
-        SystemLanguage.ChineseSimplified => ("邀请你一齐破背π纪录", PromotionSettings.ProductTitleSimplified, PromotionSettings.ShareLinkB),
-        SystemLanguage.ChineseTraditional => ("邀請你一齊破背π紀錄", PromotionSettings.ProductTitleTraditional, PromotionSettings.ShareLinkA),
-        _ => ("Invite you to break π record", PromotionSettings.ProductTitle, PromotionSettings.ShareLinkA),
+        SystemLanguage.ChineseSimplified => ("邀请你一齐破背π纪录", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
+        SystemLanguage.ChineseTraditional => ("邀請你一齊破背π紀錄", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
+        _ => ("Invite you to break π record", ProductTitle, BuildSettings.ShareLinkA),
     };
 
     /// <summary>Draws the promoted title and shows its icon on the promote button.</summary>

@@ -37,6 +37,10 @@ public sealed class Engine
 
     private readonly List<GameObject> destroyQueue = new();
 
+    // work queued for the end of the frame by engine services (screenshots)
+    private readonly List<Action> endOfFrameActions = new();
+    private readonly List<Action> endOfFrameRunning = new();
+
     // time
     public float DeltaTime { get; private set; }
     public double GameTime { get; private set; }
@@ -58,6 +62,7 @@ public sealed class Engine
         Store = store ?? new MemoryStore();
         Options = options ?? new EngineOptions();
         Current = this;
+        if (Options.MousePresent.HasValue) Input.MousePresent = Options.MousePresent.Value;
         Backend.Init(this);
     }
 
@@ -94,7 +99,11 @@ public sealed class Engine
         CompactBehaviours();
         ActiveSceneName = name;
         using (BeginBuild()) sceneBuilders[name]();
+        SceneLoaded?.Invoke(name);
     }
+
+    /// <summary>Raised after a scene was built (its objects exist and were created).</summary>
+    public event Action<string> SceneLoaded;
 
     public IReadOnlyList<GameObject> Roots => roots;
     internal void AddRoot(GameObject go) => roots.Add(go);
@@ -328,6 +337,32 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> once at the end of the current frame, after the frame
+    /// has been drawn and the end-of-frame sequences ran, before it is presented.</summary>
+    public void AtEndOfFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        endOfFrameActions.Add(action);
+    }
+
+    private void RunEndOfFrameActions()
+    {
+        if (endOfFrameActions.Count == 0) return;
+        endOfFrameRunning.Clear();
+        endOfFrameRunning.AddRange(endOfFrameActions);
+        endOfFrameActions.Clear();
+        foreach (var a in endOfFrameRunning)
+        {
+            try { a(); }
+            catch (Exception ex)
+            {
+                Log.Error($"End-of-frame work failed: {ex.Message}", ex);
+                if (Options.RethrowBehaviourErrors) throw;
+            }
+        }
+        endOfFrameRunning.Clear();
+    }
+
     // ---------------------------------------------------------------- delayed calls
 
     private struct DelayedCall
@@ -441,6 +476,7 @@ public sealed class Engine
         Backend.Draw(this);
         long t2 = Stopwatch.GetTimestamp();
         ResumeEndOfFrame();
+        RunEndOfFrameActions();
         ApplyDestroys();
         if (pendingScene != null) ApplySceneLoad();
         long t3 = Stopwatch.GetTimestamp();

@@ -1,0 +1,9 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>Opens the privacy-policy page.</summary>
+public sealed class PrivacyPolicy : Behaviour
+{
+    public static void Open() => Application.OpenURL(BuildSettings.PrivacyPolicyAddress);
+}

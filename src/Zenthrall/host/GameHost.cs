@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>Puts the application together: data folder, log, settings, interface texts, the
+/// window (or headless) backend, the scenes, and the first scene to open.</summary>
+public static class GameHost
+{
+    public static int Run(HostOptions o)
+    {
+        var clock = Stopwatch.StartNew();
+        var dataDir = HostOptions.ResolveDataDirectory(o.DataDirectory);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {ex.Message}");
+            return 1;
+        }
+        Log.Init(dataDir);
+        Log.Info($"Zenthrall starting; data folder {dataDir}");
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        using var store = SettingsStore.Open(dataDir, Log.Warn);
+        Localization.Load(Path.Combine(assets, "localization.csv"));
+        if (o.Language != null)
+        {
+            int index = LanguageIndex(o.Language);
+            if (index < 0)
+            {
+                Log.Error($"Unknown language '{o.Language}'; use en, zh-Hant or zh-Hans.");
+                Log.Close();
+                return 2;
+            }
+            // Kept as the player's own choice, as the language screen would keep it.
+            store.SetInt(DeviceCallManager.GameInitializedKey, 1);
+            store.SetInt(DeviceCallManager.GameLanguageKey, index);
+            store.Flush();
+        }
+
+        IBackend backend;
+        try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) : CreateWindow(o, assets); }
+        catch (Exception ex)
+        {
+            Log.Error($"Cannot open a window: {ex.Message}");
+            Log.Close();
+            return 1;
+        }
+
+        var options = new EngineOptions
+        {
+            DataDirectory = dataDir,
+            AssetDirectory = assets,
+            MousePresent = o.Touch ? false : null,
+        };
+        var engine = new Engine(backend, store, options);
+        Scenes.RegisterAll(engine);
+        if (o.DevTools) Scenes.AttachDevTools(engine);
+
+        var first = string.IsNullOrEmpty(o.Scene) ? Scenes.DefaultScene(engine) : o.Scene;
+        if (!engine.HasScene(first))
+        {
+            Log.Error($"There is no scene named '{first}'. Scenes: {string.Join(", ", Scenes.Names(engine))}");
+            engine.Shutdown();
+            Log.Close();
+            return 2;
+        }
+        if (first == Scenes.Game) ApplyGameOptions(o);
+
+        engine.LoadSceneNow(first);
+        int limit = o.QuitAfterFrames ?? -1;
+        if (engine.Step())
+        {
+            Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start");
+            if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
+        }
+        engine.Shutdown();
+        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+        Log.Close();
+        return 0;
+    }
+
+    /// <summary>The values the setup menu would set, from the command line: start at place 1,
+    /// endless, no thinking limit unless told otherwise.</summary>
+    public static void ApplyGameOptions(HostOptions o)
+    {
+        GameState.isTrainingMode = o.Training;
+        GameState.StartDigit = Math.Clamp(o.StartDigit ?? 1, 1, GameState.LastPlayingDigit);
+        GameState.gameDigits = o.Training ? GameState.Unlimited : Math.Clamp(o.Length ?? GameState.Unlimited, 1, GameState.Unlimited);
+        GameState.ThinkingTime = o.Training ? GameState.Unlimited : Math.Clamp(o.Thinking ?? GameState.Unlimited, 1, GameState.Unlimited);
+    }
+
+    /// <summary>0 English, 1 traditional Chinese, 2 simplified Chinese; -1 when unknown.</summary>
+    public static int LanguageIndex(string name) => name.Trim().ToLowerInvariant() switch
+    {
+        "en" or "english" => 0,
+        "zh-hant" or "zh-tw" or "zh-hk" or "chinese-t" or "tc" => 1,
+        "zh-hans" or "zh-cn" or "zh-sg" or "chinese-s" or "sc" => 2,
+        _ => -1,
+    };
+
+    private static IBackend CreateWindow(HostOptions o, string assets) =>
+        new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = o.WindowWidth,
+            Height = o.WindowHeight,
+            Title = "Zenthrall",
+            AssetDirectory = assets,
+            MousePresent = !o.Touch,
+        });
+}

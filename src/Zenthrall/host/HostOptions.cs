@@ -1,0 +1,47 @@
+namespace Zenthrall;
+
+/// <summary>How the application was asked to start.</summary>
+public sealed class HostOptions
+{
+    public string DataDirectory;
+    public string Scene;
+    public int? StartDigit, Length, Thinking;
+    public bool Training;
+    public int? QuitAfterFrames;
+    public bool Touch;
+    public int WindowWidth = 600, WindowHeight = 800;
+    public bool DevTools;
+    public bool Headless;
+    public string Language;
+
+    public const string DataDirVariable = "ZENTHRALL_DATA_DIR";
+
+    /// <summary>--data-dir, else $ZENTHRALL_DATA_DIR, else the per-user application-data folder + zenthrall
+    /// (on Linux $XDG_CONFIG_HOME/zenthrall or ~/.config/zenthrall).</summary>
+    public static string ResolveDataDirectory(string option, Func<string, string> env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        var fromEnv = env(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        string baseDir;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = env("XDG_CONFIG_HOME");
+            baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+        else baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return Path.Combine(baseDir, "zenthrall");
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width >= 200 && height >= 200 && width <= 8192 && height <= 8192;
+    }
+}

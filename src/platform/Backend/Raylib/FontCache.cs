@@ -1,0 +1,219 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// The bundled interface fonts, rasterised on demand at the pixel sizes the labels need.
+/// A font is loaded per (face, glyph set, pixel size): texts without Chinese characters use the
+/// small Latin set, others the full set of the face. The cache is bounded; fonts unused for a
+/// while are unloaded first, never one drawn in the current frame.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    /// <summary>A face file and what its cmap says.</summary>
+    internal sealed class Face
+    {
+        public string Name;
+        public byte[] Data;
+        public string FileType;
+        public OpenTypeInfo Info;
+        public int[] Latin, All;
+    }
+
+    internal sealed class Loaded
+    {
+        public Font Font;
+        public int RasterSize;      // raylib font size (line box height), device pixels
+        public float EmPixels;      // em size at RasterSize, device pixels
+        public Face Face;
+        public bool FullSet;
+        public long LastUsedFrame;
+        public Dictionary<int, float> Advances; // device pixels at RasterSize
+        public float FallbackAdvance;
+        public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
+    }
+
+    public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }
+
+    private readonly Face[] faces = new Face[4];
+    private readonly Dictionary<(int face, bool full, int size), Loaded> fonts = new();
+    private readonly int capacity;
+    private long frame;
+    private int loadsThisFrame;
+    private bool reportedMissing;
+
+    /// <summary>New sizes loaded per frame beyond the first (further requests use the nearest cached size).</summary>
+    public int LoadBudgetPerFrame = 2;
+    public int LoadedCount => fonts.Count;
+    public long TotalLoads { get; private set; }
+
+    public FontCache(string fontDirectory, int capacity = 24)
+    {
+        this.capacity = Math.Max(4, capacity);
+        string[] files = { "NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf", "NotoSansCJKtc-Regular.otf", "NotoSansCJKtc-Bold.otf" };
+        for (int i = 0; i < files.Length; i++)
+        {
+            var path = Path.Combine(fontDirectory, files[i]);
+            try
+            {
+                var data = File.ReadAllBytes(path);
+                var info = OpenTypeInfo.Read(data);
+                var all = info.Codepoints.Where(c => c >= 0x20).OrderBy(c => c).ToArray();
+                faces[i] = new Face
+                {
+                    Name = files[i], Data = data, Info = info, FileType = Path.GetExtension(path).ToLowerInvariant(),
+                    All = all, Latin = all.Where(c => !TextLayout.IsCjk(c) && c < 0x2E80).ToArray(),
+                };
+            }
+            catch (Exception ex)
+            {
+                if (!reportedMissing) Log.Warn($"Font {path} could not be loaded ({ex.Message}); the built-in font is used");
+                reportedMissing = true;
+            }
+        }
+        // A missing bold or traditional face falls back to the regular simplified one.
+        faces[1] ??= faces[0];
+        faces[2] ??= faces[0];
+        faces[3] ??= faces[1] ?? faces[2];
+        faces[0] ??= faces[2] ?? faces[1];
+    }
+
+    public bool HasFaces => faces[0] != null;
+
+    public Face GetFace(FaceId id) => faces[(int)id];
+
+    public void BeginFrame()
+    {
+        frame++;
+        loadsThisFrame = 0;
+    }
+
+    /// <summary>The face that draws a label: traditional Chinese under "Chinese-T", else simplified
+    /// (which also serves English).</summary>
+    public static FaceId FaceFor(string language, bool bold) =>
+        language == "Chinese-T" ? (bold ? FaceId.TcBold : FaceId.TcRegular) : (bold ? FaceId.ScBold : FaceId.ScRegular);
+
+    /// <summary>The Latin glyphs of both faces are the same: they are shared.</summary>
+    private static int Resolve(FaceId id, bool fullSet) =>
+        fullSet ? (int)id : (id == FaceId.TcBold || id == FaceId.ScBold ? (int)FaceId.ScBold : (int)FaceId.ScRegular);
+
+    /// <summary>True when <paramref name="font"/> is the size that would be loaded for this em size.</summary>
+    public bool IsExact(Loaded font, FaceId id, bool fullSet, float emDevicePixels) =>
+        font != null && font.RasterSize == RasterSizeFor((FaceId)Resolve(id, fullSet), emDevicePixels);
+
+    /// <summary>Raylib size (line box height in device pixels) that gives this em size.</summary>
+    public int RasterSizeFor(FaceId id, float emDevicePixels)
+    {
+        var f = faces[(int)id];
+        float box = f?.Info.LineBoxEm ?? 1.2f;
+        return Math.Clamp((int)MathF.Round(Quantise(emDevicePixels) * box), 4, 1024);
+    }
+
+    /// <summary>Small sizes load exactly; large ones in steps of about 3 %.</summary>
+    internal static float Quantise(float em)
+    {
+        if (em <= 48) return MathF.Max(1, MathF.Round(em));
+        float step = MathF.Max(2, MathF.Round(em * 0.03f));
+        return MathF.Round(em / step) * step;
+    }
+
+    /// <summary>A font for the face and glyph set at the wanted size. When the size is not loaded
+    /// and <paramref name="mayLoad"/> is false (or this frame's budget is used), the nearest
+    /// loaded size is returned instead, to be scaled.</summary>
+    public Loaded Get(FaceId id, bool fullSet, float emDevicePixels, bool mayLoad)
+    {
+        int faceIndex = Resolve(id, fullSet);
+        var face = faces[faceIndex];
+        if (face == null) return null;
+        int size = RasterSizeFor((FaceId)faceIndex, emDevicePixels);
+        if (fonts.TryGetValue((faceIndex, fullSet, size), out var hit))
+        {
+            hit.LastUsedFrame = frame;
+            return hit;
+        }
+        Loaded near = Nearest(faceIndex, fullSet, size);
+        bool budget = loadsThisFrame < 1 + LoadBudgetPerFrame;
+        if (near != null && (!mayLoad || !budget))
+        {
+            near.LastUsedFrame = frame;
+            return near;
+        }
+        var loaded = Load(face, fullSet, size);
+        if (loaded == null) return near;
+        loadsThisFrame++;
+        TotalLoads++;
+        loaded.LastUsedFrame = frame;
+        fonts[(faceIndex, fullSet, size)] = loaded;
+        Evict();
+        return loaded;
+    }
+
+    private Loaded Nearest(int face, bool full, int size)
+    {
+        Loaded best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (key, f) in fonts)
+        {
+            if (key.face != face || key.full != full) continue;
+            // prefer scaling down (sharper) over scaling up
+            float ratio = key.size / (float)size;
+            float score = ratio >= 1 ? ratio - 1 : (1 / ratio - 1) * 3;
+            if (score < bestScore) { bestScore = score; best = f; }
+        }
+        return best;
+    }
+
+    private unsafe Loaded Load(Face face, bool full, int size)
+    {
+        var cps = full ? face.All : face.Latin;
+        Font font;
+        fixed (int* cp = cps)
+        fixed (byte* data = face.Data)
+        {
+            var ext = stackalloc sbyte[8];
+            var e = face.FileType;
+            for (int i = 0; i < e.Length && i < 7; i++) ext[i] = (sbyte)e[i];
+            ext[Math.Min(e.Length, 7)] = 0;
+            font = Raylib.LoadFontFromMemory(ext, data, face.Data.Length, size, cp, cps.Length);
+        }
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warn($"Font {face.Name} could not be rasterised at {size} px");
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var adv = new Dictionary<int, float>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            adv[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        adv.TryGetValue('?', out var q);
+        return new Loaded
+        {
+            Font = font, RasterSize = size, Face = face, FullSet = full, Advances = adv,
+            EmPixels = size / face.Info.LineBoxEm, FallbackAdvance = q,
+        };
+    }
+
+    private void Evict()
+    {
+        while (fonts.Count > capacity)
+        {
+            (int, bool, int) oldestKey = default;
+            Loaded oldest = null;
+            foreach (var (k, f) in fonts)
+                if (f.LastUsedFrame < frame && (oldest == null || f.LastUsedFrame < oldest.LastUsedFrame)) { oldest = f; oldestKey = k; }
+            if (oldest == null) return; // everything is in use this frame
+            fonts.Remove(oldestKey);
+            Raylib.UnloadFont(oldest.Font);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f.Font);
+        fonts.Clear();
+    }
+}

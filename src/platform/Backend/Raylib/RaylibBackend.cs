@@ -1,0 +1,323 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zenthrall.Platform;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed class RaylibBackendOptions
+{
+    /// <summary>Window size in (logical) pixels; portrait by default.</summary>
+    public int Width = 600, Height = 800;
+    /// <summary>Smallest size the window can be dragged to.</summary>
+    public int MinWidth = 300, MinHeight = 400;
+    public string Title = "Zenthrall";
+    /// <summary>Folder holding sprites/, sounds/ and fonts/; the engine's asset folder when null.</summary>
+    public string AssetDirectory;
+    /// <summary>Whether the game is told that a mouse is present.</summary>
+    public bool MousePresent = true;
+    /// <summary>Frame-rate cap used when the game asks for the platform default (0: none).</summary>
+    public int TargetFps = 60;
+    public bool VSync = true;
+    public bool Msaa = true;
+    public bool HighDpi = true;
+    public bool Resizable = true;
+    /// <summary>Off for runs that must not touch the sound system (tests).</summary>
+    public bool Audio = true;
+    /// <summary>Longest frame time reported to the game (a stalled window must not jump the clocks).</summary>
+    public float MaxDeltaTime = 0.25f;
+    /// <summary>Fonts kept rasterised at once (per face, glyph set and size).</summary>
+    public int FontCacheSize = 24;
+    /// <summary>raylib's own console output from this level up.</summary>
+    public TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+}
+
+/// <summary>
+/// The desktop backend: a native window through raylib. Draws the scene graph, feeds keyboard and
+/// mouse input in typing order, plays sounds, and reports the window and display.
+/// <code>var engine = new Engine(new RaylibBackend(new RaylibBackendOptions { Width = 600, Height = 800 }), store, options);</code>
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public readonly RaylibBackendOptions Options;
+    private Engine engine;
+    private SceneRenderer renderer;
+    private SoundBank sounds;
+    private ScreenInfo screen;
+    private float dpiScale = 1f;
+    private bool open, drawing;
+    private int targetFps;
+    private RenderTexture2D capture;
+    private readonly List<int> pressedNow = new(16);
+    private readonly HashSet<int> heldKeys = new();
+    private static readonly int[] KnownKeys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0).Distinct().ToArray();
+
+    public RaylibBackend(RaylibBackendOptions options = null)
+    {
+        Options = options ?? new RaylibBackendOptions();
+    }
+
+    public RaylibBackend(int width, int height, string title = "Zenthrall", string assetDirectory = null, bool mousePresent = true, int targetFps = 60)
+        : this(new RaylibBackendOptions { Width = width, Height = height, Title = title, AssetDirectory = assetDirectory, MousePresent = mousePresent, TargetFps = targetFps })
+    {
+    }
+
+    /// <summary>True while the window is open.</summary>
+    public bool IsOpen => open;
+    internal SceneRenderer Renderer => renderer;
+
+    public void Init(Engine engine)
+    {
+        this.engine = engine;
+        Raylib.SetTraceLogLevel(Options.RaylibLogLevel);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        open = true;
+        Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        targetFps = Options.TargetFps;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+
+        var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
+        renderer = new SceneRenderer(assets);
+        sounds = new SoundBank(assets, Options.Audio);
+        SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
+        RefreshScreen();
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var img = Raylib.LoadImage(path);
+        if (img.Width > 0)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
+        }
+        Raylib.UnloadImage(img);
+    }
+
+    private void RefreshScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var scale = Raylib.GetWindowScaleDPI();
+        dpiScale = scale.X > 0 ? scale.X : 1f;
+        int monitor = Raylib.GetCurrentMonitor();
+        screen = new ScreenInfo
+        {
+            Width = w, Height = h,
+            Dpi = 96f * dpiScale,
+            DisplayWidth = Raylib.GetMonitorWidth(monitor),
+            DisplayHeight = Raylib.GetMonitorHeight(monitor),
+            SafeArea = new Rect(0, 0, w, h),
+        };
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public bool BeginFrame(InputState input, out float deltaTime)
+    {
+        deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxDeltaTime);
+        if (!open) return false;
+        RefreshScreen();
+        ReadKeys(input);
+        ReadMouse(input);
+        return !Raylib.WindowShouldClose();
+    }
+
+    private void ReadKeys(InputState input)
+    {
+        // The queue keeps the order in which keys went down within the frame.
+        pressedNow.Clear();
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            input.KeyDown((KeyCode)key);
+            pressedNow.Add(key);
+        }
+        // keys past the queue's capacity
+        foreach (var k in KnownKeys)
+            if (Raylib.IsKeyPressed((KeyboardKey)k) && !input.WentDown((KeyCode)k)) { input.KeyDown((KeyCode)k); pressedNow.Add(k); }
+        foreach (var k in pressedNow)
+        {
+            if (Raylib.IsKeyDown((KeyboardKey)k)) heldKeys.Add(k);
+            else input.KeyUp((KeyCode)k); // pressed and released within the frame
+        }
+        if (heldKeys.Count == 0) return;
+        List<int> released = null;
+        foreach (var k in heldKeys)
+            if (!Raylib.IsKeyDown((KeyboardKey)k)) (released ??= new()).Add(k);
+        if (released == null) return;
+        foreach (var k in released)
+        {
+            heldKeys.Remove(k);
+            if (!pressedNow.Contains(k) || !input.WentUp((KeyCode)k)) input.KeyUp((KeyCode)k);
+        }
+    }
+
+    private void ReadMouse(InputState input)
+    {
+        input.MousePresent = Options.MousePresent;
+        var pos = Raylib.GetMousePosition();
+        input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    public void Draw(Engine engine)
+    {
+        if (!open) return;
+        if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
+        DrawSceneInto(engine, Background(), screen.Width, screen.Height);
+        Rlgl.DrawRenderBatchActive(); // submit the frame's drawing here, not in Present
+    }
+
+    private static Color Background()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return Color.Black;
+        return cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor.WithAlpha(1f) : Color.Black;
+    }
+
+    private void DrawSceneInto(Engine e, Color background, int width, int height)
+    {
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
+        renderer.DrawScene(e, width, height, dpiScale);
+    }
+
+    public void Present()
+    {
+        if (!open) return;
+        if (!drawing) Raylib.BeginDrawing();
+        Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
+        drawing = false;
+    }
+
+    // ---------------------------------------------------------------- window and display
+
+    public ScreenInfo Screen => screen;
+    public bool IsMinimized => open && Raylib.IsWindowMinimized();
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (!open || width <= 0 || height <= 0) return;
+        Raylib.SetWindowSize(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+        RefreshScreen();
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        // the platform default (-1) is the configured cap
+        targetFps = fps > 0 ? fps : Options.TargetFps;
+        if (open) Raylib.SetTargetFPS(Math.Max(0, targetFps));
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (!open) { Options.VSync = on; return; }
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    // ---------------------------------------------------------------- sound
+
+    public AudioClip LoadClip(string name) => sounds?.Load(name) ?? new AudioClip(name);
+    public void PlayClip(AudioClip clip, float volume) => sounds?.Play(clip, volume);
+    public bool AudioReady => sounds?.Ready == true;
+
+    // ---------------------------------------------------------------- system
+
+    public bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    public void SetClipboard(string text)
+    {
+        if (open) Raylib.SetClipboardText(text ?? "");
+        else TextCopy.ClipboardService.SetText(text ?? "");
+    }
+
+    // ---------------------------------------------------------------- reading pixels
+
+    public unsafe Image RenderToImage(Color background, int x, int y, int width, int height)
+    {
+        if (!open) return Blank(background, width, height);
+        int w = screen.Width, h = screen.Height;
+        if (capture.Id == 0 || capture.Texture.Width != w || capture.Texture.Height != h)
+        {
+            if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
+            capture = Raylib.LoadRenderTexture(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(capture);
+        // Colour blends as usual; alpha accumulates coverage so that a clear background stays see-through.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
+        renderer.DrawScene(engine, w, h, dpiScale);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(capture.Texture);
+        Raylib.ImageFlipVertical(ref img); // GL rows start at the bottom
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var result = Crop(img, w, h, x, y, width, height, unpremultiply: true);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    public Image ReadFrame(int x, int y, int width, int height)
+    {
+        if (!open) return Blank(Color.Black, width, height);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        if (img.Width != screen.Width || img.Height != screen.Height)
+            Raylib.ImageResize(ref img, screen.Width, screen.Height); // high-dpi back buffer to window pixels
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var result = Crop(img, screen.Width, screen.Height, x, y, width, height, unpremultiply: false);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    private static Image Blank(Color c, int width, int height)
+    {
+        var img = new Image(Math.Max(0, width), Math.Max(0, height));
+        img.Pixels.Fill(c);
+        return img;
+    }
+
+    private static unsafe Image Crop(Raylib_cs.Image src, int w, int h, int x, int y, int width, int height, bool unpremultiply)
+    {
+        var result = new Image(Math.Max(0, width), Math.Max(0, height));
+        var px = (byte*)src.Data;
+        for (int row = 0; row < result.Height; row++)
+        {
+            int sy = y + row;
+            if (sy < 0 || sy >= h) continue;
+            for (int col = 0; col < result.Width; col++)
+            {
+                int sx = x + col;
+                if (sx < 0 || sx >= w) continue;
+                byte* p = px + (sy * w + sx) * 4;
+                float a = p[3] / 255f;
+                float r = p[0] / 255f, g = p[1] / 255f, b = p[2] / 255f;
+                if (unpremultiply && a > 0 && a < 1) { r = MathF.Min(1, r / a); g = MathF.Min(1, g / a); b = MathF.Min(1, b / a); }
+                result.SetPixel(col, row, new Color(r, g, b, a));
+            }
+        }
+        return result;
+    }
+
+    public void Shutdown()
+    {
+        if (!open) return;
+        if (drawing) { Raylib.EndDrawing(); drawing = false; }
+        if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
+        capture = default;
+        renderer?.Dispose();
+        sounds?.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

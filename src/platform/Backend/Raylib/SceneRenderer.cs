@@ -1,0 +1,270 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// Draws the scene graph with raylib: every active root in order, children after their parent
+/// (later siblings on top), sprites and labels at their world position and scale mapped from UI
+/// units (origin at the centre, y up) to window pixels (origin top left, y down).
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly string spriteDirectory;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    public readonly FontCache Fonts;
+
+    // per-label layout, recomputed when its inputs change
+    private sealed class LabelCache
+    {
+        public string Text;
+        public float Em, MaxWidth;
+        public bool Shrink, Full;
+        public FontCache.FaceId Face;
+        public FontCache.Loaded Font;
+        public float DrawEm;
+        public readonly List<TextLine> Lines = new();
+        public float LastRequestEm;
+        public bool Exact;
+        public long Frame;
+    }
+    private readonly Dictionary<Label, LabelCache> labelCache = new(ReferenceEqualityComparer.Instance);
+    private long frame;
+
+    // set per frame
+    private float unitToPixel, centreX, centreY, dpiScale = 1f;
+
+    public SceneRenderer(string assetDirectory)
+    {
+        spriteDirectory = Path.Combine(assetDirectory ?? "", "sprites");
+        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"));
+    }
+
+    /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void DrawScene(Engine engine, int width, int height, float dpi)
+    {
+        frame++;
+        Fonts.BeginFrame();
+        dpiScale = dpi <= 0 ? 1f : dpi;
+        var root = UIRoot.Current;
+        unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
+        centreX = width * 0.5f;
+        centreY = height * 0.5f;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], Vector3.Zero, Vector3.One);
+        if ((frame & 255) == 0) PruneLabels();
+    }
+
+    private void Visit(GameObject go, Vector3 parentPos, Vector3 parentScale)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var pos = parentPos + go.LocalPosition * parentScale;
+        var scale = parentScale * go.LocalScale;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Sprite s: DrawSprite(s, pos, scale); break;
+                case Label l: DrawLabel(l, pos, scale); break;
+            }
+        }
+        var ch = go.Children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale);
+    }
+
+    private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
+
+    internal static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    // ---------------------------------------------------------------- sprites
+
+    private void DrawSprite(Sprite s, Vector3 pos, Vector3 scale)
+    {
+        if (s.color.a <= 0) return;
+        float w = s.width * MathF.Abs(scale.X) * unitToPixel;
+        float h = s.height * MathF.Abs(scale.Y) * unitToPixel;
+        if (w < 0.01f || h < 0.01f) return;
+        var c = ToPixels(pos);
+        var dest = new Rectangle(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+        var tint = ToRaylib(s.color);
+        float borderPx = s.border * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * unitToPixel;
+
+        Texture2D? tex = string.IsNullOrEmpty(s.spriteName) ? null : GetTexture(s.spriteName);
+        if (tex == null)
+        {
+            if (borderPx > 0.5f)
+            {
+                float roundness = Math.Clamp(2 * borderPx / MathF.Min(w, h), 0f, 1f);
+                Raylib.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(borderPx / 2), 4, 24), tint);
+            }
+            else Raylib.DrawRectangleRec(dest, tint);
+            return;
+        }
+        var t = tex.Value;
+        bool flipX = scale.X < 0, flipY = scale.Y < 0;
+        if (borderPx <= 0.5f)
+        {
+            var src = new Rectangle(0, 0, flipX ? -t.Width : t.Width, flipY ? -t.Height : t.Height);
+            Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        DrawNineSlice(t, dest, s.sourceBorder > 0 ? s.sourceBorder : DefaultSourceBorder(t), borderPx, tint);
+    }
+
+    /// <summary>Corner size assumed in a texture when the sprite does not give one.</summary>
+    internal static int DefaultSourceBorder(Texture2D t) => Math.Max(1, (int)(Math.Min(t.Width, t.Height) * 0.35f));
+
+    private static void DrawNineSlice(Texture2D t, Rectangle dest, float srcBorder, float dstBorder, RColor tint)
+    {
+        srcBorder = MathF.Min(srcBorder, MathF.Min(t.Width, t.Height) * 0.5f);
+        dstBorder = MathF.Min(dstBorder, MathF.Min(dest.Width, dest.Height) * 0.5f);
+        float[] sx = { 0, srcBorder, t.Width - srcBorder, t.Width };
+        float[] sy = { 0, srcBorder, t.Height - srcBorder, t.Height };
+        float[] dx = { dest.X, dest.X + dstBorder, dest.X + dest.Width - dstBorder, dest.X + dest.Width };
+        float[] dy = { dest.Y, dest.Y + dstBorder, dest.Y + dest.Height - dstBorder, dest.Y + dest.Height };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0 || h <= 0) continue;
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                Raylib.DrawTexturePro(t, src, new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0, tint);
+            }
+    }
+
+    internal Texture2D? GetTexture(string name)
+    {
+        if (textures.TryGetValue(name, out var cached)) return cached;
+        Texture2D? result = null;
+        var path = Path.Combine(spriteDirectory, name + ".png");
+        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != ".." && File.Exists(path))
+        {
+            var tex = Raylib.LoadTexture(path);
+            if (tex.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                result = tex;
+            }
+        }
+        if (result == null && reported.Add(name)) Log.Warn($"Sprite '{name}' not found in {spriteDirectory}");
+        textures[name] = result;
+        return result;
+    }
+
+    // ---------------------------------------------------------------- labels
+
+    private void DrawLabel(Label l, Vector3 pos, Vector3 scale)
+    {
+        if (string.IsNullOrEmpty(l.text) || l.color.a <= 0) return;
+        float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
+        float em = l.fontSize * sy * unitToPixel;          // window pixels
+        if (em < 1f) return;
+        float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
+        var face = FontCache.FaceFor(Localization.Language, l.bold);
+        bool full = TextLayout.NeedsCjk(l.text);
+
+        if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();
+        // Load a new size only once a label's size has settled (not during a scale animation).
+        bool settled = MathF.Abs(lc.LastRequestEm - em) < 0.01f;
+        lc.LastRequestEm = em;
+        lc.Frame = frame;
+
+        bool stale = lc.Font == null || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
+                     || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
+        if (stale) Relayout(l, lc, em, maxW, face, full, settled);
+        else lc.Font.LastUsedFrame = frame;
+        if (lc.Font == null) return;
+        var f = lc.Font;
+        float drawEm = lc.DrawEm;
+        float scaleToFont = drawEm / f.EmPixels;   // font pixels -> window pixels (the dpi cancels)
+        float px = f.RasterSize * scaleToFont;     // raylib size that draws at this em
+        float pitch = drawEm * l.lineSpacing;
+        var c = ToPixels(pos);
+        int n = lc.Lines.Count;
+        float ascent = drawEm * f.Face.Info.AscenderEm;
+        var tint = ToRaylib(l.color);
+        for (int i = 0; i < n; i++)
+        {
+            var line = lc.Lines[i];
+            if (line.Text.Length == 0) continue;
+            float w = line.Width * scaleToFont;
+            float x = l.alignment switch
+            {
+                TextAlign.Left => c.X,
+                TextAlign.Right => c.X - w,
+                _ => c.X - w * 0.5f,
+            };
+            // the visual middle of a line (about the middle of capitals and ideographs) sits on the label's line centre
+            float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
+            float top = lineCentre + 0.37f * drawEm - ascent;
+            var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
+            Raylib.DrawTextEx(f.Font, line.Text, p, px, 0, tint);
+        }
+    }
+
+    private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
+    {
+        lc.Text = l.text; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
+        float drawEm = em;
+        var font = Fonts.Get(face, full, drawEm * dpiScale, settled || lc.Font == null);
+        if (font == null) { lc.Font = null; return; }
+        LayoutWith(l, lc, font, drawEm, maxW);
+        if (l.shrinkToFit && maxW > 0)
+        {
+            float widest = Widest(lc, font, drawEm);
+            for (int tries = 0; widest > maxW + 0.01f && tries < 4; tries++)
+            {
+                drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
+                font = Fonts.Get(face, full, drawEm * dpiScale, settled) ?? font;
+                LayoutWith(l, lc, font, drawEm, 0);
+                widest = Widest(lc, font, drawEm);
+            }
+        }
+        lc.Font = font;
+        lc.DrawEm = drawEm;
+        lc.Exact = Fonts.IsExact(font, face, full, drawEm * dpiScale);
+    }
+
+    private static float Widest(LabelCache lc, FontCache.Loaded font, float drawEm)
+    {
+        float k = drawEm / font.EmPixels;
+        float w = 0;
+        foreach (var line in lc.Lines) w = MathF.Max(w, line.Width);
+        return w * k;
+    }
+
+    private void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
+    {
+        // widths are kept in font pixels (device pixels at the font's raster size)
+        float toWindow = drawEm / font.EmPixels; // font px -> window px
+        float wrap = maxW > 0 && !l.shrinkToFit ? maxW / toWindow : 0;
+        var adv = font.Advances;
+        float fallback = font.FallbackAdvance;
+        TextLayout.Layout(l.text, wrap, cp => adv.TryGetValue(cp, out var a) ? a : fallback, lc.Lines);
+    }
+
+    private void PruneLabels()
+    {
+        List<Label> dead = null;
+        foreach (var (l, c) in labelCache)
+            if (l.gameObject == null || l.gameObject.IsDestroyed || frame - c.Frame > 600) (dead ??= new()).Add(l);
+        if (dead != null) foreach (var l in dead) labelCache.Remove(l);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t != null) Raylib.UnloadTexture(t.Value);
+        textures.Clear();
+        Fonts.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using Raylib_cs;
+
+namespace Zenthrall.Platform;
+
+/// <summary>
+/// Loaded sounds with a few aliases each, so that a clip started again while it still sounds
+/// overlaps itself instead of restarting. Without an audio device everything is silent (logged once).
+/// </summary>
+internal sealed class SoundBank : IDisposable
+{
+    private sealed class Voices
+    {
+        public Sound Source;
+        public readonly List<Sound> Aliases = new();
+        public int Next;
+    }
+
+    private readonly string soundDirectory;
+    private readonly int voicesPerClip;
+    private readonly Dictionary<string, Voices> clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    public bool Ready { get; private set; }
+
+    public SoundBank(string assetDirectory, bool enabled, int voicesPerClip = 4)
+    {
+        soundDirectory = Path.Combine(assetDirectory ?? "", "sounds");
+        this.voicesPerClip = Math.Max(1, voicesPerClip);
+        if (!enabled) return;
+        try
+        {
+            Raylib.InitAudioDevice();
+            Ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"Audio could not start ({ex.Message})");
+            Ready = false;
+        }
+        if (!Ready) Log.Warn("No audio device: the game runs without sound");
+    }
+
+    public AudioClip Load(string name)
+    {
+        if (!Ready) return new AudioClip(name);
+        if (clips.TryGetValue(name, out var v)) return new AudioClip(name, v);
+        var path = Path.Combine(soundDirectory, name + ".wav");
+        if (name.IndexOfAny(new[] { '/', '\\' }) >= 0 || !File.Exists(path))
+        {
+            if (reported.Add(name)) Log.Warn($"Sound '{name}' not found in {soundDirectory}");
+            return new AudioClip(name);
+        }
+        var sound = Raylib.LoadSound(path);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            if (reported.Add(name)) Log.Warn($"Sound '{name}' could not be decoded");
+            return new AudioClip(name);
+        }
+        v = new Voices { Source = sound };
+        v.Aliases.Add(sound);
+        for (int i = 1; i < voicesPerClip; i++) v.Aliases.Add(Raylib.LoadSoundAlias(sound));
+        clips[name] = v;
+        return new AudioClip(name, v);
+    }
+
+    public void Play(AudioClip clip, float volume)
+    {
+        if (!Ready || clip == null) return;
+        if (clip.Handle is not Voices v)
+        {
+            // a clip made elsewhere (or before the device was ready): look it up by name
+            var loaded = Load(clip.Name);
+            if (loaded.Handle is not Voices lv) return;
+            clip.Handle = v = lv;
+        }
+        // a free voice, else the one that started longest ago
+        Sound pick = default;
+        bool found = false;
+        for (int i = 0; i < v.Aliases.Count; i++)
+        {
+            int k = (v.Next + i) % v.Aliases.Count;
+            if (!Raylib.IsSoundPlaying(v.Aliases[k])) { pick = v.Aliases[k]; v.Next = (k + 1) % v.Aliases.Count; found = true; break; }
+        }
+        if (!found)
+        {
+            pick = v.Aliases[v.Next];
+            v.Next = (v.Next + 1) % v.Aliases.Count;
+        }
+        Raylib.SetSoundVolume(pick, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(pick);
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var v in clips.Values)
+        {
+            for (int i = 1; i < v.Aliases.Count; i++) Raylib.UnloadSoundAlias(v.Aliases[i]);
+            Raylib.UnloadSound(v.Source);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+}

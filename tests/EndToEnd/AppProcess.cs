@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Zenthrall.Tests.EndToEnd;
+
+/// <summary>The real application in a window on the X display of the test run, driven with
+/// xdotool. Every wait is bounded; the process is ended by its id when the test is done.</summary>
+public sealed class AppProcess : IDisposable
+{
+    public readonly string DataDir;
+    public readonly Process Process;
+    public string WindowId { get; private set; }
+    private readonly System.Text.StringBuilder stderr = new();
+
+    public static bool CanRun =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Which("xdotool") != null;
+
+    public static string Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    public AppProcess(params string[] args)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "zenthrall-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(DataDir);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = DataDir,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        Process = Process.Start(psi)!;
+        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        Process.OutputDataReceived += (_, _) => { };
+        Process.BeginErrorReadLine();
+        Process.BeginOutputReadLine();
+    }
+
+    public string StdErr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>Waits until the process has a window mapped on the display and focuses it.</summary>
+    public void WaitForWindow(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end && !Process.HasExited)
+        {
+            var ids = Tool("xdotool", "search", "--onlyvisible", "--pid", Process.Id.ToString()).Trim();
+            if (ids.Length > 0)
+            {
+                WindowId = ids.Split('\n')[0].Trim();
+                Tool("xdotool", "windowactivate", "--sync", WindowId);
+                Tool("xdotool", "windowfocus", "--sync", WindowId);
+                // Let the first frames draw before input arrives.
+                Thread.Sleep(700);
+                return;
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"The application showed no window. Its log:\n{StdErr}");
+    }
+
+    /// <summary>Types keys one by one (xdotool key names), a little apart as a player would.</summary>
+    public void Keys(int delayMs, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Tool("xdotool", "key", "--window", WindowId, k);
+            Thread.Sleep(delayMs);
+        }
+    }
+
+    /// <summary>Clicks at window pixel coordinates (origin top left).</summary>
+    public void Click(int x, int y)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        Thread.Sleep(80);
+        Tool("xdotool", "click", "1");
+        Thread.Sleep(150);
+    }
+
+    public void Screenshot(string path) => Tool("import", "-window", WindowId, path);
+
+    /// <summary>Polls the settings file for an integer until it appears or the time runs out.</summary>
+    public long? WaitForSetting(string key, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var v = ReadSetting(key);
+            if (v != null) return v;
+            if (Process.HasExited) return ReadSetting(key);
+            Thread.Sleep(250);
+        }
+        return null;
+    }
+
+    public long? ReadSetting(string key)
+    {
+        var file = Path.Combine(DataDir, "settings.db");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", key);
+            var r = cmd.ExecuteScalar();
+            return r is long l ? l : null;
+        }
+        catch (SqliteException) { return null; }
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => Process.WaitForExit((int)timeout.TotalMilliseconds);
+
+    public static string Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(10_000)) { try { p.Kill(); } catch { } }
+        return output;
+    }
+
+    public void Dispose()
+    {
+        try { if (!Process.HasExited) { Process.Kill(entireProcessTree: true); Process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        Process.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

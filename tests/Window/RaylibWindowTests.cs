@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zenthrall.Platform;
+using Color = Zenthrall.Platform.Color;
+
+namespace Zenthrall.Tests.Window;
+
+/// <summary>The desktop backend in a real window. These run only with a display (Xvfb):
+/// <c>xvfb-run -a dotnet test --filter Window</c>; without one they are skipped.</summary>
+public sealed class RaylibWindowTests : IDisposable
+{
+    const string Title = "Zenthrall window test";
+    static readonly Color Background = Color.Hex(0x102030);
+
+    private Engine engine;
+    private RaylibBackend backend;
+    private readonly List<KeyCode[]> keyFrames = new();
+    private readonly List<KeyCode[]> upFrames = new();
+    private int clicks;
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private void Open(Action<GameObject> build = null)
+    {
+        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        GameState.ResetStatics();
+        Localization.Language = "English";
+        backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = 300, Height = 400, Title = Title, AssetDirectory = RepoPaths.Assets,
+            Audio = false, TargetFps = 0, VSync = false, Msaa = false,
+        });
+        engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets, RethrowBehaviourErrors = true });
+        engine.RegisterScene("WindowTest", () =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.backgroundColor = Background;
+            var ui = new GameObject("UI");
+            ui.AddComponent<UIRoot>().manualWidth = 300; // one unit per pixel
+            var rec = ui.AddComponent<KeyRecorder>();
+            rec.keys = keyFrames;
+            rec.ups = upFrames;
+            build?.Invoke(ui);
+        });
+        engine.LoadSceneNow("WindowTest");
+    }
+
+    public void Dispose()
+    {
+        engine?.Shutdown();
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Assert.True(engine.Step(), "the window closed");
+    }
+
+    private static Sprite AddSprite(GameObject parent, string name, string sprite, Vector3 pos, float w, float h, Color c)
+    {
+        var go = new GameObject(name, parent) { LocalPosition = pos };
+        var s = go.AddComponent<Sprite>();
+        s.spriteName = sprite; s.width = w; s.height = h; s.color = c;
+        return s;
+    }
+
+    private static Label AddLabel(GameObject parent, string text, Vector3 pos, float size, Color c)
+    {
+        var go = new GameObject("Label", parent) { LocalPosition = pos };
+        var l = go.AddComponent<Label>();
+        l.text = text; l.fontSize = size; l.color = c;
+        return l;
+    }
+
+    static bool Near(Color a, Color b, float tol = 0.06f) =>
+        MathF.Abs(a.r - b.r) <= tol && MathF.Abs(a.g - b.g) <= tol && MathF.Abs(a.b - b.b) <= tol && MathF.Abs(a.a - b.a) <= tol;
+
+    /// <summary>Bounding box of pixels brighter than the background (text ink).</summary>
+    static (int x0, int y0, int x1, int y1, int count) Ink(Image img, int x0, int y0, int x1, int y1)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, count = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = img.GetPixel(x, y);
+                if (p.r + p.g + p.b < 2.2f) continue;
+                count++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        return (minX, minY, maxX, maxY, count);
+    }
+
+    [SkippableFact]
+    public void Sprites_and_labels_land_where_the_scene_puts_them()
+    {
+        Open(ui =>
+        {
+            AddSprite(ui, "Red", null, new Vector3(-80, 100, 0), 60, 40, Color.Red);
+            AddSprite(ui, "Ring", "Circle", new Vector3(80, 100, 0), 80, 80, new Color(0, 1, 0, 1));
+            AddLabel(ui, "88", new Vector3(0, -100, 0), 60, Color.White);
+            var scaled = new GameObject("Scaled", ui) { LocalPosition = new Vector3(-100, -20, 0), LocalScale = new Vector3(0.5f, 0.5f, 1) };
+            AddSprite(scaled, "Child", null, new Vector3(40, 0, 0), 40, 40, new Color(0, 0, 1, 1)); // world (-80,-20), 20×20
+        });
+        Frames(3);
+        Assert.Equal(300, backend.Screen.Width);
+        Assert.Equal(400, backend.Screen.Height);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+
+        Assert.True(Near(img.GetPixel(70, 100), Color.Red), $"red sprite centre is {img.GetPixel(70, 100)}");
+        Assert.True(Near(img.GetPixel(42, 82), Color.Red) && Near(img.GetPixel(98, 118), Color.Red), "red sprite corners");
+        Assert.True(Near(img.GetPixel(36, 100), Background) && Near(img.GetPixel(70, 125), Background), "outside the red sprite");
+
+        Assert.True(Near(img.GetPixel(230, 100), new Color(0, 1, 0, 1), 0.1f), $"tinted circle centre is {img.GetPixel(230, 100)}");
+        Assert.True(Near(img.GetPixel(193, 63), Background), "the circle's transparent corner shows the background");
+
+        Assert.True(Near(img.GetPixel(70, 220), new Color(0, 0, 1, 1)), "scaled child at its world position");
+        Assert.True(Near(img.GetPixel(70, 235), Background), "scaled child has its world size");
+
+        var ink = Ink(img, 0, 200, 300, 400);
+        Assert.True(ink.count > 200, "the label drew");
+        float cx = (ink.x0 + ink.x1) / 2f, cy = (ink.y0 + ink.y1) / 2f;
+        Assert.InRange(cx, 146f, 154f);
+        Assert.InRange(cy, 293f, 307f);
+        Assert.InRange(ink.y1 - ink.y0, 34, 50);   // digit height of a 60 px em is about 0.73 em
+        Assert.InRange(ink.x1 - ink.x0, 50, 80);   // two digits of about 0.55 em
+    }
+
+    [SkippableFact]
+    public void Alignment_and_wrapping_follow_the_label_settings()
+    {
+        Label left = null, right = null, wrapped = null;
+        Open(ui =>
+        {
+            left = AddLabel(ui, "LEFT", new Vector3(-140, 150, 0), 30, Color.White);
+            left.alignment = TextAlign.Left;
+            right = AddLabel(ui, "RIGHT", new Vector3(140, 100, 0), 30, Color.White);
+            right.alignment = TextAlign.Right;
+            wrapped = AddLabel(ui, "one two three four five six", new Vector3(0, -60, 0), 30, Color.White);
+            wrapped.maxWidth = 120;
+        });
+        Frames(3);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        var l = Ink(img, 0, 30, 300, 70);
+        Assert.InRange(l.x0, 10, 16);
+        var r = Ink(img, 0, 80, 300, 120);
+        Assert.InRange(r.x1, 284, 290);
+        var w = Ink(img, 0, 160, 300, 360);
+        Assert.True(w.x1 - w.x0 <= 124, $"wrapped block is {w.x1 - w.x0} px wide");
+        Assert.True(w.y1 - w.y0 > 90, "wrapped onto several lines");
+    }
+
+    [SkippableFact]
+    public void Render_to_image_keeps_a_clear_background_transparent()
+    {
+        Open(ui => AddSprite(ui, "Red", null, new Vector3(0, 0, 0), 100, 100, Color.Red));
+        Frames(2);
+        var img = backend.RenderToImage(Color.Clear, 100, 150, 100, 100);
+        Assert.Equal(100, img.Width);
+        Assert.True(Near(img.GetPixel(50, 50), Color.Red), $"sprite pixel {img.GetPixel(50, 50)}");
+        var outside = backend.RenderToImage(Color.Clear, 0, 0, 40, 40);
+        Assert.Equal(0f, outside.GetPixel(10, 10).a);
+        var opaque = backend.RenderToImage(Color.White, 0, 0, 40, 40);
+        Assert.True(Near(opaque.GetPixel(10, 10), Color.White));
+        // the window itself still shows the camera's background
+        Frames(1);
+        Assert.True(Near(backend.ReadFrame(0, 0, 10, 10).GetPixel(5, 5), Background));
+    }
+
+    [SkippableFact]
+    public void Chinese_texts_get_their_glyphs_in_both_faces()
+    {
+        Open(ui => AddLabel(ui, "點數 第個小數位", Vector3.Zero, 30, Color.White));
+        foreach (var lang in new[] { "Chinese-T", "Chinese-S", "English" })
+        {
+            Localization.Language = lang;
+            Frames(2);
+            var face = lang == "Chinese-T" ? "NotoSansCJKtc" : "NotoSansCJKsc";
+            var font = backend.Renderer.Fonts.Get(lang == "Chinese-T" ? FontCache.FaceId.TcRegular : FontCache.FaceId.ScRegular, true, 30, true);
+            Assert.StartsWith(face, font.Face.Name);
+            foreach (var ch in "點數第個小數位")
+                Assert.True(font.HasGlyph(ch), $"{font.Face.Name} was loaded without '{ch}'");
+        }
+    }
+
+    [SkippableFact]
+    public void Labels_rasterise_at_the_window_size_and_fonts_stay_bounded()
+    {
+        Label label = null;
+        Open(ui => label = AddLabel(ui, "3.14159", Vector3.Zero, 40, Color.White));
+        Frames(2);
+        var fonts = backend.Renderer.Fonts;
+        var f = fonts.Get(FontCache.FaceId.ScRegular, false, 40, false);
+        Assert.Equal(MathF.Round(40 * f.Face.Info.LineBoxEm), f.RasterSize);
+        // a label that animates its size does not load a font per frame
+        long before = fonts.TotalLoads;
+        for (int i = 1; i <= 30; i++)
+        {
+            label.gameObject.LocalScale = new Vector3(i / 30f, i / 30f, 1);
+            Frames(1);
+        }
+        Assert.True(fonts.TotalLoads - before < 8, $"{fonts.TotalLoads - before} fonts loaded during a scale animation");
+        for (int size = 10; size < 200; size += 3)
+        {
+            label.fontSize = size;
+            Frames(2);
+        }
+        Assert.True(fonts.LoadedCount <= 24);
+    }
+
+    [SkippableFact]
+    public void Keys_typed_within_one_frame_arrive_in_typing_order()
+    {
+        Open();
+        Frames(3);
+        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        Frames(2);
+        keyFrames.Clear();
+        upFrames.Clear();
+        Assert.True(Xdotool("type", "--delay", "0", "31"));
+        Frames(3);
+        var typed = keyFrames.Where(k => k.Length > 0).ToList();
+        Assert.Single(typed);
+        Assert.Equal(new[] { KeyCode.Alpha3, KeyCode.Alpha1 }, typed[0]);
+        Assert.Contains(upFrames, u => u.Contains(KeyCode.Alpha3) && u.Contains(KeyCode.Alpha1));
+
+        // Escape is the game's key, not a way out of the window; a held key stays held
+        keyFrames.Clear();
+        Assert.True(Xdotool("key", "Escape"));
+        Frames(2);
+        Assert.Contains(keyFrames, k => k.SequenceEqual(new[] { KeyCode.Escape }));
+        Assert.True(Xdotool("keydown", "5"));
+        Frames(2);
+        Assert.True(Input.GetKey(KeyCode.Alpha5));
+        upFrames.Clear();
+        Assert.True(Xdotool("keyup", "5"));
+        Frames(2);
+        Assert.False(Input.GetKey(KeyCode.Alpha5));
+        Assert.Contains(upFrames, u => u.Contains(KeyCode.Alpha5));
+    }
+
+    [SkippableFact]
+    public void A_mouse_click_reaches_the_button_under_it()
+    {
+        Open(ui =>
+        {
+            var s = AddSprite(ui, "Button", "Button", new Vector3(0, 100, 0), 120, 60, Color.White);
+            s.gameObject.AddComponent<Button>().onClick += () => clicks++;
+        });
+        Frames(3);
+        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
+        // a press and a release (a real click spans frames)
+        Assert.True(Xdotool("mousemove", "--window", id, "150", "100", "mousedown", "1"));
+        Frames(2);
+        Assert.Equal(0, clicks);
+        Assert.True(Xdotool("mouseup", "1"));
+        Frames(2);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new Vector2(150, 100), Input.mousePosition);
+        // outside the button nothing fires
+        Assert.True(Xdotool("mousemove", "--window", id, "20", "380", "mousedown", "1"));
+        Frames(2);
+        Assert.True(Xdotool("mouseup", "1"));
+        Frames(2);
+        Assert.Equal(1, clicks);
+        Assert.True(Input.mousePresent);
+    }
+
+    private static bool Xdotool(params string[] args) => XdotoolOutput(args) != null;
+
+    private static string XdotoolOutput(params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
+            return p.ExitCode == 0 ? output.Result.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+/// <summary>Keeps, per frame, the keys that went down (in order) and those that went up.</summary>
+public sealed class KeyRecorder : Behaviour
+{
+    public List<KeyCode[]> keys, ups;
+
+    protected internal override void Update()
+    {
+        keys.Add(Input.KeysDownThisFrame.ToArray());
+        ups.Add(Enum.GetValues<KeyCode>().Where(Input.GetKeyUp).ToArray());
+    }
+}
