@@ -130,10 +130,10 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("English", 0)]
-    [InlineData("Traditional Chinese", 1)]
-    [InlineData("Simplified Chinese", 2)]
-    public void ChoosingALanguageStoresItAndReturnsToTheMainScreen(string button, int index)
+    [InlineData("Simplified Chinese", 2, "Chinese-S", "挑战")]
+    [InlineData("Traditional Chinese", 1, "Chinese-T", "挑戰")]
+    [InlineData("English", 0, "English", "Challenge")]
+    public void ChoosingALanguageSwitchesTheInterfaceAndReturnsToTheMainScreen(string button, int index, string table, string caption)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         m.Click("Option Button");
@@ -141,7 +141,9 @@ public class MainMenuTests
         m.Click(button);
         Assert.Equal("Main Menu", Shown(m));
         Assert.Equal(index, GameState.language);
-        Assert.Equal(index, DeviceCallManager.share.language);
+        Assert.Equal(index, m.Store.GetInt("GameLanguage"));
+        Assert.Equal(table, Localization.Language);
+        Assert.Equal(caption, m.Node("Main Menu/Challenge Button/Caption").GetComponent<Label>().text);
     }
 
     [Fact]
