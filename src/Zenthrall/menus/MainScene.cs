@@ -132,8 +132,8 @@ public static class MainScene
                 null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
         }
 
-        TextButton(screen, "Back Button", -225, -410, 190, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
-        TextButton(screen, "Start Button", 105, -410, 410, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
+        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
+        TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
         return screen;
     }
 

@@ -108,7 +108,11 @@ public static class MenuStyle
         if (icon != null)
         {
             Image(go, "Icon", icon, -w * 0.5f + h * 0.55f, 0, iconSize, iconSize, Ink);
-            Text(go, "Caption", h * 0.2f, 0, textSize, Ink, key, TextAlign.Center, bold: true, maxWidth: w - h * 1.4f);
+            // wide buttons keep the caption near the middle; narrow ones centre it beside the icon
+            float left = -w * 0.5f + h * 0.8f + 12f, right = w * 0.5f - 14f;
+            float cx = w >= 3f * h ? h * 0.2f : (left + right) * 0.5f;
+            float room = 2f * Math.Min(cx - left, right - cx);
+            Text(go, "Caption", cx, 0, textSize, Ink, key, TextAlign.Center, bold: true, maxWidth: room);
         }
         else
         {
