@@ -232,3 +232,46 @@ public class SharingTests
         Assert.Equal(Localization.Get("menu_toast_image_copied"), m.Find<ShareToast>().Text);
     }
 }
+
+public class MenuLinkTests
+{
+    [Theory]
+    [InlineData(null, "Main Menu/Review Button", "market://details?id=com.tamblewick.pi")]
+    [InlineData("Option Button", "Option Menu/More Games", "https://www.tamblewick.com/apps")]
+    [InlineData("Option Button", "Option Menu/Privacy Policy", "https://www.tamblewick.com/privacy")]
+    public void ButtonsOpenTheirPages(string screen, string button, string url)
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        if (screen != null) m.Click(screen);
+        m.Click(button);
+        Assert.Equal(new[] { url }, m.Backend.OpenedUrls);
+    }
+
+    [Fact]
+    public void DownloadAndTheOtherGamesIconOpenTheStorePagesOfTheirTitles()
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        var menu = m.Find<MenuControl>();
+        menu.OnClickPromoteButton();
+        m.Click("Download Button");
+        var other = menu.promoteMenu.gameObject.GetComponentInChildren<OtherGamesButton>();
+        other.button.GetComponent<Button>().SimulateClick();
+        Assert.Equal(new[]
+        {
+            "market://details?id=" + menu.promoteMenu.Selected.Package,
+            "market://details?id=" + other.gameLink[other.index, 1],
+        }, m.Backend.OpenedUrls);
+    }
+
+    [Fact]
+    public void TheSoundRowFlipsTheStoredFlagAndItsIcon()
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        m.Click("Option Button");
+        var icon = m.Node("Option Menu/Sound/Icon").GetComponent<Sprite>();
+        Assert.Equal("SoundOn", icon.spriteName);
+        m.Click("Option Menu/Sound");
+        Assert.False(GameState.IsSoundOn);
+        Assert.Equal("SoundOff", icon.spriteName);
+    }
+}
