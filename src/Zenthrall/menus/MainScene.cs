@@ -1,0 +1,272 @@
+using System.Numerics;
+using Zenthrall.Platform;
+using static Zenthrall.MenuStyle;
+
+namespace Zenthrall;
+
+/// <summary>
+/// "MainScene": the main screen and every screen it leads to (challenge and training setup,
+/// options, language, exit confirmation, cross-promotion). Layout in a 720-unit design width,
+/// centred; the UI root widens to 900 units on 4:3 screens.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = MenuControl.SceneName;
+
+    public static void Build()
+    {
+        var camera = new GameObject("UI Camera").AddComponent<Camera>();
+        camera.backgroundColor = Background;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+
+        var rootGo = new GameObject("UI Root");
+        var root = rootGo.AddComponent<UIRoot>();
+        root.manualWidth = 720;
+        root.manualHeight = 1280;
+
+        var menu = Node("Menu Control", rootGo).AddComponent<MenuControl>();
+        menu.root = root;
+        menu.uiCam = camera;
+
+        BuildMainScreen(rootGo, menu);
+        menu.challengeMenu = BuildSetupScreen(rootGo, menu, training: false);
+        menu.trainingMenu = BuildSetupScreen(rootGo, menu, training: true);
+        menu.optionMenu = BuildOptionScreen(rootGo, menu);
+        menu.languageMenu = BuildLanguageScreen(rootGo, menu);
+        menu.exitMenu = BuildExitScreen(rootGo, menu);
+        menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
+    }
+
+    // ------------------------------------------------------------------ main screen
+
+    private static void BuildMainScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Main Menu", rootGo, shown: true);
+        menu.mainMenu = screen;
+
+        // the header keeps to the top edge (and clear of a cut-out)
+        var header = Node("Header", screen);
+        var anchor = header.AddComponent<UIAnchor>();
+        anchor.side = AnchorSide.Top;
+        anchor.unitOffset = new Vector2(0, -120);
+        header.AddComponent<UIShift>().shift = new Vector2(0, -90);
+        Image(header, "Logo", "AppIcon", 0, 0, 136, 136, Color.White);
+        Text(header, "Title", 0, -118, TitleSize + 8, Ink, "menu_title", bold: true, maxWidth: 640);
+        Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
+
+        TextButton(screen, "Challenge Button", 0, 130, 560, 116, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, -6, 560, 116, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Read Button", 0, -142, 560, 116, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+
+        // a row of round buttons: options, review, invite, promotion, quit
+        const float y = -310, size = 96, step = 134;
+        IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
+        menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
+        menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
+
+        var promote = IconButton(screen, "Promote Button", step, y, size, SurfaceRaised, "PromoIcon0", menu.OnClickPromoteButton, "menu_promote");
+        var promoteIcon = promote.gameObject.GetChild(0).GetComponent<Sprite>();
+        promoteIcon.color = Color.White;
+        promoteIcon.width = promoteIcon.height = size * 0.74f;
+        promote.gameObject.AddComponent<PromoteButton>().root = menu.root;
+        menu.promoteButton = promote.gameObject;
+
+        IconButton(screen, "Exit Button", 2 * step, y, size, SurfaceRaised, "Exit", menu.OnClickEscButtonExitMenu, "menu_quit");
+
+        // a ribbon of the first decimals along the bottom edge
+        var footer = Node("Footer", screen);
+        var footerAnchor = footer.AddComponent<UIAnchor>();
+        footerAnchor.side = AnchorSide.Bottom;
+        footerAnchor.unitOffset = new Vector2(0, 64);
+        Text(footer, "Digits", 0, 0, SmallSize, Gold.WithAlpha(0.45f), "menu_footer_digits", maxWidth: 640);
+
+        // the more-games button of the main screen: the menu hides it at every start
+        var more = Node("More Games Button", screen, 0, -450);
+        var moreButton = OtherGames(more, 0, 0, 88, "menu_more_games");
+        menu.moreGameButton = moreButton.gameObject;
+    }
+
+    /// <summary>An other-games button: a caption and the drawn title's icon.</summary>
+    private static OtherGamesButton OtherGames(GameObject parent, float x, float y, float size, string captionKey)
+    {
+        var holder = Node("Other Games", parent, x, y);
+        var other = holder.AddComponent<OtherGamesButton>();
+        var caption = Text(holder, "Label", -size * 0.5f - 20, 0, SmallSize, Muted, captionKey, TextAlign.Right, maxWidth: 420);
+        var icon = Image(holder, "Icon", PromotionCatalog.OtherGames()[1, 0], size * 0.5f, 0, size, size, Color.White);
+        var button = icon.gameObject.AddComponent<Button>();
+        Tint(button, Color.White);
+        button.onClick += other.OnClickButton;
+        other.label = caption.gameObject;
+        other.button = icon;
+        return other;
+    }
+
+    // ------------------------------------------------------------------ setup panels
+
+    private static GameObject BuildSetupScreen(GameObject rootGo, MenuControl menu, bool training)
+    {
+        var screen = ScreenNode(training ? "Training Menu" : "Challenge Menu", rootGo, shown: false);
+        var panel = screen.AddComponent<StateSelectMenu>();
+        panel.control = menu;
+        panel.isTrainingMode = training;
+
+        var colour = training ? Training : Accent;
+        Image(screen, "Title Icon", training ? "Dumbbell" : "Trophy", 0, 440, 72, 72, training ? Training : Gold);
+        Text(screen, "Title", 0, 370, HeadingSize + 6, Ink, training ? "menu_training" : "menu_challenge", bold: true);
+
+        float cardY = training ? 190 : 225;
+        panel.DigitLabel = SetupCard(screen, "Start Digit", cardY, withHome: true, out var scale,
+            panel.OnClickHomeDigit, panel.OnClickDigitDec, panel.OnClickDigitInc, panel.OnClickDigitChangeScale);
+        panel.DigitScaleLabel = scale;
+
+        if (training)
+        {
+            Text(screen, "Hint", 0, -30, SmallSize + 2, Muted, "menu_training_hint", maxWidth: 600).shrinkToFit = false;
+        }
+        else
+        {
+            panel.LengthLabel = SetupCard(screen, "Length", 10, withHome: true, out var lengthScale,
+                panel.OnClickHomeDigitLength, panel.OnClickDigitLengthDec, panel.OnClickDigitLengthInc, panel.OnClickDigitLengthChangeScale);
+            panel.LengthScaleLabel = lengthScale;
+            panel.ThinkingTimeLengthLabel = SetupCard(screen, "Thinking Time", -205, withHome: false, out _,
+                null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
+        }
+
+        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
+        TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
+        return screen;
+    }
+
+    /// <summary>A card with a value line and its controls: home, minus, plus and the step.</summary>
+    private static Label SetupCard(GameObject screen, string name, float y, bool withHome, out Label scaleLabel,
+        Action home, Action dec, Action inc, Action changeScale)
+    {
+        var card = Node(name + " Card", screen, 0, y);
+        Panel(card, "Background", 0, 0, 640, 190, Surface);
+        var value = Text(card, "Value", 0, 46, BodySize + 2, Ink, bold: true, maxWidth: 600);
+
+        const float by = -40, size = 88;
+        scaleLabel = null;
+        if (withHome)
+        {
+            IconButton(card, "Home", -240, by, size, SurfaceRaised, "Home", home);
+            IconButton(card, "Minus", -80, by, size, SurfaceRaised, "Minus", dec);
+            IconButton(card, "Plus", 80, by, size, SurfaceRaised, "Plus", inc);
+            var step = Box(card, "Step", 240, by, 124, size, AccentSoft, changeScale);
+            scaleLabel = Text(step.gameObject, "Caption", 0, 0, BodySize, Ink, bold: true, maxWidth: 110);
+        }
+        else
+        {
+            IconButton(card, "Minus", -80, by, size, SurfaceRaised, "Minus", dec);
+            IconButton(card, "Plus", 80, by, size, SurfaceRaised, "Plus", inc);
+        }
+        return value;
+    }
+
+    // ------------------------------------------------------------------ options
+
+    private static GameObject BuildOptionScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Option Menu", rootGo, shown: false);
+        var options = screen.AddComponent<OptionMenu>();
+        options.control = menu;
+
+        Image(screen, "Title Icon", "Gear", 0, 450, 64, 64, Gold);
+        Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "menu_options_title", bold: true);
+
+        const float w = 620, h = 98, step = 114, top = 275;
+
+        var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
+        var sound = soundRow.gameObject.AddComponent<SoundButton>();
+        sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
+        soundRow.onClick += sound.OnClickButton;
+
+        var adRow = OptionRow(screen, "Ad Type", top - step, w, h, "Switch", null, options.OnClickSwitchAdType);
+        var ad = adRow.gameObject.AddComponent<AdButton>();
+        ad.Label = adRow.gameObject.FindChild("Caption").GetComponent<Label>();
+        options.adButton = ad;
+
+        OptionRow(screen, "Language", top - 2 * step, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
+        OptionRow(screen, "More Games", top - 3 * step, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
+        OptionRow(screen, "Privacy Policy", top - 4 * step, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
+
+        // shown only where the region asks for advertising consent
+        var privacy = Node("Privacy Options", screen);
+        var privacyButton = privacy.AddComponent<PrivacyButton>();
+        var privacyRow = OptionRow(privacy, "Button", top - 5 * step, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
+        privacyButton.button = privacyRow.gameObject;
+        options.privacyButton = privacy;
+
+        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu);
+        return screen;
+    }
+
+    /// <summary>A full-width row button: icon at the left, caption beside it.</summary>
+    private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick)
+    {
+        var b = Box(parent, name, 0, y, w, h, Surface, onClick);
+        Image(b.gameObject, "Icon", icon, -w * 0.5f + 56, 0, 52, 52, Ink);
+        Text(b.gameObject, "Caption", -w * 0.5f + 110, 0, BodySize, Ink, key, TextAlign.Left, maxWidth: w - 150);
+        return b;
+    }
+
+    // ------------------------------------------------------------------ language
+
+    private static GameObject BuildLanguageScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Language Menu", rootGo, shown: false);
+        Image(screen, "Title Icon", "Globe", 0, 330, 72, 72, Gold);
+        Text(screen, "Title", 0, 255, HeadingSize + 6, Ink, "menu_language_title", bold: true);
+        Text(screen, "Hint", 0, 190, SmallSize, Muted, "menu_language_hint", maxWidth: 600);
+
+        var choice = screen.AddComponent<LanguageChoice>();
+        choice.buttons = new[]
+        {
+            TextButton(screen, "English", 0, 70, 480, 110, SurfaceRaised, "menu_lang_english", null, menu.UseEng, HeadingSize - 6),
+            TextButton(screen, "Traditional Chinese", 0, -60, 480, 110, SurfaceRaised, "menu_lang_traditional", null, menu.UseTri, HeadingSize - 6),
+            TextButton(screen, "Simplified Chinese", 0, -190, 480, 110, SurfaceRaised, "menu_lang_simplified", null, menu.UseSim, HeadingSize - 6),
+        };
+        return screen;
+    }
+
+    // ------------------------------------------------------------------ exit confirmation
+
+    private static GameObject BuildExitScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Exit Menu", rootGo, shown: false);
+        Panel(screen, "Card", 0, 20, 620, 420, Surface, 36);
+        Image(screen, "Icon", "Exit", 0, 150, 80, 80, Gold);
+        Text(screen, "Question", 0, 60, HeadingSize, Ink, "menu_exit_question", bold: true, maxWidth: 560);
+        Text(screen, "Note", 0, 0, SmallSize, Muted, "menu_exit_note", maxWidth: 560);
+        TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu);
+        TextButton(screen, "Quit Button", 140, -100, 250, 100, Danger, "menu_exit_quit", null, menu.ExitGame);
+        return screen;
+    }
+
+    // ------------------------------------------------------------------ cross-promotion
+
+    private static PromoteMenu BuildPromoteScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Promote Menu", rootGo, shown: false);
+        var promote = screen.AddComponent<PromoteMenu>();
+        promote.control = menu;
+        promote.promoteSprite0 = PromotionCatalog.Promoted[0].Image;
+        promote.promoteSprite1 = PromotionCatalog.Promoted[1].Image;
+        promote.promoteSprite2 = PromotionCatalog.Promoted[2].Image;
+
+        promote.adLabel = Text(screen, "Ad Label", 0, 455, SmallSize, Muted, "menu_promote_from_studio").gameObject;
+        Panel(screen, "Frame", 0, 195, 468, 468, Surface, 36);
+        promote.promoteImage = Image(screen, "Picture", promote.promoteSprite0, 0, 195, 440, 440, Color.White);
+
+        promote.title = Text(screen, "Tagline", 0, -95, BodySize, Ink, maxWidth: 620);
+        promote.title.shrinkToFit = false; // the tagline wraps
+
+        var download = TextButton(screen, "Download Button", 0, -235, 440, 104, Accent, null, "Play", promote.OnClickDownload, HeadingSize - 6);
+        promote.downloadTitle = download.gameObject.FindChild("Caption").GetComponent<Label>();
+        var decline = TextButton(screen, "No Thanks Button", 0, -355, 440, 92, SurfaceRaised, null, null, promote.OnClickNotDownload);
+        promote.notDownloadTitle = decline.gameObject.FindChild("Caption").GetComponent<Label>();
+
+        OtherGames(screen, 150, -465, 80, "menu_promote_more");
+        return promote;
+    }
+}

@@ -1,0 +1,156 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// Controller of "MainScene": classifies the screen shape once, switches between the screens of
+/// the main scene, starts the digit browser, shares an invitation, opens the review page and ends
+/// the application on confirmation.
+/// </summary>
+public sealed class MenuControl : Behaviour
+{
+    public const string SceneName = "MainScene";
+    public const string ReadSceneName = "ReadScene";
+    /// <summary>The product title of invitations on every system but a Chinese one.</summary>
+    public const string ProductTitle = "Zenthrall";
+
+    public UIRoot root;
+    public Camera uiCam;
+    public GameObject mainMenu;
+    public GameObject challengeMenu;
+    public GameObject trainingMenu;
+    // The competition screens and the network screens coordinator join here with the LAN lobby:
+    // competitionMenu, createCompetitionMenu and `control` (NetworkUIModule). Until then the main
+    // screen offers no competition button.
+    public GameObject competitionMenu;
+    public GameObject createCompetitionMenu;
+    public GameObject optionMenu;
+    public GameObject exitMenu;
+    public GameObject languageMenu;
+    public GameObject moreGameButton;
+    public GameObject promoteButton;
+    public PromoteMenu promoteMenu;
+    public GameObject reviewButton;
+    public GameObject inviteButton;
+    public DeviceCallManager device;
+
+    // ------------------------------------------------------------------ screen class
+
+    /// <summary>The screen class of a height-over-width ratio. The upper bound compares single
+    /// precision values; the two lower bounds compare the ratio widened to double.</summary>
+    public static DeviceCallManager.ScreenType Classify(float ratio)
+    {
+        if (ratio > 1.77f) return DeviceCallManager.ScreenType._16_9;
+        double r = ratio;
+        if (r > 1.58) return DeviceCallManager.ScreenType._16_10;
+        if (r > 1.48) return DeviceCallManager.ScreenType._15_10;
+        return DeviceCallManager.ScreenType._4_3;
+    }
+
+    protected override void Awake()
+    {
+        device = DeviceCallManager.share;
+        float aspect = uiCam != null ? uiCam.aspect : Platform.Screen.width / (float)Math.Max(1, Platform.Screen.height);
+        float r = 1f / aspect;
+        var type = Classify(r);
+        if (type == DeviceCallManager.ScreenType._4_3 && root != null) root.manualWidth = 900;
+        device.screen = type;
+        UIShift.Detect(false);
+    }
+
+    protected override void Start()
+    {
+        // Wiring of the network screens coordinator and the lost-connection pop-up go first here
+        // once the LAN lobby is part of the scene.
+        device.ShowFullScreenAd(device.useFullscreenAd ? 0 : 1);
+        ChangePromoteButtonImage();
+        if (moreGameButton != null) moreGameButton.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) OnClickEscButtonExitMenu();
+    }
+
+    // ------------------------------------------------------------------ navigation
+
+    /// <summary>Hides one screen and shows another; a screen the scene does not have (yet)
+    /// leaves the current one in place, so the player never ends up on a blank screen.</summary>
+    private static void Switch(GameObject hide, GameObject show)
+    {
+        if (show == null) return;
+        if (hide != null) hide.SetActive(false);
+        show.SetActive(true);
+    }
+
+    public void OnClickChallengeButton() => Switch(mainMenu, challengeMenu);
+    public void OnClickTrainingButton() => Switch(mainMenu, trainingMenu);
+    public void ReturnFromChallengeMenu() => Switch(challengeMenu, mainMenu);
+    public void ReturnFromTrainingMenu() => Switch(trainingMenu, mainMenu);
+    public void OnClickLoadCompletitionMenu() => Switch(mainMenu, competitionMenu);
+    public void ReturnFromCompetitionMenu() => Switch(competitionMenu, mainMenu);
+    public void OnClickLoadCreateCompetitionMenu() => Switch(competitionMenu, createCompetitionMenu);
+    public void ReturnFromCreateCompetitionMenu() => Switch(createCompetitionMenu, competitionMenu);
+    public void OnClickLoadOptionMenu() => Switch(mainMenu, optionMenu);
+    public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
+    public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
+    public void OnClickPromoteButton() => Switch(mainMenu, promoteMenu != null ? promoteMenu.gameObject : null);
+    public void BackFromPromoteMenu() => Switch(promoteMenu != null ? promoteMenu.gameObject : null, mainMenu);
+    public void RetrunFromExitMenu() => Switch(exitMenu, mainMenu);
+
+    public void UseEng() => UseLanguage(0);
+    public void UseTri() => UseLanguage(1);
+    public void UseSim() => UseLanguage(2);
+
+    private void UseLanguage(int index)
+    {
+        device.SaveGameLanguage(index);
+        Switch(languageMenu, mainMenu);
+    }
+
+    // ------------------------------------------------------------------ other handlers
+
+    public void OnClickShowPiDigitsButton() => Engine.Current.LoadScene(ReadSceneName);
+
+    /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen;
+    /// no effect on the other screens.</summary>
+    public void OnClickEscButtonExitMenu()
+    {
+        if (mainMenu != null && mainMenu.ActiveInHierarchy)
+            Switch(mainMenu, exitMenu);
+        else if (exitMenu != null && exitMenu.ActiveInHierarchy)
+            RetrunFromExitMenu();
+    }
+
+    public void ExitGame()
+    {
+        OnClickEscButtonExitMenu();
+        device.ApplicationExit();
+    }
+
+    public void OnClickReviewButton() => device.WriteReview();
+
+    public void OnClickInviteButton()
+    {
+        var (title, text, link) = Invitation(Application.systemLanguage);
+        ShareManager.ShareLink(title, text, link);
+    }
+
+    /// <summary>The invitation for a system language (not the language chosen in the game).</summary>
+    public static (string title, string text, string link) Invitation(SystemLanguage language) => language switch
+    {
+        SystemLanguage.ChineseSimplified => ("邀请你一齐破背π纪录", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
+        SystemLanguage.ChineseTraditional => ("邀請你一齊破背π紀錄", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
+        _ => ("Invite you to break π record", ProductTitle, BuildSettings.ShareLinkA),
+    };
+
+    /// <summary>Draws the promoted title and shows its icon on the promote button.</summary>
+    public void ChangePromoteButtonImage()
+    {
+        int i = Rng.Range(0, 3);
+        if (promoteMenu != null) promoteMenu.index = i;
+        if (i == 0 || promoteButton == null || promoteButton.ChildCount == 0) return;
+        var icon = promoteButton.GetChild(0).GetComponent<Sprite>();
+        if (icon != null) icon.spriteName = PromotionCatalog.Promoted[i].ButtonIcon;
+    }
+}
