@@ -20,13 +20,15 @@ sealed class GameFixture : IDisposable
         int language = 0, DeviceCallManager.ScreenType screen = DeviceCallManager.ScreenType._16_9,
         int width = 720, int height = 1280, bool mainScene = false, IKeyValueStore store = null, Action<TestEngine> before = null)
     {
-        T = new TestEngine(width, height, store);
+        // No mouse: the window watch of the device manager leaves the chosen window shape alone.
+        T = new TestEngine(width, height, store, o => o.MousePresent = false);
         GameState.StartDigit = start;
         GameState.gameDigits = training ? GameState.Unlimited : length;
         GameState.ThinkingTime = training ? GameState.Unlimited : thinking;
         GameState.isTrainingMode = training;
-        GameState.language = language;
+        // The device manager restores the stored language when it is made: make it first.
         DeviceCallManager.share.screen = screen;
+        GameState.language = language;
         before?.Invoke(T);
         if (mainScene) T.Engine.RegisterScene("MainScene", () => new GameObject("Main Menu"));
         T.Open(GameScene.Name, GameScene.Build);

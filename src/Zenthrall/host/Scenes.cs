@@ -11,7 +11,9 @@ public static class Scenes
 
     public static void RegisterAll(Engine engine)
     {
+        engine.RegisterScene(Main, MainScene.Build);
         engine.RegisterScene(Game, GameScene.Build);
+        engine.RegisterScene(Read, ReadScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;

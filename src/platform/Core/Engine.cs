@@ -564,6 +564,10 @@ public sealed class Engine
     public void Shutdown()
     {
         if (!HasQuit) Quit();
+        // Tear the scene down, survivors too, so that nothing stays subscribed to static events.
+        foreach (var r in roots.ToArray())
+            if (!r.IsDestroyed) r.DestroyNow();
+        CompactBehaviours();
         Backend.Shutdown();
         if (Current == this) Current = null;
     }
