@@ -18,10 +18,11 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 600x800)" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 'q' reset its counter, 's' transparent camera capture" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input)" };
+        var sweep = new Option<string>("--sweep") { Description = "Developer: save a picture of every screen in the three languages into this folder, then quit" };
         var language = new Option<string>("--language") { Description = "Interface language, kept as the player's choice: en, zh-Hant or zh-Hans" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep })
             root.Options.Add(o);
 
         root.SetAction(r =>
@@ -39,6 +40,7 @@ public static class Program
                 DevTools = r.GetValue(devTools),
                 Headless = r.GetValue(headless),
                 Language = r.GetValue(language),
+                SweepFolder = r.GetValue(sweep),
             };
             var w = r.GetValue(window);
             if (w != null)

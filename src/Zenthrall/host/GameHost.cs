@@ -68,6 +68,7 @@ public static class GameHost
         if (first == Scenes.Game) ApplyGameOptions(o);
 
         engine.LoadSceneNow(first);
+        if (o.SweepFolder != null) ScreenSweep.Create(o.SweepFolder);
         int limit = o.QuitAfterFrames ?? -1;
         if (engine.Step())
         {

@@ -13,6 +13,7 @@ public sealed class HostOptions
     public bool DevTools;
     public bool Headless;
     public string Language;
+    public string SweepFolder;
 
     public const string DataDirVariable = "ZENTHRALL_DATA_DIR";
 

@@ -1,0 +1,175 @@
+using System.Collections;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// Walks through every screen of the application in the three interface languages and saves a
+/// picture of each, for looking over the layout on a window of one shape. Started by the host
+/// with --sweep DIR; the application quits when the walk is done.
+/// </summary>
+public sealed class ScreenSweep : Behaviour
+{
+    public string outputFolder = "sweep";
+    public float settle = 0.4f;
+    public int saved;
+
+    private static readonly string[] LanguageNames = { "en", "zh-Hant", "zh-Hans" };
+    private string shape;
+    private int language;
+
+    public static ScreenSweep Create(string folder)
+    {
+        var go = new GameObject("Screen Sweep");
+        go.MarkSurvivesSceneLoad();
+        var s = go.AddComponent<ScreenSweep>();
+        s.outputFolder = folder;
+        return s;
+    }
+
+    protected override void Start() => StartCoroutine(SweepLoop());
+
+    private IEnumerator SweepLoop()
+    {
+        Directory.CreateDirectory(outputFolder);
+        for (language = 0; language < 3; language++)
+        {
+            DeviceCallManager.share.SaveGameLanguage(language);
+            foreach (var step in MainScreens()) yield return step;
+            foreach (var step in GameScreens()) yield return step;
+            foreach (var step in ReadScreens()) yield return step;
+        }
+        Log.Info($"Screen sweep: {saved} pictures in {Path.GetFullPath(outputFolder)}");
+        Application.Quit();
+    }
+
+    private IEnumerable<object> Load(string scene)
+    {
+        Engine.Current.LoadScene(scene);
+        yield return null;
+        yield return null;
+        yield return new WaitForSeconds(settle);
+    }
+
+    private IEnumerable<object> Shot(string name)
+    {
+        yield return new WaitForSeconds(settle);
+        shape ??= ShapeName(DeviceCallManager.share.screen);
+        ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), $"{shape}-{LanguageNames[language]}-{name}.png"));
+        saved++;
+        yield return null;
+    }
+
+    public static string ShapeName(DeviceCallManager.ScreenType t) => t switch
+    {
+        DeviceCallManager.ScreenType._4_3 => "4x3",
+        DeviceCallManager.ScreenType._15_10 => "15x10",
+        DeviceCallManager.ScreenType._16_10 => "16x10",
+        _ => "16x9",
+    };
+
+    private static T Find<T>() where T : class
+    {
+        foreach (var r in Engine.Current.Roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private IEnumerable<object> MainScreens()
+    {
+        foreach (var s in Load(Scenes.Main)) yield return s;
+        var menu = Find<MenuControl>();
+        foreach (var s in Shot("main")) yield return s;
+        var screens = new (string name, Action open, Action close)[]
+        {
+            ("challenge", menu.OnClickChallengeButton, menu.ReturnFromChallengeMenu),
+            ("training", menu.OnClickTrainingButton, menu.ReturnFromTrainingMenu),
+            ("options", menu.OnClickLoadOptionMenu, menu.ReturnFromOptionMenu),
+            ("promote", menu.OnClickPromoteButton, menu.BackFromPromoteMenu),
+            ("exit", menu.OnClickEscButtonExitMenu, menu.RetrunFromExitMenu),
+        };
+        foreach (var (name, open, close) in screens)
+        {
+            open();
+            foreach (var s in Shot(name)) yield return s;
+            close();
+        }
+        menu.OnClickLoadOptionMenu();
+        yield return null;
+        menu.LoadLanguageMenu();
+        foreach (var s in Shot("language")) yield return s;
+    }
+
+    private IEnumerable<object> GameScreens()
+    {
+        // A challenge of 25 digits: fresh, under way, after a wrong key, then lost.
+        SetGame(25, training: false);
+        foreach (var s in Load(Scenes.Game)) yield return s;
+        var game = Find<GameControl>();
+        foreach (var s in Shot("game")) yield return s;
+        foreach (var s in Type(game, 12)) yield return s;
+        foreach (var s in Shot("game-playing")) yield return s;
+        for (int wrong = 0; wrong < 3; wrong++)
+        {
+            Press(game, WrongDigit(game));
+            if (wrong == 0) foreach (var s in Shot("game-wrong")) yield return s;
+            yield return new WaitForSeconds(1.2f);
+        }
+        yield return new WaitForSeconds(4f);
+        foreach (var s in Shot("game-over")) yield return s;
+
+        // A short challenge played to the end.
+        SetGame(5, training: false);
+        foreach (var s in Load(Scenes.Game)) yield return s;
+        game = Find<GameControl>();
+        foreach (var s in Type(game, 5)) yield return s;
+        yield return new WaitForSeconds(4f);
+        foreach (var s in Shot("game-completed")) yield return s;
+
+        // Training: the right key lights up, a wrong key says so.
+        SetGame(GameState.Unlimited, training: true);
+        foreach (var s in Load(Scenes.Game)) yield return s;
+        game = Find<GameControl>();
+        foreach (var s in Type(game, 8)) yield return s;
+        Press(game, WrongDigit(game));
+        foreach (var s in Shot("training")) yield return s;
+    }
+
+    private IEnumerable<object> ReadScreens()
+    {
+        foreach (var s in Load(Scenes.Read)) yield return s;
+        foreach (var s in Shot("read")) yield return s;
+        var list = Find<ListMenu>();
+        list.OnClickIncreaseGroupItem();
+        list.OnClickIncreasePage();
+        foreach (var s in Shot("read-page2")) yield return s;
+    }
+
+    private static void SetGame(int length, bool training)
+    {
+        GameState.StartDigit = 1;
+        GameState.isTrainingMode = training;
+        GameState.gameDigits = training ? GameState.Unlimited : length;
+        GameState.ThinkingTime = GameState.Unlimited;
+    }
+
+    private static int WrongDigit(GameControl game) => (game.digitsImage[0].index + 1) % 10;
+
+    private static void Press(GameControl game, int digit)
+    {
+        game.OnPressed(digit);
+        game.OnReleased(digit);
+    }
+
+    private static IEnumerable<object> Type(GameControl game, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Press(game, game.digitsImage[0].index);
+            for (int f = 0; f < 3; f++) yield return null;
+        }
+    }
+}
