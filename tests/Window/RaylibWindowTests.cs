@@ -236,6 +236,13 @@ public sealed class RaylibWindowTests : IDisposable
         Frames(2);
         Assert.False(Input.GetKey(KeyCode.Alpha5));
         Assert.Contains(upFrames, u => u.Contains(KeyCode.Alpha5));
+
+        // keypad digits, editing and arrow keys keep the desktop numbering
+        keyFrames.Clear();
+        Assert.True(Xdotool("key", "--delay", "0", "KP_3", "KP_0", "Return", "BackSpace", "Left", "Page_Down", "F5", "z"));
+        Frames(3);
+        Assert.Equal(new[] { KeyCode.Keypad3, KeyCode.Keypad0, KeyCode.Return, KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.PageDown, KeyCode.F5, KeyCode.Z },
+            keyFrames.SelectMany(k => k).Where(k => k != (KeyCode)282).ToArray()); // xdotool toggles Num Lock (282) for keypad keys
     }
 
     [SkippableFact]

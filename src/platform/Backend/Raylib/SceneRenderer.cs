@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
         public FontCache.Loaded Font;
         public float DrawEm;
         public readonly List<TextLine> Lines = new();
+        public readonly List<byte[]> Utf8 = new(); // zero-terminated line texts for raylib
         public float LastRequestEm;
         public bool Exact;
         public long Frame;
@@ -126,10 +127,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         srcBorder = MathF.Min(srcBorder, MathF.Min(t.Width, t.Height) * 0.5f);
         dstBorder = MathF.Min(dstBorder, MathF.Min(dest.Width, dest.Height) * 0.5f);
-        float[] sx = { 0, srcBorder, t.Width - srcBorder, t.Width };
-        float[] sy = { 0, srcBorder, t.Height - srcBorder, t.Height };
-        float[] dx = { dest.X, dest.X + dstBorder, dest.X + dest.Width - dstBorder, dest.X + dest.Width };
-        float[] dy = { dest.Y, dest.Y + dstBorder, dest.Y + dest.Height - dstBorder, dest.Y + dest.Height };
+        Span<float> sx = stackalloc float[] { 0, srcBorder, t.Width - srcBorder, t.Width };
+        Span<float> sy = stackalloc float[] { 0, srcBorder, t.Height - srcBorder, t.Height };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + dstBorder, dest.X + dest.Width - dstBorder, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dstBorder, dest.Y + dest.Height - dstBorder, dest.Y + dest.Height };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -208,8 +209,13 @@ internal sealed class SceneRenderer : IDisposable
             float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
             float top = lineCentre + 0.37f * drawEm - ascent;
             var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
-            Raylib.DrawTextEx(f.Font, line.Text, p, px, 0, tint);
+            DrawUtf8(f.Font, lc.Utf8[i], p, px, tint);
         }
+    }
+
+    private static unsafe void DrawUtf8(Font font, byte[] text, Vector2 p, float size, RColor tint)
+    {
+        fixed (byte* t = text) Raylib.DrawTextEx(font, (sbyte*)t, p, size, 0, tint);
     }
 
     private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
@@ -232,6 +238,13 @@ internal sealed class SceneRenderer : IDisposable
         }
         lc.Font = font;
         lc.DrawEm = drawEm;
+        lc.Utf8.Clear();
+        foreach (var line in lc.Lines)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line.Text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line.Text, bytes);
+            lc.Utf8.Add(bytes);
+        }
         lc.Exact = Fonts.IsExact(font, face, full, drawEm * dpiScale);
     }
 
