@@ -20,14 +20,15 @@ public sealed class RaylibWindowTests : IDisposable
 
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    private void Open(Action<GameObject> build = null)
+    private void Open(Action<GameObject> build = null, string assets = null)
     {
+        assets ??= RepoPaths.Assets;
         Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
         GameState.ResetStatics();
         Localization.Language = "English";
         backend = new RaylibBackend(new RaylibBackendOptions
         {
-            Width = 300, Height = 400, Title = Title, AssetDirectory = RepoPaths.Assets,
+            Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
         engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets, RethrowBehaviourErrors = true });
@@ -123,6 +124,33 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.InRange(cy, 293f, 307f);
         Assert.InRange(ink.y1 - ink.y0, 34, 50);   // digit height of a 60 px em is about 0.73 em
         Assert.InRange(ink.x1 - ink.x0, 50, 80);   // two digits of about 0.55 em
+    }
+
+    [SkippableFact]
+    public void Missing_fonts_and_sprites_still_draw_something_and_are_logged_once()
+    {
+        var empty = Directory.CreateTempSubdirectory("zenthrall-assets-");
+        try
+        {
+            using var _ = Log.StartCapture();
+            Open(ui =>
+            {
+                AddSprite(ui, "Lost", "NoSuchSprite", new Vector3(0, 100, 0), 40, 40, Color.Red);
+                AddLabel(ui, "88 點", new Vector3(0, -100, 0), 40, Color.White);
+            }, empty.FullName);
+            Frames(3);
+            var img = backend.ReadFrame(0, 0, 300, 400);
+            Assert.True(Near(img.GetPixel(150, 100), Color.Red), "a missing sprite shows as its rectangle");
+            Assert.True(Ink(img, 0, 200, 300, 400).count > 20, "the built-in font draws the label");
+            Assert.Single(Log.CapturedLines, l => l.Contains("NoSuchSprite"));
+            Assert.Single(Log.CapturedLines, l => l.Contains("built-in font"));
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            empty.Delete(true);
+        }
     }
 
     [SkippableFact]

@@ -31,6 +31,7 @@ internal sealed class FontCache : IDisposable
         public long LastUsedFrame;
         public Dictionary<int, float> Advances; // device pixels at RasterSize
         public float FallbackAdvance;
+        public bool BuiltIn;
         public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
     }
 
@@ -100,7 +101,7 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>True when <paramref name="font"/> is the size that would be loaded for this em size.</summary>
     public bool IsExact(Loaded font, FaceId id, bool fullSet, float emDevicePixels) =>
-        font != null && font.RasterSize == RasterSizeFor((FaceId)Resolve(id, fullSet), emDevicePixels);
+        font != null && (font.BuiltIn || font.RasterSize == RasterSizeFor((FaceId)Resolve(id, fullSet), emDevicePixels));
 
     /// <summary>Raylib size (line box height in device pixels) that gives this em size.</summary>
     public int RasterSizeFor(FaceId id, float emDevicePixels)
@@ -125,7 +126,7 @@ internal sealed class FontCache : IDisposable
     {
         int faceIndex = Resolve(id, fullSet);
         var face = faces[faceIndex];
-        if (face == null) return null;
+        if (face == null) return BuiltIn();
         int size = RasterSizeFor((FaceId)faceIndex, emDevicePixels);
         if (fonts.TryGetValue((faceIndex, fullSet, size), out var hit))
         {
@@ -147,6 +148,21 @@ internal sealed class FontCache : IDisposable
         fonts[(faceIndex, fullSet, size)] = loaded;
         Evict();
         return loaded;
+    }
+
+    private Loaded builtIn;
+
+    /// <summary>raylib's own small font, when the bundled fonts are missing: ugly but readable.</summary>
+    private unsafe Loaded BuiltIn()
+    {
+        if (builtIn != null) return builtIn;
+        var font = Raylib.GetFontDefault();
+        var adv = new Dictionary<int, float>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+            adv[font.Glyphs[i].Value] = (font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width) + 1; // raylib spaces it by 1 at size 10
+        adv.TryGetValue('?', out var q);
+        var face = new Face { Name = "built-in", Info = OpenTypeInfo.Plain(8, -2, 10), All = Array.Empty<int>(), Latin = Array.Empty<int>() };
+        return builtIn = new Loaded { Font = font, RasterSize = font.BaseSize, EmPixels = font.BaseSize, Face = face, Advances = adv, FallbackAdvance = q, BuiltIn = true };
     }
 
     private Loaded Nearest(int face, bool full, int size)
