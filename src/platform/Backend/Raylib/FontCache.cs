@@ -137,6 +137,19 @@ internal sealed class FontCache : IDisposable
         bool budget = loadsThisFrame < 1 + LoadBudgetPerFrame;
         if (near != null && (!mayLoad || !budget))
         {
+            // A size in motion (a scale animation) is served by a coarse ladder of sizes that every
+            // animation shares, so that it is not blown up from a much smaller font.
+            if (!mayLoad && budget && near.RasterSize * 1.5f < size)
+            {
+                int rung = LadderSize(size);
+                if (!fonts.TryGetValue((faceIndex, fullSet, rung), out var r) && (r = Load(face, fullSet, rung)) != null)
+                {
+                    loadsThisFrame++;
+                    TotalLoads++;
+                    fonts[(faceIndex, fullSet, rung)] = r;
+                }
+                if (r != null) { r.LastUsedFrame = frame; Evict(); return r; }
+            }
             near.LastUsedFrame = frame;
             return near;
         }
@@ -148,6 +161,14 @@ internal sealed class FontCache : IDisposable
         fonts[(faceIndex, fullSet, size)] = loaded;
         Evict();
         return loaded;
+    }
+
+    /// <summary>The smallest size of the ladder 12·1.5^k at or above <paramref name="size"/>.</summary>
+    internal static int LadderSize(int size)
+    {
+        float rung = 12;
+        while (rung < size && rung < 1024) rung *= 1.5f;
+        return (int)MathF.Round(rung);
     }
 
     private Loaded builtIn;

@@ -195,6 +195,8 @@ public sealed class RaylibBackend : IBackend
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
         drawing = false;
+        // A minimised window may swap without waiting: keep it from spinning.
+        if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05);
     }
 
     // ---------------------------------------------------------------- window and display
