@@ -198,6 +198,7 @@ def main():
         subsetter.populate(unicodes=codepoints)
         subsetter.subset(font)
         path = os.path.join(OUT, out_name)
+        font.recalcTimestamp = False  # same input, same bytes: a re-run leaves git clean
         font.save(path)
         note = f", no glyph for {''.join(missing)!r}" if missing else ""
         print(f"{out_name}: {len(codepoints)} characters, {os.path.getsize(path) // 1024} KiB{note}")
