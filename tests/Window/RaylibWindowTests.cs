@@ -301,6 +301,75 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(Input.mousePresent);
     }
 
+    [SkippableFact]
+    public void Nine_slice_keeps_its_corners_and_bold_labels_use_the_bold_face()
+    {
+        Label regular = null, bold = null;
+        Open(ui =>
+        {
+            var s = AddSprite(ui, "Wide", "Button", new Vector3(0, 120, 0), 240, 60, Color.White);
+            s.border = 20; s.sourceBorder = 40;
+            regular = AddLabel(ui, "Bold 123", new Vector3(0, 0, 0), 40, Color.White);
+            bold = AddLabel(ui, "Bold 123", new Vector3(0, -100, 0), 40, Color.White);
+            bold.bold = true;
+        });
+        Frames(3);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        // sprite spans x 30..270, y 50..110; a 20 px rounded corner
+        Assert.True(Near(img.GetPixel(31, 51), Background), "the rounded corner is transparent");
+        Assert.True(Near(img.GetPixel(268, 108), Background), "the opposite corner too");
+        Assert.True(Near(img.GetPixel(45, 80), Color.White), "the left edge is filled");
+        Assert.True(Near(img.GetPixel(150, 52), Color.White), "the top edge is filled across the stretched middle");
+        Assert.True(Near(img.GetPixel(150, 80), Color.White));
+        int regularInk = Ink(img, 0, 170, 300, 230).count, boldInk = Ink(img, 0, 270, 300, 330).count;
+        Assert.True(boldInk > regularInk * 1.15f, $"bold ink {boldInk} vs regular {regularInk}");
+    }
+
+    [SkippableFact]
+    public void Screen_facts_and_window_size_follow_the_window()
+    {
+        Open();
+        Frames(2);
+        var s = backend.Screen;
+        Assert.Equal((300, 400), (s.Width, s.Height));
+        Assert.True(s.Dpi >= 96f);
+        Assert.True(s.DisplayWidth >= 300 && s.DisplayHeight >= 400);
+        Assert.Equal(new Rect(0, 0, 300, 400).ToString(), s.SafeArea.ToString());
+        Assert.False(backend.IsMinimized);
+        Assert.Equal(300, Zenthrall.Platform.Screen.width);
+
+        backend.SetWindowSize(360, 640);
+        Frames(3);
+        Assert.Equal((360, 640), (backend.Screen.Width, backend.Screen.Height));
+        Assert.Equal(533, UIRoot.Current.activeHeight); // 300 units wide at 360×640
+        backend.SetWindowSize(100, 100);    // never below the minimum size
+        Frames(3);
+        Assert.Equal((300, 400), (backend.Screen.Width, backend.Screen.Height));
+
+        backend.SetVSync(true);
+        backend.SetVSync(false);
+        engine.SetTargetFrameRate(-1);
+        Application.CopyToClipboard("3.14159 圓周率");
+        Frames(1);
+    }
+
+
+    [SkippableFact]
+    public void The_close_button_ends_the_run_through_the_quit_path()
+    {
+        var quits = new List<string>();
+        Open(ui => ui.AddComponent<QuitRecorder>().log = quits);
+        Frames(2);
+        var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
+        Skip.If(id == null, "xdotool could not find the window");
+        Skip.IfNot(X11.SendDeleteWindow(ulong.Parse(id)), "could not talk to the X server");
+        bool running = true;
+        for (int i = 0; i < 20 && running; i++) running = engine.Step();
+        Assert.False(running, "the engine kept running after the close request");
+        Assert.True(engine.HasQuit);
+        Assert.Equal(new[] { "quit" }, quits);
+    }
+
     private static bool Xdotool(params string[] args) => XdotoolOutput(args) != null;
 
     private static string XdotoolOutput(params string[] args)
@@ -315,6 +384,46 @@ public sealed class RaylibWindowTests : IDisposable
             return p.ExitCode == 0 ? output.Result.Trim() : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+public sealed class QuitRecorder : Behaviour
+{
+    public List<string> log;
+    protected internal override void OnApplicationQuit() => log.Add("quit");
+}
+
+/// <summary>Asks a window to close the way a window manager's close button does.</summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern ulong XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr d, ulong w, bool propagate, long mask, long[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+
+    public static bool SendDeleteWindow(ulong window)
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.l[5]
+            var ev = new long[24];
+            ev[0] = 33; // ClientMessage
+            ev[2] = 1;
+            ev[3] = d;
+            ev[4] = (long)window;
+            ev[5] = (long)XInternAtom(d, "WM_PROTOCOLS", false);
+            ev[6] = 32;
+            ev[7] = (long)XInternAtom(d, "WM_DELETE_WINDOW", false);
+            int ok = XSendEvent(d, window, false, 0, ev);
+            XFlush(d);
+            XCloseDisplay(d);
+            return ok != 0;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 }
 
