@@ -195,6 +195,28 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void End_of_frame_captures_read_the_frame_just_drawn()
+    {
+        EndOfFrameCapture cap = null;
+        Open(ui =>
+        {
+            AddSprite(ui, "Red", null, new Vector3(-100, 0, 0), 40, 40, Color.Red);
+            cap = ui.AddComponent<EndOfFrameCapture>();
+        });
+        Frames(3);
+        cap.go = true;
+        Frames(1);
+        Assert.NotNull(cap.frame);
+        Assert.True(Near(cap.frame.GetPixel(50, 200), Color.Red), $"frame pixel {cap.frame.GetPixel(50, 200)}");
+        Assert.True(Near(cap.frame.GetPixel(250, 200), Background));
+        Assert.Equal(0f, cap.clear.GetPixel(250, 200).a);
+        Assert.True(Near(cap.clear.GetPixel(50, 200), Color.Red));
+        // the window keeps showing the scene over its background
+        Frames(1);
+        Assert.True(Near(backend.ReadFrame(0, 0, 300, 400).GetPixel(250, 200), Background));
+    }
+
+    [SkippableFact]
     public void Chinese_texts_get_their_glyphs_in_both_faces()
     {
         Open(ui => AddLabel(ui, "點數 第個小數位", Vector3.Zero, 30, Color.White));
@@ -384,6 +406,24 @@ public sealed class RaylibWindowTests : IDisposable
             return p.ExitCode == 0 ? output.Result.Trim() : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+public sealed class EndOfFrameCapture : Behaviour
+{
+    public bool go;
+    public Image frame, clear;
+
+    protected internal override void Update()
+    {
+        if (go) { go = false; StartCoroutine(Capture()); }
+    }
+
+    private System.Collections.IEnumerator Capture()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        frame = Engine.Current.Backend.ReadFrame(0, 0, 300, 400);
+        clear = Engine.Current.Backend.RenderToImage(Color.Clear, 0, 0, 300, 400);
     }
 }
 

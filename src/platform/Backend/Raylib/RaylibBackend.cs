@@ -272,6 +272,8 @@ public sealed class RaylibBackend : IBackend
     public Image ReadFrame(int x, int y, int width, int height)
     {
         if (!open) return Blank(Color.Black, width, height);
+        // Between frames the back buffer holds nothing reliable after the swap: draw the scene again.
+        if (!drawing) return RenderToImage(Background(), x, y, width, height);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         if (img.Width != screen.Width || img.Height != screen.Height)
