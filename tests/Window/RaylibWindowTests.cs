@@ -225,7 +225,7 @@ public sealed class RaylibWindowTests : IDisposable
             Localization.Language = lang;
             Frames(2);
             var face = lang == "Chinese-T" ? "NotoSansCJKtc" : "NotoSansCJKsc";
-            var font = backend.Renderer.Fonts.Get(lang == "Chinese-T" ? FontCache.FaceId.TcRegular : FontCache.FaceId.ScRegular, true, 30, true);
+            var font = backend.Renderer.Fonts.Get(lang == "Chinese-T" ? FontCache.FaceId.TcRegular : FontCache.FaceId.ScRegular, "點數", 30, true);
             Assert.StartsWith(face, font.Face.Name);
             foreach (var ch in "點數第個小數位")
                 Assert.True(font.HasGlyph(ch), $"{font.Face.Name} was loaded without '{ch}'");
@@ -239,7 +239,7 @@ public sealed class RaylibWindowTests : IDisposable
         Open(ui => label = AddLabel(ui, "3.14159", Vector3.Zero, 40, Color.White));
         Frames(2);
         var fonts = backend.Renderer.Fonts;
-        var f = fonts.Get(FontCache.FaceId.ScRegular, false, 40, false);
+        var f = fonts.Get(FontCache.FaceId.ScRegular, "3.14159", 40, false);
         Assert.Equal(MathF.Round(40 * f.Face.Info.LineBoxEm), f.RasterSize);
         // a label that animates its size does not load a font per frame
         long before = fonts.TotalLoads;
@@ -254,7 +254,16 @@ public sealed class RaylibWindowTests : IDisposable
             label.fontSize = size;
             Frames(2);
         }
-        Assert.True(fonts.LoadedCount <= 24);
+        Assert.True(fonts.LoadedCount <= 32);
+
+        // a large label carries only its own glyphs (and the digits), not whole sets
+        label.text = "圓周率 3.14";
+        label.fontSize = 150;
+        Frames(3);
+        var big = fonts.Get(FontCache.FaceId.ScRegular, label.text, 150, false);
+        Assert.InRange(big.RasterSize, 150 * big.Face.Info.LineBoxEm * 0.97f, 150 * big.Face.Info.LineBoxEm * 1.03f); // large sizes step by about 3 %
+        Assert.True(big.HasGlyph('圓') && big.HasGlyph('7'));
+        Assert.InRange(big.Font.GlyphCount, 10, 30);
     }
 
     [SkippableFact]

@@ -26,7 +26,7 @@ public sealed class RaylibBackendOptions
     /// <summary>Longest frame time reported to the game (a stalled window must not jump the clocks).</summary>
     public float MaxDeltaTime = 0.25f;
     /// <summary>Fonts kept rasterised at once (per face, glyph set and size).</summary>
-    public int FontCacheSize = 24;
+    public int FontCacheSize = 32;
     /// <summary>raylib's own console output from this level up.</summary>
     public TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 }
@@ -85,7 +85,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
         var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
-        renderer = new SceneRenderer(assets);
+        renderer = new SceneRenderer(assets, Options.FontCacheSize);
         sounds = new SoundBank(assets, Options.Audio);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();

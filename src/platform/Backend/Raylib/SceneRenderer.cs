@@ -37,10 +37,10 @@ internal sealed class SceneRenderer : IDisposable
     // set per frame
     private float unitToPixel, centreX, centreY, dpiScale = 1f;
 
-    public SceneRenderer(string assetDirectory)
+    public SceneRenderer(string assetDirectory, int fontCacheSize = 32)
     {
         spriteDirectory = Path.Combine(assetDirectory ?? "", "sprites");
-        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"));
+        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"), fontCacheSize);
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
@@ -222,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         lc.Text = l.text; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
         float drawEm = em;
-        var font = Fonts.Get(face, full, drawEm * dpiScale, settled || lc.Font == null);
+        var font = Fonts.Get(face, l.text, drawEm * dpiScale, settled || lc.Font == null);
         if (font == null) { lc.Font = null; return; }
         LayoutWith(l, lc, font, drawEm, maxW);
         if (l.shrinkToFit && maxW > 0)
@@ -231,7 +231,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int tries = 0; widest > maxW + 0.01f && tries < 4; tries++)
             {
                 drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
-                font = Fonts.Get(face, full, drawEm * dpiScale, settled) ?? font;
+                font = Fonts.Get(face, l.text, drawEm * dpiScale, settled) ?? font;
                 LayoutWith(l, lc, font, drawEm, 0);
                 widest = Widest(lc, font, drawEm);
             }
@@ -245,7 +245,7 @@ internal sealed class SceneRenderer : IDisposable
             System.Text.Encoding.UTF8.GetBytes(line.Text, bytes);
             lc.Utf8.Add(bytes);
         }
-        lc.Exact = Fonts.IsExact(font, face, full, drawEm * dpiScale);
+        lc.Exact = Fonts.IsExact(font, face, l.text, drawEm * dpiScale);
     }
 
     private static float Widest(LabelCache lc, FontCache.Loaded font, float drawEm)
