@@ -154,6 +154,50 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Sprite_edges_have_no_dark_fringe_when_scaled_down()
+    {
+        // A red disc whose transparent surround is stored as black, drawn small over white: the red
+        // channel stays 1 everywhere unless filtering pulls that black into the edge.
+        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+            var disc = new Image(128, 128);
+            for (int y = 0; y < 128; y++)
+                for (int x = 0; x < 128; x++)
+                {
+                    float d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
+                    float a = Math.Clamp(60 - d, 0, 1);
+                    disc.SetPixel(x, y, a > 0 ? new Color(1, 0, 0, a) : Color.Clear);
+                }
+            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Disc.png"), disc.EncodeToPng());
+            Open(ui =>
+            {
+                AddSprite(ui, "Small", "Disc", new Vector3(-60, 0, 0), 23, 23, Color.White);
+                AddSprite(ui, "Large", "Disc", new Vector3(60, 0, 0), 70, 70, Color.White);
+            }, dir.FullName);
+            Camera.Main.backgroundColor = Color.White;
+            Frames(3);
+            var img = backend.ReadFrame(0, 150, 300, 100);
+            float darkest = 1, greenest = 1;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    darkest = MathF.Min(darkest, img.GetPixel(x, y).r);
+                    greenest = MathF.Min(greenest, img.GetPixel(x, y).g);
+                }
+            Assert.True(greenest < 0.05f, "the discs drew");
+            Assert.True(darkest > 0.96f, $"darkest red {darkest}");
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            dir.Delete(true);
+        }
+    }
+
+    [SkippableFact]
     public void Alignment_and_wrapping_follow_the_label_settings()
     {
         Label left = null, right = null, wrapped = null;

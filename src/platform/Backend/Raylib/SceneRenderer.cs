@@ -148,7 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         var path = Path.Combine(spriteDirectory, name + ".png");
         if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != ".." && File.Exists(path))
         {
-            var tex = Raylib.LoadTexture(path);
+            var tex = LoadBledTexture(path);
             if (tex.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref tex);
@@ -160,6 +160,64 @@ internal sealed class SceneRenderer : IDisposable
         if (result == null && reported.Add(name)) Log.Warn($"Sprite '{name}' not found in {spriteDirectory}");
         textures[name] = result;
         return result;
+    }
+
+    /// <summary>Loads a PNG and gives its fully transparent pixels the colour of their visible
+    /// neighbours, so that filtering and mipmaps do not pull dark fringes into the edges.</summary>
+    private static unsafe Texture2D LoadBledTexture(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        if (img.Width <= 0 || img.Data == null) return default;
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        AlphaBleed(new Span<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    internal static void AlphaBleed(Span<byte> rgba, int w, int h, int passes = 8)
+    {
+        int n = w * h;
+        var filled = new bool[n];
+        long sr = 0, sg = 0, sb = 0, count = 0;
+        for (int i = 0; i < n; i++)
+            if (rgba[i * 4 + 3] != 0)
+            {
+                filled[i] = true;
+                sr += rgba[i * 4]; sg += rgba[i * 4 + 1]; sb += rgba[i * 4 + 2]; count++;
+            }
+        if (count == 0 || count == n) return;
+        var next = new List<(int at, byte r, byte g, byte b)>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i]) continue;
+                    int r = 0, g = 0, b = 0, k = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx, yy = y + dy;
+                            if ((uint)xx >= (uint)w || (uint)yy >= (uint)h) continue;
+                            int j = yy * w + xx;
+                            if (!filled[j]) continue;
+                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; k++;
+                        }
+                    if (k > 0) next.Add((i, (byte)(r / k), (byte)(g / k), (byte)(b / k)));
+                }
+            if (next.Count == 0) break;
+            foreach (var (at, r, g, b) in next)
+            {
+                rgba[at * 4] = r; rgba[at * 4 + 1] = g; rgba[at * 4 + 2] = b;
+                filled[at] = true;
+            }
+        }
+        byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
+        for (int i = 0; i < n; i++)
+            if (!filled[i]) { rgba[i * 4] = mr; rgba[i * 4 + 1] = mg; rgba[i * 4 + 2] = mb; }
     }
 
     // ---------------------------------------------------------------- labels
