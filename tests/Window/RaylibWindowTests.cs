@@ -31,7 +31,8 @@ public sealed class RaylibWindowTests : IDisposable
             Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
-        engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets, RethrowBehaviourErrors = true });
+        try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
+        catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
         engine.RegisterScene("WindowTest", () =>
         {
             var cam = new GameObject("Camera").AddComponent<Camera>();

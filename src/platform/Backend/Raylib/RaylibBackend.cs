@@ -68,6 +68,9 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
+        // raylib does not survive a window system it cannot reach: check before opening.
+        if (!DisplayProbe.Available(out var why))
+            throw new InvalidOperationException($"The window could not be opened: {why}");
         Raylib.SetTraceLogLevel(Options.RaylibLogLevel);
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -323,5 +326,29 @@ public sealed class RaylibBackend : IBackend
         sounds?.Dispose();
         Raylib.CloseWindow();
         open = false;
+    }
+}
+
+/// <summary>Whether a window system is reachable (on Linux: the X display named by DISPLAY).</summary>
+internal static class DisplayProbe
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool Available(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) { why = $"cannot connect to the X display {display}"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (DllNotFoundException) { }       // no Xlib to ask: let raylib try
+        catch (EntryPointNotFoundException) { }
+        return true;
     }
 }
