@@ -301,6 +301,21 @@ public sealed class RaylibWindowTests : IDisposable
         }
         Assert.True(fonts.LoadedCount <= 32);
 
+        // a label hidden while its font was released draws again with a fresh one
+        var other = AddLabel(label.gameObject.Parent, "hidden 42", new Vector3(0, 100, 0), 33, Color.White);
+        Frames(2);
+        other.gameObject.SetActive(false);
+        for (int size = 50; size < 200; size += 3) // more sizes than the cache holds
+        {
+            label.fontSize = size;
+            Frames(2);
+        }
+        long loadsBefore = fonts.TotalLoads;
+        other.gameObject.SetActive(true);
+        Frames(2);
+        Assert.True(fonts.TotalLoads > loadsBefore, "the released font was loaded again");
+        Assert.True(Ink(backend.ReadFrame(0, 0, 300, 150), 0, 60, 300, 140).count > 50, "the label drew after its font was released");
+
         // a large label carries only its own glyphs (and the digits), not whole sets
         label.text = "圓周率 3.14";
         label.fontSize = 150;

@@ -32,6 +32,8 @@ internal sealed class FontCache : IDisposable
         public Dictionary<int, float> Advances; // device pixels at RasterSize
         public float FallbackAdvance;
         public bool BuiltIn;
+        /// <summary>Set when the cache has released the font: holders must ask again.</summary>
+        public bool Released;
         public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
     }
 
@@ -273,13 +275,14 @@ internal sealed class FontCache : IDisposable
                 if (f.LastUsedFrame < frame && (oldest == null || f.LastUsedFrame < oldest.LastUsedFrame)) { oldest = f; oldestKey = k; }
             if (oldest == null) return; // everything is in use this frame
             fonts.Remove(oldestKey);
+            oldest.Released = true;
             Raylib.UnloadFont(oldest.Font);
         }
     }
 
     public void Dispose()
     {
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f.Font);
+        foreach (var f in fonts.Values) { f.Released = true; Raylib.UnloadFont(f.Font); }
         fonts.Clear();
     }
 }

@@ -238,7 +238,7 @@ internal sealed class SceneRenderer : IDisposable
         lc.LastRequestEm = em;
         lc.Frame = frame;
 
-        bool stale = lc.Font == null || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
+        bool stale = lc.Font == null || lc.Font.Released || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
