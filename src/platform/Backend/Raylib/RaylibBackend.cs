@@ -27,8 +27,8 @@ public sealed class RaylibBackendOptions
     public float MaxDeltaTime = 0.25f;
     /// <summary>Fonts kept rasterised at once (per face, glyph set and size).</summary>
     public int FontCacheSize = 32;
-    /// <summary>raylib's own console output from this level up.</summary>
-    public TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+    /// <summary>raylib's own console output: warnings only unless set.</summary>
+    public bool VerboseRaylibLog;
 }
 
 /// <summary>
@@ -71,7 +71,7 @@ public sealed class RaylibBackend : IBackend
         // raylib does not survive a window system it cannot reach: check before opening.
         if (!DisplayProbe.Available(out var why))
             throw new InvalidOperationException($"The window could not be opened: {why}");
-        Raylib.SetTraceLogLevel(Options.RaylibLogLevel);
+        Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
