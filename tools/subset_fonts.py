@@ -11,7 +11,8 @@ src/Zenthrall/assets/fonts/:
 The character set is the same for all four files:
   * printable ASCII, Latin-1 punctuation and symbols, a few typographic signs and arrows;
   * every character of src/Zenthrall/assets/localization.csv;
-  * every character inside a string or character literal of the C# sources under src/Zenthrall/;
+  * every character inside a string or character literal of the C# sources under src/Zenthrall/
+    (escapes decoded), and every non-ASCII character of those files;
   * every character of tools/font_chars.txt (words the interface is expected to use).
 
 Run it again whenever a text of the game changes:  /usr/bin/python3 tools/subset_fonts.py
@@ -156,8 +157,12 @@ def game_characters():
         for name in files:
             if name.endswith(".cs"):
                 with open(os.path.join(folder, name), encoding="utf-8-sig") as f:
-                    for text in csharp_literals(f.read()):
-                        chars.update(text)
+                    source = f.read()
+                # the decoded literals (escapes such as \u221E), and every non-ASCII character
+                # of the file as it stands, so that no scanner corner case can drop one
+                for text in csharp_literals(source):
+                    chars.update(text)
+                chars.update(c for c in source if ord(c) > 0x7E)
     if os.path.exists(EXTRA):
         with open(EXTRA, encoding="utf-8") as f:
             for line in f:
@@ -193,6 +198,7 @@ def main():
         subsetter.populate(unicodes=codepoints)
         subsetter.subset(font)
         path = os.path.join(OUT, out_name)
+        font.recalcTimestamp = False  # same input, same bytes: a re-run leaves git clean
         font.save(path)
         note = f", no glyph for {''.join(missing)!r}" if missing else ""
         print(f"{out_name}: {len(codepoints)} characters, {os.path.getsize(path) // 1024} KiB{note}")

@@ -68,6 +68,45 @@ public class FontCoverageTests
         Assert.Throws<InvalidDataException>(() => OpenTypeInfo.Read(bytes.AsSpan(0, 200)));
     }
 
+    /// <summary>A font file holding only a cmap with a format 4 table (A..C, and a segment that maps
+    /// through the glyph array with one hole) and a format 12 table (three emoji).</summary>
+    static byte[] TinyFont()
+    {
+        var cmap = new List<byte>();
+        void U16(List<byte> b, int v) { b.Add((byte)(v >> 8)); b.Add((byte)v); }
+        void U32(List<byte> b, long v) { U16(b, (int)(v >> 16)); U16(b, (int)(v & 0xFFFF)); }
+        // format 4: segments [0x41..0x43 delta], [0x61..0x62 via glyph array: 7, 0], [0xFFFF]
+        var f4 = new List<byte>();
+        int segX2 = 6;
+        U16(f4, 4); U16(f4, 0); U16(f4, 0); U16(f4, segX2); U16(f4, 0); U16(f4, 0); U16(f4, 0);
+        U16(f4, 0x43); U16(f4, 0x62); U16(f4, 0xFFFF);   // ends
+        U16(f4, 0);                                      // pad
+        U16(f4, 0x41); U16(f4, 0x61); U16(f4, 0xFFFF);   // starts
+        U16(f4, 1 - 0x41); U16(f4, 0); U16(f4, 1);       // deltas
+        U16(f4, 0); U16(f4, 4); U16(f4, 0);              // range offsets: segment 1 points 4 bytes ahead, at the glyph array
+        U16(f4, 7); U16(f4, 0);                          // glyph array: 'a' -> 7, 'b' -> none
+        f4[2] = (byte)(f4.Count >> 8); f4[3] = (byte)f4.Count;
+        var f12 = new List<byte>();
+        U16(f12, 12); U16(f12, 0); U32(f12, 28); U32(f12, 0); U32(f12, 1);
+        U32(f12, 0x1F600); U32(f12, 0x1F602); U32(f12, 5);
+        U16(cmap, 0); U16(cmap, 2);
+        U16(cmap, 3); U16(cmap, 1); U32(cmap, 4 + 16);
+        U16(cmap, 3); U16(cmap, 10); U32(cmap, 4 + 16 + f4.Count);
+        cmap.AddRange(f4); cmap.AddRange(f12);
+        var file = new List<byte>();
+        U32(file, 0x00010000); U16(file, 1); U16(file, 16); U16(file, 0); U16(file, 0);
+        file.AddRange("cmap"u8.ToArray()); U32(file, 0); U32(file, 12 + 16); U32(file, cmap.Count);
+        file.AddRange(cmap);
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void Cmap_formats_4_and_12_are_read()
+    {
+        var info = OpenTypeInfo.Read(TinyFont());
+        Assert.Equal(new[] { 0x41, 0x42, 0x43, 0x61, 0x1F600, 0x1F601, 0x1F602 }, info.Codepoints.OrderBy(c => c).ToArray());
+    }
+
     [Theory]
     [InlineData("var a = \"Count \";", new[] { "Count " })]
     [InlineData("x = \"{0}分 {1:00}秒\"; // 注释 is not text", new[] { "{0}分 {1:00}秒" })]

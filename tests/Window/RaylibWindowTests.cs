@@ -20,17 +20,19 @@ public sealed class RaylibWindowTests : IDisposable
 
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    private void Open(Action<GameObject> build = null)
+    private void Open(Action<GameObject> build = null, string assets = null)
     {
+        assets ??= RepoPaths.Assets;
         Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
         GameState.ResetStatics();
         Localization.Language = "English";
         backend = new RaylibBackend(new RaylibBackendOptions
         {
-            Width = 300, Height = 400, Title = Title, AssetDirectory = RepoPaths.Assets,
+            Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
-        engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets, RethrowBehaviourErrors = true });
+        try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
+        catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
         engine.RegisterScene("WindowTest", () =>
         {
             var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -126,6 +128,77 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Missing_fonts_and_sprites_still_draw_something_and_are_logged_once()
+    {
+        var empty = Directory.CreateTempSubdirectory("zenthrall-assets-");
+        try
+        {
+            using var _ = Log.StartCapture();
+            Open(ui =>
+            {
+                AddSprite(ui, "Lost", "NoSuchSprite", new Vector3(0, 100, 0), 40, 40, Color.Red);
+                AddLabel(ui, "88 點", new Vector3(0, -100, 0), 40, Color.White);
+            }, empty.FullName);
+            Frames(3);
+            var img = backend.ReadFrame(0, 0, 300, 400);
+            Assert.True(Near(img.GetPixel(150, 100), Color.Red), "a missing sprite shows as its rectangle");
+            Assert.True(Ink(img, 0, 200, 300, 400).count > 20, "the built-in font draws the label");
+            Assert.Single(Log.CapturedLines, l => l.Contains("NoSuchSprite"));
+            Assert.Single(Log.CapturedLines, l => l.Contains("built-in font"));
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            empty.Delete(true);
+        }
+    }
+
+    [SkippableFact]
+    public void Sprite_edges_have_no_dark_fringe_when_scaled_down()
+    {
+        // A red disc whose transparent surround is stored as black, drawn small over white: the red
+        // channel stays 1 everywhere unless filtering pulls that black into the edge.
+        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+            var disc = new Image(128, 128);
+            for (int y = 0; y < 128; y++)
+                for (int x = 0; x < 128; x++)
+                {
+                    float d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
+                    float a = Math.Clamp(60 - d, 0, 1);
+                    disc.SetPixel(x, y, a > 0 ? new Color(1, 0, 0, a) : Color.Clear);
+                }
+            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Disc.png"), disc.EncodeToPng());
+            Open(ui =>
+            {
+                AddSprite(ui, "Small", "Disc", new Vector3(-60, 0, 0), 23, 23, Color.White);
+                AddSprite(ui, "Large", "Disc", new Vector3(60, 0, 0), 70, 70, Color.White);
+            }, dir.FullName);
+            Camera.Main.backgroundColor = Color.White;
+            Frames(3);
+            var img = backend.ReadFrame(0, 150, 300, 100);
+            float darkest = 1, greenest = 1;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    darkest = MathF.Min(darkest, img.GetPixel(x, y).r);
+                    greenest = MathF.Min(greenest, img.GetPixel(x, y).g);
+                }
+            Assert.True(greenest < 0.05f, "the discs drew");
+            Assert.True(darkest > 0.96f, $"darkest red {darkest}");
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            dir.Delete(true);
+        }
+    }
+
+    [SkippableFact]
     public void Alignment_and_wrapping_follow_the_label_settings()
     {
         Label left = null, right = null, wrapped = null;
@@ -167,6 +240,28 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void End_of_frame_captures_read_the_frame_just_drawn()
+    {
+        EndOfFrameCapture cap = null;
+        Open(ui =>
+        {
+            AddSprite(ui, "Red", null, new Vector3(-100, 0, 0), 40, 40, Color.Red);
+            cap = ui.AddComponent<EndOfFrameCapture>();
+        });
+        Frames(3);
+        cap.go = true;
+        Frames(1);
+        Assert.NotNull(cap.frame);
+        Assert.True(Near(cap.frame.GetPixel(50, 200), Color.Red), $"frame pixel {cap.frame.GetPixel(50, 200)}");
+        Assert.True(Near(cap.frame.GetPixel(250, 200), Background));
+        Assert.Equal(0f, cap.clear.GetPixel(250, 200).a);
+        Assert.True(Near(cap.clear.GetPixel(50, 200), Color.Red));
+        // the window keeps showing the scene over its background
+        Frames(1);
+        Assert.True(Near(backend.ReadFrame(0, 0, 300, 400).GetPixel(250, 200), Background));
+    }
+
+    [SkippableFact]
     public void Chinese_texts_get_their_glyphs_in_both_faces()
     {
         Open(ui => AddLabel(ui, "點數 第個小數位", Vector3.Zero, 30, Color.White));
@@ -175,7 +270,7 @@ public sealed class RaylibWindowTests : IDisposable
             Localization.Language = lang;
             Frames(2);
             var face = lang == "Chinese-T" ? "NotoSansCJKtc" : "NotoSansCJKsc";
-            var font = backend.Renderer.Fonts.Get(lang == "Chinese-T" ? FontCache.FaceId.TcRegular : FontCache.FaceId.ScRegular, true, 30, true);
+            var font = backend.Renderer.Fonts.Get(lang == "Chinese-T" ? FontCache.FaceId.TcRegular : FontCache.FaceId.ScRegular, "點數", 30, true);
             Assert.StartsWith(face, font.Face.Name);
             foreach (var ch in "點數第個小數位")
                 Assert.True(font.HasGlyph(ch), $"{font.Face.Name} was loaded without '{ch}'");
@@ -189,7 +284,7 @@ public sealed class RaylibWindowTests : IDisposable
         Open(ui => label = AddLabel(ui, "3.14159", Vector3.Zero, 40, Color.White));
         Frames(2);
         var fonts = backend.Renderer.Fonts;
-        var f = fonts.Get(FontCache.FaceId.ScRegular, false, 40, false);
+        var f = fonts.Get(FontCache.FaceId.ScRegular, "3.14159", 40, false);
         Assert.Equal(MathF.Round(40 * f.Face.Info.LineBoxEm), f.RasterSize);
         // a label that animates its size does not load a font per frame
         long before = fonts.TotalLoads;
@@ -204,7 +299,31 @@ public sealed class RaylibWindowTests : IDisposable
             label.fontSize = size;
             Frames(2);
         }
-        Assert.True(fonts.LoadedCount <= 24);
+        Assert.True(fonts.LoadedCount <= 32);
+
+        // a label hidden while its font was released draws again with a fresh one
+        var other = AddLabel(label.gameObject.Parent, "hidden 42", new Vector3(0, 100, 0), 33, Color.White);
+        Frames(2);
+        other.gameObject.SetActive(false);
+        for (int size = 50; size < 200; size += 3) // more sizes than the cache holds
+        {
+            label.fontSize = size;
+            Frames(2);
+        }
+        long loadsBefore = fonts.TotalLoads;
+        other.gameObject.SetActive(true);
+        Frames(2);
+        Assert.True(fonts.TotalLoads > loadsBefore, "the released font was loaded again");
+        Assert.True(Ink(backend.ReadFrame(0, 0, 300, 150), 0, 60, 300, 140).count > 50, "the label drew after its font was released");
+
+        // a large label carries only its own glyphs (and the digits), not whole sets
+        label.text = "圓周率 3.14";
+        label.fontSize = 150;
+        Frames(3);
+        var big = fonts.Get(FontCache.FaceId.ScRegular, label.text, 150, false);
+        Assert.InRange(big.RasterSize, 150 * big.Face.Info.LineBoxEm * 0.97f, 150 * big.Face.Info.LineBoxEm * 1.03f); // large sizes step by about 3 %
+        Assert.True(big.HasGlyph('圓') && big.HasGlyph('7'));
+        Assert.InRange(big.Font.GlyphCount, 10, 30);
     }
 
     [SkippableFact]
@@ -236,6 +355,13 @@ public sealed class RaylibWindowTests : IDisposable
         Frames(2);
         Assert.False(Input.GetKey(KeyCode.Alpha5));
         Assert.Contains(upFrames, u => u.Contains(KeyCode.Alpha5));
+
+        // keypad digits, editing and arrow keys keep the desktop numbering
+        keyFrames.Clear();
+        Assert.True(Xdotool("key", "--delay", "0", "KP_3", "KP_0", "Return", "BackSpace", "Left", "Page_Down", "F5", "z"));
+        Frames(3);
+        Assert.Equal(new[] { KeyCode.Keypad3, KeyCode.Keypad0, KeyCode.Return, KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.PageDown, KeyCode.F5, KeyCode.Z },
+            keyFrames.SelectMany(k => k).Where(k => k != (KeyCode)282).ToArray()); // xdotool toggles Num Lock (282) for keypad keys
     }
 
     [SkippableFact]
@@ -266,6 +392,75 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(Input.mousePresent);
     }
 
+    [SkippableFact]
+    public void Nine_slice_keeps_its_corners_and_bold_labels_use_the_bold_face()
+    {
+        Label regular = null, bold = null;
+        Open(ui =>
+        {
+            var s = AddSprite(ui, "Wide", "Button", new Vector3(0, 120, 0), 240, 60, Color.White);
+            s.border = 20; s.sourceBorder = 40;
+            regular = AddLabel(ui, "Bold 123", new Vector3(0, 0, 0), 40, Color.White);
+            bold = AddLabel(ui, "Bold 123", new Vector3(0, -100, 0), 40, Color.White);
+            bold.bold = true;
+        });
+        Frames(3);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        // sprite spans x 30..270, y 50..110; a 20 px rounded corner
+        Assert.True(Near(img.GetPixel(31, 51), Background), "the rounded corner is transparent");
+        Assert.True(Near(img.GetPixel(268, 108), Background), "the opposite corner too");
+        Assert.True(Near(img.GetPixel(45, 80), Color.White), "the left edge is filled");
+        Assert.True(Near(img.GetPixel(150, 52), Color.White), "the top edge is filled across the stretched middle");
+        Assert.True(Near(img.GetPixel(150, 80), Color.White));
+        int regularInk = Ink(img, 0, 170, 300, 230).count, boldInk = Ink(img, 0, 270, 300, 330).count;
+        Assert.True(boldInk > regularInk * 1.15f, $"bold ink {boldInk} vs regular {regularInk}");
+    }
+
+    [SkippableFact]
+    public void Screen_facts_and_window_size_follow_the_window()
+    {
+        Open();
+        Frames(2);
+        var s = backend.Screen;
+        Assert.Equal((300, 400), (s.Width, s.Height));
+        Assert.True(s.Dpi >= 96f);
+        Assert.True(s.DisplayWidth >= 300 && s.DisplayHeight >= 400);
+        Assert.Equal(new Rect(0, 0, 300, 400).ToString(), s.SafeArea.ToString());
+        Assert.False(backend.IsMinimized);
+        Assert.Equal(300, Zenthrall.Platform.Screen.width);
+
+        backend.SetWindowSize(360, 640);
+        Frames(3);
+        Assert.Equal((360, 640), (backend.Screen.Width, backend.Screen.Height));
+        Assert.Equal(533, UIRoot.Current.activeHeight); // 300 units wide at 360×640
+        backend.SetWindowSize(100, 100);    // never below the minimum size
+        Frames(3);
+        Assert.Equal((300, 400), (backend.Screen.Width, backend.Screen.Height));
+
+        backend.SetVSync(true);
+        backend.SetVSync(false);
+        engine.SetTargetFrameRate(-1);
+        Application.CopyToClipboard("3.14159 圓周率");
+        Frames(1);
+    }
+
+
+    [SkippableFact]
+    public void The_close_button_ends_the_run_through_the_quit_path()
+    {
+        var quits = new List<string>();
+        Open(ui => ui.AddComponent<QuitRecorder>().log = quits);
+        Frames(2);
+        var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
+        Skip.If(id == null, "xdotool could not find the window");
+        Skip.IfNot(X11.SendDeleteWindow(ulong.Parse(id)), "could not talk to the X server");
+        bool running = true;
+        for (int i = 0; i < 20 && running; i++) running = engine.Step();
+        Assert.False(running, "the engine kept running after the close request");
+        Assert.True(engine.HasQuit);
+        Assert.Equal(new[] { "quit" }, quits);
+    }
+
     private static bool Xdotool(params string[] args) => XdotoolOutput(args) != null;
 
     private static string XdotoolOutput(params string[] args)
@@ -280,6 +475,64 @@ public sealed class RaylibWindowTests : IDisposable
             return p.ExitCode == 0 ? output.Result.Trim() : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+public sealed class EndOfFrameCapture : Behaviour
+{
+    public bool go;
+    public Image frame, clear;
+
+    protected internal override void Update()
+    {
+        if (go) { go = false; StartCoroutine(Capture()); }
+    }
+
+    private System.Collections.IEnumerator Capture()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        frame = Engine.Current.Backend.ReadFrame(0, 0, 300, 400);
+        clear = Engine.Current.Backend.RenderToImage(Color.Clear, 0, 0, 300, 400);
+    }
+}
+
+public sealed class QuitRecorder : Behaviour
+{
+    public List<string> log;
+    protected internal override void OnApplicationQuit() => log.Add("quit");
+}
+
+/// <summary>Asks a window to close the way a window manager's close button does.</summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern ulong XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr d, ulong w, bool propagate, long mask, long[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+
+    public static bool SendDeleteWindow(ulong window)
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.l[5]
+            var ev = new long[24];
+            ev[0] = 33; // ClientMessage
+            ev[2] = 1;
+            ev[3] = d;
+            ev[4] = (long)window;
+            ev[5] = (long)XInternAtom(d, "WM_PROTOCOLS", false);
+            ev[6] = 32;
+            ev[7] = (long)XInternAtom(d, "WM_DELETE_WINDOW", false);
+            int ok = XSendEvent(d, window, false, 0, ev);
+            XFlush(d);
+            XCloseDisplay(d);
+            return ok != 0;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 }
 

@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string lang = "English", capture = null;
+        bool stats = false;
         int frames = -1, width = 600, height = 800;
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,6 +22,7 @@ public static class Program
                 case "--lang": lang = args[++i]; break;
                 case "--frames": frames = int.Parse(args[++i]); break;
                 case "--capture": capture = args[++i]; break;
+                case "--stats": stats = true; break;
                 case "--size":
                     var p = args[++i].Split('x');
                     width = int.Parse(p[0]); height = int.Parse(p[1]);
@@ -41,7 +43,17 @@ public static class Program
             engine.Shutdown();
             return 0;
         }
+        if (stats)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            engine.StepFrames(2);
+            Console.WriteLine($"first two frames (fonts, textures): {sw.Elapsed.TotalMilliseconds:F0} ms");
+            engine.StepFrames(58);
+            engine.Stats.Reset();
+        }
         engine.Run(frames);
+        if (stats)
+            Console.WriteLine($"{engine.Stats.Frames} frames: update {engine.Stats.MeanUpdateMicros:F0} µs, draw {engine.Stats.MeanDrawMicros:F0} µs per frame");
         engine.Shutdown();
         return 0;
     }
@@ -95,13 +107,13 @@ public static class Program
         typed.gameObject.AddComponent<TypedKeys>().label = typed;
 
         // keypad
-        var pad = new GameObject("Keypad", ui) { LocalPosition = new Vector3(0, -300, 0) };
+        var pad = new GameObject("Keypad", ui) { LocalPosition = new Vector3(0, -318, 0) };
         for (int d = 0; d < 10; d++)
         {
             int col = d == 0 ? 1 : (d - 1) % 3, row = d == 0 ? 3 : (d - 1) / 3;
-            var key = new GameObject("Key" + d, pad) { LocalPosition = new Vector3((col - 1) * 150, 120 - row * 100 + 30, 0) };
+            var key = new GameObject("Key" + d, pad) { LocalPosition = new Vector3((col - 1) * 150, 120 - row * 94 + 22, 0) };
             var ks = key.AddComponent<Sprite>();
-            ks.spriteName = "Key"; ks.width = 130; ks.height = 86; ks.border = 22; ks.sourceBorder = 56;
+            ks.spriteName = "Key"; ks.width = 130; ks.height = 82; ks.border = 22; ks.sourceBorder = 56;
             var b = key.AddComponent<Button>();
             b.defaultColor = Color.Hex(0x2B4C7E); b.hover = Color.Hex(0x3A66A8); b.pressed = Color.Hex(0x1B2F4E);
             Label(key, "Digit", d.ToString(), Vector3.Zero, 52, Color.White, bold: true);

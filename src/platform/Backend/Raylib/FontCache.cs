@@ -6,7 +6,7 @@ namespace Zenthrall.Platform;
 /// <summary>
 /// The bundled interface fonts, rasterised on demand at the pixel sizes the labels need.
 /// A font is loaded per (face, glyph set, pixel size): texts without Chinese characters use the
-/// small Latin set, others the full set of the face. The cache is bounded; fonts unused for a
+/// small Latin set, others the full set of the face; large sizes carry only the text's own glyphs. The cache is bounded; fonts unused for a
 /// while are unloaded first, never one drawn in the current frame.
 /// </summary>
 internal sealed class FontCache : IDisposable
@@ -27,17 +27,20 @@ internal sealed class FontCache : IDisposable
         public int RasterSize;      // raylib font size (line box height), device pixels
         public float EmPixels;      // em size at RasterSize, device pixels
         public Face Face;
-        public bool FullSet;
+        public string Set;         // "L", "F" or "T" + the characters
         public long LastUsedFrame;
         public Dictionary<int, float> Advances; // device pixels at RasterSize
         public float FallbackAdvance;
+        public bool BuiltIn;
+        /// <summary>Set when the cache has released the font: holders must ask again.</summary>
+        public bool Released;
         public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
     }
 
     public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }
 
     private readonly Face[] faces = new Face[4];
-    private readonly Dictionary<(int face, bool full, int size), Loaded> fonts = new();
+    private readonly Dictionary<(int face, string set, int size), Loaded> fonts = new();
     private readonly int capacity;
     private long frame;
     private int loadsThisFrame;
@@ -48,7 +51,7 @@ internal sealed class FontCache : IDisposable
     public int LoadedCount => fonts.Count;
     public long TotalLoads { get; private set; }
 
-    public FontCache(string fontDirectory, int capacity = 24)
+    public FontCache(string fontDirectory, int capacity = 32)
     {
         this.capacity = Math.Max(4, capacity);
         string[] files = { "NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf", "NotoSansCJKtc-Regular.otf", "NotoSansCJKtc-Bold.otf" };
@@ -95,12 +98,38 @@ internal sealed class FontCache : IDisposable
         language == "Chinese-T" ? (bold ? FaceId.TcBold : FaceId.TcRegular) : (bold ? FaceId.ScBold : FaceId.ScRegular);
 
     /// <summary>The Latin glyphs of both faces are the same: they are shared.</summary>
-    private static int Resolve(FaceId id, bool fullSet) =>
-        fullSet ? (int)id : (id == FaceId.TcBold || id == FaceId.ScBold ? (int)FaceId.ScBold : (int)FaceId.ScRegular);
+    private static int Resolve(FaceId id, bool cjk) =>
+        cjk ? (int)id : (id == FaceId.TcBold || id == FaceId.ScBold ? (int)FaceId.ScBold : (int)FaceId.ScRegular);
 
-    /// <summary>True when <paramref name="font"/> is the size that would be loaded for this em size.</summary>
-    public bool IsExact(Loaded font, FaceId id, bool fullSet, float emDevicePixels) =>
-        font != null && font.RasterSize == RasterSizeFor((FaceId)Resolve(id, fullSet), emDevicePixels);
+    /// <summary>Above this em size (device pixels) a font carries only the glyphs of the text that
+    /// asks for it (plus digits and a few signs): whole sets would make atlases of many megabytes.</summary>
+    public const float LargeEm = 48f;
+
+    private const string AlwaysInTextSets = "0123456789 .,:?-+%";
+
+    /// <summary>The glyph set a text needs at a size: "L" (Latin), "F" (the face's full set) or
+    /// "T" followed by the text's own characters.</summary>
+    internal static string SetFor(string text, float emDevicePixels)
+    {
+        bool cjk = TextLayout.NeedsCjk(text);
+        if (emDevicePixels <= LargeEm) return cjk ? "F" : "L";
+        var cps = new SortedSet<int>();
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20) cps.Add(r.Value);
+        foreach (var c in AlwaysInTextSets) cps.Add(c);
+        var sb = new System.Text.StringBuilder("T");
+        foreach (var c in cps) sb.Append(char.ConvertFromUtf32(c));
+        return sb.ToString();
+    }
+
+    /// <summary>True when <paramref name="font"/> is the one that would be loaded for this text and size.</summary>
+    public bool IsExact(Loaded font, FaceId id, string text, float emDevicePixels)
+    {
+        if (font == null) return false;
+        if (font.BuiltIn) return true;
+        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text));
+        return font.Face == faces[faceIndex] && font.RasterSize == RasterSizeFor((FaceId)faceIndex, emDevicePixels)
+               && font.Set == SetFor(text, emDevicePixels);
+    }
 
     /// <summary>Raylib size (line box height in device pixels) that gives this em size.</summary>
     public int RasterSizeFor(FaceId id, float emDevicePixels)
@@ -118,44 +147,81 @@ internal sealed class FontCache : IDisposable
         return MathF.Round(em / step) * step;
     }
 
-    /// <summary>A font for the face and glyph set at the wanted size. When the size is not loaded
-    /// and <paramref name="mayLoad"/> is false (or this frame's budget is used), the nearest
-    /// loaded size is returned instead, to be scaled.</summary>
-    public Loaded Get(FaceId id, bool fullSet, float emDevicePixels, bool mayLoad)
+    /// <summary>A font that draws <paramref name="text"/> in the face at the wanted em size. When that
+    /// size is not loaded and <paramref name="mayLoad"/> is false (or this frame's budget is used),
+    /// the nearest loaded size with the same glyphs is returned instead, to be scaled.</summary>
+    public Loaded Get(FaceId id, string text, float emDevicePixels, bool mayLoad)
     {
-        int faceIndex = Resolve(id, fullSet);
+        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text ?? ""));
         var face = faces[faceIndex];
-        if (face == null) return null;
+        if (face == null) return BuiltIn();
+        string set = SetFor(text ?? "", emDevicePixels);
         int size = RasterSizeFor((FaceId)faceIndex, emDevicePixels);
-        if (fonts.TryGetValue((faceIndex, fullSet, size), out var hit))
+        if (fonts.TryGetValue((faceIndex, set, size), out var hit))
         {
             hit.LastUsedFrame = frame;
             return hit;
         }
-        Loaded near = Nearest(faceIndex, fullSet, size);
+        Loaded near = Nearest(faceIndex, set, size);
         bool budget = loadsThisFrame < 1 + LoadBudgetPerFrame;
         if (near != null && (!mayLoad || !budget))
         {
+            // A size in motion (a scale animation) is served by a coarse ladder of sizes that every
+            // animation shares, so that it is not blown up from a much smaller font.
+            if (!mayLoad && budget && near.RasterSize * 1.5f < size)
+            {
+                var rung = Add(face, faceIndex, set, LadderSize(size));
+                if (rung != null) return rung;
+            }
             near.LastUsedFrame = frame;
             return near;
         }
-        var loaded = Load(face, fullSet, size);
-        if (loaded == null) return near;
+        return Add(face, faceIndex, set, size) ?? near;
+    }
+
+    private Loaded Add(Face face, int faceIndex, string set, int size)
+    {
+        if (fonts.TryGetValue((faceIndex, set, size), out var have)) { have.LastUsedFrame = frame; return have; }
+        var loaded = Load(face, set, size);
+        if (loaded == null) return null;
         loadsThisFrame++;
         TotalLoads++;
         loaded.LastUsedFrame = frame;
-        fonts[(faceIndex, fullSet, size)] = loaded;
+        fonts[(faceIndex, set, size)] = loaded;
         Evict();
         return loaded;
     }
 
-    private Loaded Nearest(int face, bool full, int size)
+    /// <summary>The smallest size of the ladder 12·1.5^k at or above <paramref name="size"/>.</summary>
+    internal static int LadderSize(int size)
+    {
+        float rung = 12;
+        while (rung < size && rung < 1024) rung *= 1.5f;
+        return (int)MathF.Round(rung);
+    }
+
+    private Loaded builtIn;
+
+    /// <summary>raylib's own small font, when the bundled fonts are missing: ugly but readable.</summary>
+    private unsafe Loaded BuiltIn()
+    {
+        if (builtIn != null) return builtIn;
+        var font = Raylib.GetFontDefault();
+        var adv = new Dictionary<int, float>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+            adv[font.Glyphs[i].Value] = (font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width) + 1; // raylib spaces it by 1 at size 10
+        adv.TryGetValue('?', out var q);
+        var face = new Face { Name = "built-in", Info = OpenTypeInfo.Plain(8, -2, 10), All = Array.Empty<int>(), Latin = Array.Empty<int>() };
+        return builtIn = new Loaded { Font = font, RasterSize = font.BaseSize, EmPixels = font.BaseSize, Face = face, Advances = adv, FallbackAdvance = q, BuiltIn = true };
+    }
+
+    private Loaded Nearest(int face, string set, int size)
     {
         Loaded best = null;
         float bestScore = float.MaxValue;
         foreach (var (key, f) in fonts)
         {
-            if (key.face != face || key.full != full) continue;
+            if (key.face != face || key.set != set) continue;
             // prefer scaling down (sharper) over scaling up
             float ratio = key.size / (float)size;
             float score = ratio >= 1 ? ratio - 1 : (1 / ratio - 1) * 3;
@@ -164,9 +230,11 @@ internal sealed class FontCache : IDisposable
         return best;
     }
 
-    private unsafe Loaded Load(Face face, bool full, int size)
+    private unsafe Loaded Load(Face face, string set, int size)
     {
-        var cps = full ? face.All : face.Latin;
+        int[] cps = set == "F" ? face.All : set == "L" ? face.Latin
+            : set.Substring(1).EnumerateRunes().Select(r => r.Value).Where(face.Info.HasGlyph).ToArray();
+        if (cps.Length == 0) cps = face.Latin;
         Font font;
         fixed (int* cp = cps)
         fixed (byte* data = face.Data)
@@ -192,7 +260,7 @@ internal sealed class FontCache : IDisposable
         adv.TryGetValue('?', out var q);
         return new Loaded
         {
-            Font = font, RasterSize = size, Face = face, FullSet = full, Advances = adv,
+            Font = font, RasterSize = size, Face = face, Set = set, Advances = adv,
             EmPixels = size / face.Info.LineBoxEm, FallbackAdvance = q,
         };
     }
@@ -201,19 +269,20 @@ internal sealed class FontCache : IDisposable
     {
         while (fonts.Count > capacity)
         {
-            (int, bool, int) oldestKey = default;
+            (int, string, int) oldestKey = default;
             Loaded oldest = null;
             foreach (var (k, f) in fonts)
                 if (f.LastUsedFrame < frame && (oldest == null || f.LastUsedFrame < oldest.LastUsedFrame)) { oldest = f; oldestKey = k; }
             if (oldest == null) return; // everything is in use this frame
             fonts.Remove(oldestKey);
+            oldest.Released = true;
             Raylib.UnloadFont(oldest.Font);
         }
     }
 
     public void Dispose()
     {
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f.Font);
+        foreach (var f in fonts.Values) { f.Released = true; Raylib.UnloadFont(f.Font); }
         fonts.Clear();
     }
 }

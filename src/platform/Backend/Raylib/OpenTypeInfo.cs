@@ -24,6 +24,10 @@ public sealed class OpenTypeInfo
     public float LineBoxEm => (Ascender - Descender) / (float)UnitsPerEm;
     public float AscenderEm => Ascender / (float)UnitsPerEm;
 
+    /// <summary>Metrics of a font known only by its line height (raylib's built-in font).</summary>
+    internal static OpenTypeInfo Plain(int ascender, int descender, int unitsPerEm) =>
+        new() { Ascender = ascender, Descender = descender, UnitsPerEm = unitsPerEm };
+
     public static OpenTypeInfo Read(string path) => Read(File.ReadAllBytes(path));
 
     /// <summary>Parses the font; throws <see cref="InvalidDataException"/> on a damaged file.</summary>

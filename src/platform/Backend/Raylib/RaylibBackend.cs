@@ -26,9 +26,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Longest frame time reported to the game (a stalled window must not jump the clocks).</summary>
     public float MaxDeltaTime = 0.25f;
     /// <summary>Fonts kept rasterised at once (per face, glyph set and size).</summary>
-    public int FontCacheSize = 24;
-    /// <summary>raylib's own console output from this level up.</summary>
-    public TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+    public int FontCacheSize = 32;
+    /// <summary>raylib's own console output: warnings only unless set.</summary>
+    public bool VerboseRaylibLog;
 }
 
 /// <summary>
@@ -68,7 +68,10 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
-        Raylib.SetTraceLogLevel(Options.RaylibLogLevel);
+        // raylib does not survive a window system it cannot reach: check before opening.
+        if (!DisplayProbe.Available(out var why))
+            throw new InvalidOperationException($"The window could not be opened: {why}");
+        Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -85,7 +88,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
         var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
-        renderer = new SceneRenderer(assets);
+        renderer = new SceneRenderer(assets, Options.FontCacheSize);
         sounds = new SoundBank(assets, Options.Audio);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();
@@ -195,6 +198,8 @@ public sealed class RaylibBackend : IBackend
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
         drawing = false;
+        // A minimised window may swap without waiting: keep it from spinning.
+        if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05);
     }
 
     // ---------------------------------------------------------------- window and display
@@ -270,6 +275,8 @@ public sealed class RaylibBackend : IBackend
     public Image ReadFrame(int x, int y, int width, int height)
     {
         if (!open) return Blank(Color.Black, width, height);
+        // Between frames the back buffer holds nothing reliable after the swap: draw the scene again.
+        if (!drawing) return RenderToImage(Background(), x, y, width, height);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         if (img.Width != screen.Width || img.Height != screen.Height)
@@ -319,5 +326,29 @@ public sealed class RaylibBackend : IBackend
         sounds?.Dispose();
         Raylib.CloseWindow();
         open = false;
+    }
+}
+
+/// <summary>Whether a window system is reachable (on Linux: the X display named by DISPLAY).</summary>
+internal static class DisplayProbe
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool Available(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) { why = $"cannot connect to the X display {display}"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (DllNotFoundException) { }       // no Xlib to ask: let raylib try
+        catch (EntryPointNotFoundException) { }
+        return true;
     }
 }

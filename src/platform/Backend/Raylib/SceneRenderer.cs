@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
         public FontCache.Loaded Font;
         public float DrawEm;
         public readonly List<TextLine> Lines = new();
+        public readonly List<byte[]> Utf8 = new(); // zero-terminated line texts for raylib
         public float LastRequestEm;
         public bool Exact;
         public long Frame;
@@ -36,10 +37,10 @@ internal sealed class SceneRenderer : IDisposable
     // set per frame
     private float unitToPixel, centreX, centreY, dpiScale = 1f;
 
-    public SceneRenderer(string assetDirectory)
+    public SceneRenderer(string assetDirectory, int fontCacheSize = 32)
     {
         spriteDirectory = Path.Combine(assetDirectory ?? "", "sprites");
-        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"));
+        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"), fontCacheSize);
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
@@ -126,10 +127,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         srcBorder = MathF.Min(srcBorder, MathF.Min(t.Width, t.Height) * 0.5f);
         dstBorder = MathF.Min(dstBorder, MathF.Min(dest.Width, dest.Height) * 0.5f);
-        float[] sx = { 0, srcBorder, t.Width - srcBorder, t.Width };
-        float[] sy = { 0, srcBorder, t.Height - srcBorder, t.Height };
-        float[] dx = { dest.X, dest.X + dstBorder, dest.X + dest.Width - dstBorder, dest.X + dest.Width };
-        float[] dy = { dest.Y, dest.Y + dstBorder, dest.Y + dest.Height - dstBorder, dest.Y + dest.Height };
+        Span<float> sx = stackalloc float[] { 0, srcBorder, t.Width - srcBorder, t.Width };
+        Span<float> sy = stackalloc float[] { 0, srcBorder, t.Height - srcBorder, t.Height };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + dstBorder, dest.X + dest.Width - dstBorder, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dstBorder, dest.Y + dest.Height - dstBorder, dest.Y + dest.Height };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -147,7 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         var path = Path.Combine(spriteDirectory, name + ".png");
         if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != ".." && File.Exists(path))
         {
-            var tex = Raylib.LoadTexture(path);
+            var tex = LoadBledTexture(path);
             if (tex.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref tex);
@@ -159,6 +160,64 @@ internal sealed class SceneRenderer : IDisposable
         if (result == null && reported.Add(name)) Log.Warn($"Sprite '{name}' not found in {spriteDirectory}");
         textures[name] = result;
         return result;
+    }
+
+    /// <summary>Loads a PNG and gives its fully transparent pixels the colour of their visible
+    /// neighbours, so that filtering and mipmaps do not pull dark fringes into the edges.</summary>
+    private static unsafe Texture2D LoadBledTexture(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        if (img.Width <= 0 || img.Data == null) return default;
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        AlphaBleed(new Span<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    internal static void AlphaBleed(Span<byte> rgba, int w, int h, int passes = 8)
+    {
+        int n = w * h;
+        var filled = new bool[n];
+        long sr = 0, sg = 0, sb = 0, count = 0;
+        for (int i = 0; i < n; i++)
+            if (rgba[i * 4 + 3] != 0)
+            {
+                filled[i] = true;
+                sr += rgba[i * 4]; sg += rgba[i * 4 + 1]; sb += rgba[i * 4 + 2]; count++;
+            }
+        if (count == 0 || count == n) return;
+        var next = new List<(int at, byte r, byte g, byte b)>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i]) continue;
+                    int r = 0, g = 0, b = 0, k = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx, yy = y + dy;
+                            if ((uint)xx >= (uint)w || (uint)yy >= (uint)h) continue;
+                            int j = yy * w + xx;
+                            if (!filled[j]) continue;
+                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; k++;
+                        }
+                    if (k > 0) next.Add((i, (byte)(r / k), (byte)(g / k), (byte)(b / k)));
+                }
+            if (next.Count == 0) break;
+            foreach (var (at, r, g, b) in next)
+            {
+                rgba[at * 4] = r; rgba[at * 4 + 1] = g; rgba[at * 4 + 2] = b;
+                filled[at] = true;
+            }
+        }
+        byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
+        for (int i = 0; i < n; i++)
+            if (!filled[i]) { rgba[i * 4] = mr; rgba[i * 4 + 1] = mg; rgba[i * 4 + 2] = mb; }
     }
 
     // ---------------------------------------------------------------- labels
@@ -179,7 +238,7 @@ internal sealed class SceneRenderer : IDisposable
         lc.LastRequestEm = em;
         lc.Frame = frame;
 
-        bool stale = lc.Font == null || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
+        bool stale = lc.Font == null || lc.Font.Released || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
@@ -208,15 +267,20 @@ internal sealed class SceneRenderer : IDisposable
             float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
             float top = lineCentre + 0.37f * drawEm - ascent;
             var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
-            Raylib.DrawTextEx(f.Font, line.Text, p, px, 0, tint);
+            DrawUtf8(f.Font, lc.Utf8[i], p, px, tint);
         }
+    }
+
+    private static unsafe void DrawUtf8(Font font, byte[] text, Vector2 p, float size, RColor tint)
+    {
+        fixed (byte* t = text) Raylib.DrawTextEx(font, (sbyte*)t, p, size, 0, tint);
     }
 
     private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
     {
         lc.Text = l.text; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
         float drawEm = em;
-        var font = Fonts.Get(face, full, drawEm * dpiScale, settled || lc.Font == null);
+        var font = Fonts.Get(face, l.text, drawEm * dpiScale, settled || lc.Font == null);
         if (font == null) { lc.Font = null; return; }
         LayoutWith(l, lc, font, drawEm, maxW);
         if (l.shrinkToFit && maxW > 0)
@@ -225,14 +289,21 @@ internal sealed class SceneRenderer : IDisposable
             for (int tries = 0; widest > maxW + 0.01f && tries < 4; tries++)
             {
                 drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
-                font = Fonts.Get(face, full, drawEm * dpiScale, settled) ?? font;
+                font = Fonts.Get(face, l.text, drawEm * dpiScale, settled) ?? font;
                 LayoutWith(l, lc, font, drawEm, 0);
                 widest = Widest(lc, font, drawEm);
             }
         }
         lc.Font = font;
         lc.DrawEm = drawEm;
-        lc.Exact = Fonts.IsExact(font, face, full, drawEm * dpiScale);
+        lc.Utf8.Clear();
+        foreach (var line in lc.Lines)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line.Text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line.Text, bytes);
+            lc.Utf8.Add(bytes);
+        }
+        lc.Exact = Fonts.IsExact(font, face, l.text, drawEm * dpiScale);
     }
 
     private static float Widest(LabelCache lc, FontCache.Loaded font, float drawEm)
