@@ -54,7 +54,7 @@ public class DigitStripTests
     }
 
     [Fact]
-    public void Two_quick_passes_travel_two_steps_in_sixteen_frames_without_stopping()
+    public void Two_quick_passes_travel_two_steps_without_stopping_and_catch_up()
     {
         using var s = new Strip();
         var n = s.Make().ConfigNumber(5, false).SetupInitialPosition(400);
@@ -62,9 +62,16 @@ public class DigitStripTests
         s.T.Frames(1);
         n.Pass();
         var xs = Track(s, n, 17);
-        Assert.Equal(Enumerable.Range(2, 15).Select(i => 400f - 10 * i), xs.Take(15));
+        // always moving left, never slower than one eighth of a step, never past the target
+        var prev = 390f;
+        foreach (var x in xs.TakeWhile(x => x > 240f))
+        {
+            Assert.InRange(prev - x, 10f - 1e-3f, 40f);
+            prev = x;
+        }
+        Assert.True(xs.IndexOf(240f) is > 0 and < 15, string.Join(", ", xs));
+        Assert.All(xs, x => Assert.True(x >= 240f));
         Assert.Equal(240f, xs[^1]);
-        Assert.Equal(240f, xs[^2]);
     }
 
     [Fact]
@@ -187,5 +194,23 @@ public class DigitStripTests
         var typed = labels.Where(l => !c.digitsImage.Contains(l)).ToList();
         Assert.All(typed, l => Assert.Equal(0.4f, l.label.color.a));
         Assert.Equal(GameFixture.Pi.Substring(301 - typed.Count, typed.Count), string.Concat(typed.Select(l => l.label.text)));
+    }
+
+    [Fact]
+    public void Quick_typing_keeps_the_upcoming_labels_one_step_apart_and_the_row_settles()
+    {
+        using var g = new GameFixture(start: 1, training: true);
+        var c = g.Control;
+        // a key every second frame: four times faster than one glide
+        for (int i = 0; i < 40; i++)
+        {
+            g.TypeCorrect();
+            var xs = c.digitsImage.Select(l => l.gameObject.LocalPosition.X).ToArray();
+            for (int k = 1; k < xs.Length; k++)
+                Assert.True(MathF.Abs(xs[k] - xs[k - 1] - c.step) < 0.5f, $"after key {i + 1}: {string.Join(", ", xs)}");
+        }
+        g.T.Frames(400);
+        for (int k = 0; k < c.digitsImage.Count; k++)
+            Assert.Equal(c.centerShift + k * c.step, c.digitsImage[k].gameObject.LocalPosition.X, 1);
     }
 }

@@ -135,7 +135,7 @@ public sealed class ScreenSweep : Behaviour
         game = Find<GameControl>();
         foreach (var s in Type(game, 8)) yield return s;
         Press(game, WrongDigit(game));
-        foreach (var s in Shot("training")) yield return s;
+        foreach (var s in Shot("game-training")) yield return s;
     }
 
     private IEnumerable<object> ReadScreens()

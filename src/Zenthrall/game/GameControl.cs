@@ -274,7 +274,8 @@ public sealed class GameControl : GameControlCommon
             SoundManager.share?.PlaySound(index);
             head.MarkCorrect();
             digitsImage.RemoveAt(0);
-            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition((int)centerShift + 10 * step));
+            var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
+            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
             numberList.BroadcastMessage("Pass");
             keypad.thinkingTimeLeft = keypad.thinkingTime;
             ShowCurrentKey();

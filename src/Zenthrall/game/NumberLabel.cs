@@ -63,6 +63,22 @@ public sealed class NumberLabel : Behaviour
         return this;
     }
 
+    /// <summary>Keeps a new label one step behind <paramref name="ahead"/> while the strip is
+    /// still gliding from earlier keys, so that quick typing never piles labels on one spot.
+    /// When the strip is at rest this changes nothing.</summary>
+    public NumberLabel FollowBehind(NumberLabel ahead)
+    {
+        if (ahead == null || ahead.IsDestroyed) return this;
+        var p = gameObject.LocalPosition;
+        float behind = ahead.gameObject.LocalPosition.X + step;
+        if (behind > p.X + 0.05f)
+        {
+            p.X = behind;
+            gameObject.LocalPosition = p;
+        }
+        return this;
+    }
+
     public void MarkCorrect()
     {
         orgColor.a = 0.4f;
@@ -110,9 +126,14 @@ public sealed class NumberLabel : Behaviour
         {
             var go = owner.gameObject;
             var p = go.LocalPosition;
-            if (started && MathF.Abs(p.X - owner.nextPosition) > 0.1f)
+            float behind = p.X - owner.nextPosition;
+            if (started && MathF.Abs(behind) > 0.1f)
             {
-                p.X += owner.step * -0.125f;
+                // One eighth of a step per frame; a label more than a step behind (quick typing)
+                // closes an eighth of its distance instead, so the row never falls further and
+                // further behind the player. It never moves past its target.
+                float move = MathF.Max(owner.step * 0.125f, behind * 0.125f);
+                p.X = MathF.Max(owner.nextPosition, p.X - move);
                 go.LocalPosition = p;
             }
             started = true;
