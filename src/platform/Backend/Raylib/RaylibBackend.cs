@@ -332,7 +332,9 @@ public sealed class RaylibBackend : IBackend
 /// <summary>Whether a window system is reachable (on Linux: the X display named by DISPLAY).</summary>
 internal static class DisplayProbe
 {
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XInitThreads();
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    private static bool threadsReady;
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     public static bool Available(out string why)
@@ -343,6 +345,9 @@ internal static class DisplayProbe
         if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
         try
         {
+            // Xlib wants this before any other call when more than one thread may use it
+            // (the window library calls it too, but only when it opens the window).
+            if (!threadsReady) { XInitThreads(); threadsReady = true; }
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) { why = $"cannot connect to the X display {display}"; return false; }
             XCloseDisplay(d);
