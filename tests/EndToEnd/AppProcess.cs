@@ -79,9 +79,12 @@ public sealed class AppProcess : IDisposable
     public void Click(int x, int y)
     {
         Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
-        Thread.Sleep(80);
-        Tool("xdotool", "click", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(100);
+        // Held across a few frames: a press and release within one frame is not seen.
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(250);
     }
 
     public void Screenshot(string path) => Tool("import", "-window", WindowId, path);
