@@ -26,10 +26,14 @@ public class CaptureWindowTests
         var b = ImageResult.FromMemory(File.ReadAllBytes(capture), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((600, 800), (a.Width, a.Height));
         Assert.Equal((600, 800), (b.Width, b.Height));
-        // The screenshot is opaque; the capture of a camera that clears to a solid colour is too,
-        // and both show the same menu (not an empty frame).
+        // The screenshot is the opaque frame; the capture keeps the menu but not the camera's
+        // background, which comes out transparent.
         Assert.True(Distinct(a.Data) > 8, "the screenshot is blank");
         Assert.True(Distinct(b.Data) > 8, "the capture is blank");
+        Assert.Equal(255, a.Data[3]);
+        Assert.Equal(0, b.Data[3]);
+        int centre = (400 * 600 + 300) * 4;   // a menu button, opaque in both
+        Assert.Equal(255, b.Data[centre + 3]);
         Assert.Equal((1, 1), (app.ReadSetting("ScreenCapture-mac"), app.ReadSetting("Capture-")));
     }
 
