@@ -114,10 +114,13 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("game-playing")) yield return s;
         for (int wrong = 0; wrong < 3; wrong++)
         {
+            if (wrong == 2) yield return new WaitForSeconds(0.2f);
             Press(game, WrongDigit(game));
             if (wrong == 0) foreach (var s in Shot("game-wrong")) yield return s;
-            yield return new WaitForSeconds(1.2f);
+            if (wrong < 2) yield return new WaitForSeconds(1.2f);
         }
+        yield return new WaitForSeconds(1.2f);
+        foreach (var s in Shot("game-over-message")) yield return s;
         yield return new WaitForSeconds(4f);
         foreach (var s in Shot("game-over")) yield return s;
 
@@ -126,8 +129,18 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Load(Scenes.Game)) yield return s;
         game = Find<GameControl>();
         foreach (var s in Type(game, 5)) yield return s;
-        yield return new WaitForSeconds(4f);
+        yield return new WaitForSeconds(1.5f);
+        foreach (var s in Shot("game-completed-message")) yield return s;
+        yield return new WaitForSeconds(5f);
         foreach (var s in Shot("game-completed")) yield return s;
+
+        // A thinking-time limit that runs out.
+        SetGame(25, training: false, thinking: 5);
+        foreach (var s in Load(Scenes.Game)) yield return s;
+        yield return new WaitForSeconds(2.5f);
+        foreach (var s in Shot("game-countdown")) yield return s;
+        yield return new WaitForSeconds(3.5f);
+        foreach (var s in Shot("game-timeup")) yield return s;
 
         // Training: the right key lights up, a wrong key says so.
         SetGame(GameState.Unlimited, training: true);
@@ -148,12 +161,12 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("read-page2")) yield return s;
     }
 
-    private static void SetGame(int length, bool training)
+    private static void SetGame(int length, bool training, int thinking = GameState.Unlimited)
     {
         GameState.StartDigit = 1;
         GameState.isTrainingMode = training;
         GameState.gameDigits = training ? GameState.Unlimited : length;
-        GameState.ThinkingTime = GameState.Unlimited;
+        GameState.ThinkingTime = training ? GameState.Unlimited : thinking;
     }
 
     private static int WrongDigit(GameControl game) => (game.digitsImage[0].index + 1) % 10;
