@@ -64,14 +64,15 @@ public static class GameScene
         message.maxWidth = TextWidth;
         message.shrinkToFit = true;
 
-        // Lives: three hearts over their empty outlines.
+        // Lives: three hearts over their empty outlines. Training costs no lives, so there the
+        // outlines stay away (the hearts still come with every hundredth digit).
         var livesGo = Node("Lives", rootGo, Vector3.Zero);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             var slot = Node($"Life Slot {i}", livesGo, new Vector3(28 + i * 62, 0, 0));
-            AddSprite(slot, "LifeEmpty", 52, 52, Heart.WithAlpha(0.35f));
+            if (!GameState.isTrainingMode) AddSprite(slot, "LifeEmpty", 52, 52, Heart.WithAlpha(0.35f));
             var full = Node($"Life {i}", slot, Vector3.Zero);
             AddSprite(full, "Life", 52, 52, Heart);
             lives.image[i] = full;
