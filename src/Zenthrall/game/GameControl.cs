@@ -142,6 +142,11 @@ public sealed class GameControl : GameControlCommon
 
     private int laidOutHeight;
 
+    /// <summary>Height of the keypad above its origin, its caption included (UI units).</summary>
+    public const float KeypadReach = 800;
+    /// <summary>Space kept between the keypad's caption and the message line.</summary>
+    public const float KeypadClearance = 40;
+
     /// <summary>Places the parts from half the UI width and height.</summary>
     private void LayOut()
     {
@@ -150,6 +155,11 @@ public sealed class GameControl : GameControlCommon
         height = laidOutHeight / 2;
 
         Place(keypad.gameObject, 0, bottomSpace - height);
+        // On the taller screen classes the keypad (its caption stands 768 above its origin) would
+        // reach the message line: there it is drawn a little smaller, never below 60 %.
+        float room = (height - 350 - KeypadClearance) - (bottomSpace - height);
+        float fit = Math.Clamp(room / KeypadReach, 0.6f, 1f);
+        keypad.gameObject.LocalScale = new Vector3(fit, fit, 1);
         Place(numberList, -width - 2 * step, height - 200);
         Place(GameoverMessageLabel.gameObject, 0, height - 350);
         Place(CurrentCountLabel.gameObject, width - 10, height - 280);

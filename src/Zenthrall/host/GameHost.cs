@@ -66,6 +66,13 @@ public static class GameHost
             return 2;
         }
         if (first == Scenes.Game) ApplyGameOptions(o);
+        if (first != Scenes.Main)
+        {
+            // The main menu classifies the screen when it opens; a scene opened directly gets
+            // the class the main menu would have given it.
+            var s = backend.Screen;
+            if (s.Width > 0) DeviceCallManager.share.screen = MenuControl.Classify(s.Height / (float)s.Width);
+        }
 
         engine.LoadSceneNow(first);
         if (o.SweepFolder != null) ScreenSweep.Create(o.SweepFolder);

@@ -235,6 +235,35 @@ internal sealed class FontCache : IDisposable
         int[] cps = set == "F" ? face.All : set == "L" ? face.Latin
             : set.Substring(1).EnumerateRunes().Select(r => r.Value).Where(face.Info.HasGlyph).ToArray();
         if (cps.Length == 0) cps = face.Latin;
+        // raylib sizes the glyph atlas from the glyphs' total area, and with few large glyphs the
+        // last ones can fail to fit (they come out empty). Such a font is loaded again with more
+        // glyphs, which gives it a larger atlas.
+        for (int attempt = 0; ; attempt++)
+        {
+            var font = Rasterise(face, cps, size);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            {
+                Log.Warn($"Font {face.Name} could not be rasterised at {size} px");
+                return null;
+            }
+            if (AllPacked(font) || attempt == 2) return Wrap(font, face, set, size);
+            Raylib.UnloadFont(font);
+            Log.Info($"Font {face.Name} at {size} px: not every glyph fitted its atlas; loading it with more glyphs");
+            // The second retry repeats the Latin glyphs: the atlas grows with every glyph asked for.
+            cps = attempt == 0 ? cps.Union(face.Latin).ToArray() : cps.Concat(face.Latin).ToArray();
+        }
+    }
+
+    /// <summary>False when some visible glyph got no place in the atlas.</summary>
+    private static unsafe bool AllPacked(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Recs[i].Width <= 0 && font.Glyphs[i].Value > ' ' && font.Glyphs[i].Value != 0xA0) return false;
+        return true;
+    }
+
+    private static unsafe Font Rasterise(Face face, int[] cps, int size)
+    {
         Font font;
         fixed (int* cp = cps)
         fixed (byte* data = face.Data)
@@ -245,11 +274,11 @@ internal sealed class FontCache : IDisposable
             ext[Math.Min(e.Length, 7)] = 0;
             font = Raylib.LoadFontFromMemory(ext, data, face.Data.Length, size, cp, cps.Length);
         }
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            Log.Warn($"Font {face.Name} could not be rasterised at {size} px");
-            return null;
-        }
+        return font;
+    }
+
+    private static unsafe Loaded Wrap(Font font, Face face, string set, int size)
+    {
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var adv = new Dictionary<int, float>(font.GlyphCount);
         for (int i = 0; i < font.GlyphCount; i++)
