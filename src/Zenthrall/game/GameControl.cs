@@ -162,6 +162,9 @@ public sealed class GameControl : GameControlCommon
         keypad.gameObject.LocalScale = new Vector3(fit, fit, 1);
         Place(numberList, -width - 2 * step, height - 200);
         Place(GameoverMessageLabel.gameObject, 0, height - 350);
+        // The message shares its row with the sound and layout buttons at the edges: it keeps
+        // clear of them (a long text shrinks).
+        GameoverMessageLabel.maxWidth = Math.Max(200, 2 * (width - 95));
         Place(CurrentCountLabel.gameObject, width - 10, height - 280);
         Place(lifeDisplay.gameObject, 30 - width, height - 280);
         if (SwitchButton != null) Place(SwitchButton, width - 50, height - 340);
