@@ -80,7 +80,15 @@ public static class GameHost
         if (engine.Step())
         {
             Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start");
-            if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
+            if (limit > 61)
+            {
+                // The figures of a timed run leave out the first second (fonts and textures load then).
+                engine.StepFrames(30);
+                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+                engine.Stats.Reset();
+                engine.Run(limit - 31);
+            }
+            else if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
         }
         engine.Shutdown();
         Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
