@@ -90,6 +90,7 @@ public sealed class RaylibBackend : IBackend
         var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
         renderer = new SceneRenderer(assets, Options.FontCacheSize);
         sounds = new SoundBank(assets, Options.Audio);
+        Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();
     }

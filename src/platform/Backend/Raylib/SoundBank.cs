@@ -28,7 +28,12 @@ internal sealed class SoundBank : IDisposable
         if (!enabled) return;
         try
         {
+            // The sound system's own complaints (no card, no mixer) would fill the terminal of a
+            // machine without sound; the engine log says it once instead.
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex)
@@ -100,5 +105,26 @@ internal sealed class SoundBank : IDisposable
         clips.Clear();
         Raylib.CloseAudioDevice();
         Ready = false;
+    }
+}
+
+/// <summary>Silences the ALSA library's error printing on Linux (it writes straight to stderr).</summary>
+internal static unsafe class AlsaQuiet
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    private static bool done;
+
+    public static void Install()
+    {
+        if (done || !OperatingSystem.IsLinux()) return;
+        done = true;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }
