@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath -m "${1:-sweep}")
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$out"; fi
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" "$0" "$out"; fi
 dotnet build src/Zenthrall -v q -nologo >/dev/null
 app=src/Zenthrall/bin/Debug/net10.0/Zenthrall.dll
 mkdir -p "$out"

@@ -2,7 +2,7 @@
 # Window figures that a BenchmarkDotNet run cannot take: the game's own CPU time per frame in a
 # real window (update + draw calls, without the buffer swap and the frame-rate wait) and the cold
 # start to the first presented frame. Run under a display, e.g.:
-#   xvfb-run -a -s "-screen 0 1920x1200x24" bench/scripts/window-figures.sh
+#   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" bench/scripts/window-figures.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build -c Release src/Zenthrall -v q -nologo >/dev/null

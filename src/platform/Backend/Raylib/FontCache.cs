@@ -272,7 +272,10 @@ internal sealed class FontCache : IDisposable
             var e = face.FileType;
             for (int i = 0; i < e.Length && i < 7; i++) ext[i] = (sbyte)e[i];
             ext[Math.Min(e.Length, 7)] = 0;
+            // A glyph that misses the atlas is handled (and said) by the caller.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = Raylib.LoadFontFromMemory(ext, data, face.Data.Length, size, cp, cps.Length);
+            Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
         }
         return font;
     }

@@ -51,6 +51,9 @@ public sealed class RaylibBackend : IBackend
     private readonly HashSet<int> heldKeys = new();
     private static readonly int[] KnownKeys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0).Distinct().ToArray();
 
+    /// <summary>The window library's own logging level while it runs.</summary>
+    internal static TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     public RaylibBackend(RaylibBackendOptions options = null)
     {
         Options = options ?? new RaylibBackendOptions();
@@ -71,7 +74,8 @@ public sealed class RaylibBackend : IBackend
         // raylib does not survive a window system it cannot reach: check before opening.
         if (!DisplayProbe.Available(out var why))
             throw new InvalidOperationException($"The window could not be opened: {why}");
-        Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(LogLevel);
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -90,7 +94,7 @@ public sealed class RaylibBackend : IBackend
         var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
         renderer = new SceneRenderer(assets, Options.FontCacheSize);
         sounds = new SoundBank(assets, Options.Audio);
-        Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LogLevel);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();
     }
@@ -336,6 +340,7 @@ internal static class DisplayProbe
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XInitThreads();
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     private static bool threadsReady;
+    private static IntPtr keptOpen;
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     public static bool Available(out string why)
@@ -349,9 +354,19 @@ internal static class DisplayProbe
             // Xlib wants this before any other call when more than one thread may use it
             // (the window library calls it too, but only when it opens the window).
             if (!threadsReady) { XInitThreads(); threadsReady = true; }
+            // A display server that has just started may not take connections yet: a few tries.
             var d = XOpenDisplay(IntPtr.Zero);
+            for (int attempt = 0; d == IntPtr.Zero && attempt < 10; attempt++)
+            {
+                Thread.Sleep(200);
+                d = XOpenDisplay(IntPtr.Zero);
+            }
             if (d == IntPtr.Zero) { why = $"cannot connect to the X display {display}"; return false; }
-            XCloseDisplay(d);
+            // The first connection stays open for the life of the process: an X server that loses
+            // its last client resets itself, and a window opened during that reset is broken. With
+            // this one kept, closing a window and opening the next (as tests do) never meets a reset.
+            if (keptOpen == IntPtr.Zero) keptOpen = d;
+            else XCloseDisplay(d);
         }
         catch (DllNotFoundException) { }       // no Xlib to ask: let raylib try
         catch (EntryPointNotFoundException) { }

@@ -33,7 +33,7 @@ internal sealed class SoundBank : IDisposable
             AlsaQuiet.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
             Ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex)
