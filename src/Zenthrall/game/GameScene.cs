@@ -28,14 +28,7 @@ public static class GameScene
 
     public static void Build()
     {
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.backgroundColor = Background;
-        camera.clearFlags = CameraClearFlags.SolidColor;
-
-        var rootGo = new GameObject("UI Root");
-        var root = rootGo.AddComponent<UIRoot>();
-        root.manualWidth = 720;
-        root.manualHeight = 1280;
+        var (camera, rootGo, root) = UiScene.Create("Camera", Background);
 
         // Strip background and the frame of the digit to type, both pinned below the top edge.
         var band = Node("Strip Band", rootGo, Vector3.Zero);

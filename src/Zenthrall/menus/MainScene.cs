@@ -15,14 +15,7 @@ public static class MainScene
 
     public static void Build()
     {
-        var camera = new GameObject("UI Camera").AddComponent<Camera>();
-        camera.backgroundColor = Background;
-        camera.clearFlags = CameraClearFlags.SolidColor;
-
-        var rootGo = new GameObject("UI Root");
-        var root = rootGo.AddComponent<UIRoot>();
-        root.manualWidth = 720;
-        root.manualHeight = 1280;
+        var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
 
         var menu = Node("Menu Control", rootGo).AddComponent<MenuControl>();
         menu.root = root;

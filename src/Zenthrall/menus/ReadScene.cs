@@ -16,14 +16,7 @@ public static class ReadScene
 
     public static void Build()
     {
-        var camera = new GameObject("UI Camera").AddComponent<Camera>();
-        camera.backgroundColor = Background;
-        camera.clearFlags = CameraClearFlags.SolidColor;
-
-        var rootGo = new GameObject("UI Root");
-        var root = rootGo.AddComponent<UIRoot>();
-        root.manualWidth = 720;
-        root.manualHeight = 1280;
+        var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
 
         var pi = Node("Pi Data", rootGo).AddComponent<PiData>();
         pi.data = TextAsset.Load("pi.txt");
