@@ -44,6 +44,27 @@ public sealed class AppProcess : IDisposable
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }
 
+    /// <summary>Waits until the application's log has said <paramref name="text"/> at least
+    /// <paramref name="times"/> times.</summary>
+    public void WaitForLog(string text, TimeSpan timeout, int times = 1)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end && !Process.HasExited)
+        {
+            if (Count(StdErr, text) >= times) return;
+            Thread.Sleep(100);
+        }
+        if (Count(StdErr, text) < times)
+            throw new TimeoutException($"The application did not say '{text}' ({times}×). Its log:\n{StdErr}");
+    }
+
+    private static int Count(string haystack, string needle)
+    {
+        int n = 0;
+        for (int i = haystack.IndexOf(needle, StringComparison.Ordinal); i >= 0; i = haystack.IndexOf(needle, i + needle.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>Waits until the process has a window mapped on the display and focuses it.</summary>
     public void WaitForWindow(TimeSpan timeout)
     {
@@ -54,10 +75,10 @@ public sealed class AppProcess : IDisposable
             if (ids.Length > 0)
             {
                 WindowId = ids.Split('\n')[0].Trim();
-                Tool("xdotool", "windowactivate", "--sync", WindowId);
                 Tool("xdotool", "windowfocus", "--sync", WindowId);
-                // Let the first frames draw before input arrives.
-                Thread.Sleep(700);
+                // Input goes in once the first frame is on screen.
+                WaitForLog("First frame presented", end - DateTime.UtcNow);
+                Thread.Sleep(300);
                 return;
             }
             Thread.Sleep(200);

@@ -28,7 +28,8 @@ public class MenuWindowTests
         app.Click(lengthPlus.x, lengthPlus.y);   // ∞ → 25
         Assert.Equal(25, app.WaitForSetting("GameDigitLength", TimeSpan.FromSeconds(5)));
         app.Click(start.x, start.y);
-        Thread.Sleep(1500);
+        app.WaitForLog("Scene GameScene opened", TimeSpan.FromSeconds(15));
+        Thread.Sleep(500);
 
         app.Keys(90, GameWindowTests.First25.Select(c => c.ToString()).ToArray());
         var seconds = app.WaitForSetting("BestTime-1-25", TimeSpan.FromSeconds(20));
@@ -36,11 +37,13 @@ public class MenuWindowTests
 
         // The exit button shows 6 s after the last digit; it leads back to the main menu, whose
         // read button then opens the digit browser: a page step there is stored.
-        Thread.Sleep(5000);
+        Thread.Sleep(6000);
         app.Click(exit.x, exit.y);
-        Thread.Sleep(1500);
+        app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
+        Thread.Sleep(500);
         app.Click(readButton.x, readButton.y);
-        Thread.Sleep(1200);
+        app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15));
+        Thread.Sleep(500);
         app.Click(pagePlus.x, pagePlus.y);
         Assert.True(app.WaitForSetting("PageNumber", TimeSpan.FromSeconds(5)) == 1,
             "the main menu did not come back after the game: " + app.StdErr);
@@ -60,7 +63,8 @@ public class MenuWindowTests
         using var app = new AppProcess("--window", $"{W}x{H}");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         app.Click(readButton.x, readButton.y);
-        Thread.Sleep(800);
+        app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15));
+        Thread.Sleep(500);
         app.Click(groupPlus.x, groupPlus.y);
         app.Click(pagePlus.x, pagePlus.y);
         app.Click(pagePlus.x, pagePlus.y);
@@ -71,9 +75,11 @@ public class MenuWindowTests
         Assert.Equal(2, page1);
 
         app.Click(back.x, back.y);
-        Thread.Sleep(1200);
+        app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
+        Thread.Sleep(500);
         app.Click(readButton.x, readButton.y);
-        Thread.Sleep(1200);
+        app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15), times: 2);
+        Thread.Sleep(500);
         // Coming back restores both: one more page and one more group step go on from them.
         app.Click(pagePlus.x, pagePlus.y);
         Thread.Sleep(400);

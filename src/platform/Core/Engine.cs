@@ -99,6 +99,7 @@ public sealed class Engine
         CompactBehaviours();
         ActiveSceneName = name;
         using (BeginBuild()) sceneBuilders[name]();
+        Log.Info($"Scene {name} opened");
         SceneLoaded?.Invoke(name);
     }
 
