@@ -210,6 +210,24 @@ public class JudgingTests
     }
 
     [Theory]
+    [InlineData(DeviceCallManager.ScreenType._4_3, 600, 800)]
+    [InlineData(DeviceCallManager.ScreenType._15_10, 600, 900)]
+    [InlineData(DeviceCallManager.ScreenType._16_10, 600, 960)]
+    [InlineData(DeviceCallManager.ScreenType._16_9, 540, 960)]
+    public void The_keypad_caption_stays_below_the_message_line_and_the_message_clear_of_the_buttons(
+        DeviceCallManager.ScreenType screen, int width, int height)
+    {
+        using var g = new GameFixture(screen: screen, width: width, height: height);
+        var c = g.Control;
+        var pad = g.Keypad.gameObject;
+        float captionTop = pad.LocalPosition.Y + pad.LocalScale.Y * 768 + 30;
+        Assert.True(captionTop <= c.GameoverMessageLabel.gameObject.LocalPosition.Y - 30,
+            $"caption top {captionTop}, message at {c.GameoverMessageLabel.gameObject.LocalPosition.Y}, scale {pad.LocalScale.Y}");
+        Assert.InRange(pad.LocalScale.X, 0.6f, 1f);
+        Assert.True(c.GameoverMessageLabel.maxWidth / 2 < c.SwitchButton.LocalPosition.X - 30);
+    }
+
+    [Theory]
     [InlineData(DeviceCallManager.ScreenType._4_3, 1080, 83)]
     [InlineData(DeviceCallManager.ScreenType._15_10, 800, 80)]
     [InlineData(DeviceCallManager.ScreenType._16_10, 800, 80)]
