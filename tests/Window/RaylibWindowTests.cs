@@ -262,6 +262,24 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public unsafe void Large_digits_all_find_room_in_their_atlas()
+    {
+        // A few big glyphs once made an atlas too small for the last of them ("8" and "9" of the
+        // keypad came out blank): every size must place every digit.
+        Open();
+        var fonts = backend.Renderer.Fonts;
+        foreach (var face in new[] { FontCache.FaceId.ScBold, FontCache.FaceId.ScRegular, FontCache.FaceId.TcBold })
+        for (float em = 48.5f; em <= 140f; em += 0.5f)
+        {
+            fonts.BeginFrame();
+            var f = fonts.Get(face, "7", em, mayLoad: true);
+            for (int i = 0; i < f.Font.GlyphCount; i++)
+                if (f.Font.Glyphs[i].Value is >= '0' and <= '9')
+                    Assert.True(f.Font.Recs[i].Width > 0, $"'{(char)f.Font.Glyphs[i].Value}' has no place at em {em}");
+        }
+    }
+
+    [SkippableFact]
     public void Chinese_texts_get_their_glyphs_in_both_faces()
     {
         Open(ui => AddLabel(ui, "點數 第個小數位", Vector3.Zero, 30, Color.White));
