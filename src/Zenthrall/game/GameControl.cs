@@ -397,11 +397,7 @@ public sealed class GameControl : GameControlCommon
         yield return OneAndHalfSeconds;
         GameoverMessageLabel.text = CompletedText;
         yield return OneSecond;
-        keypad.gameObject.SetActive(false);
-        yield return HalfSecond;
-        GameoverMessageLabel.text = "";
-        yield return HalfSecond;
-        GameExitButton.SetActive(true);
+        foreach (var wait in CloseGame()) yield return wait;
     }
 
     public IEnumerator GameoverLoop(int index)
@@ -419,11 +415,7 @@ public sealed class GameControl : GameControlCommon
         }
         GameoverMessageLabel.text = GameoverText;
         yield return OneSecond;
-        keypad.gameObject.SetActive(false);
-        yield return HalfSecond;
-        GameoverMessageLabel.text = "";
-        yield return HalfSecond;
-        GameExitButton.SetActive(true);
+        foreach (var wait in CloseGame()) yield return wait;
         for (int i = 0; i < digitsImage.Count; i++) digitsImage[i].ShowNumber();
     }
 
@@ -433,6 +425,13 @@ public sealed class GameControl : GameControlCommon
         yield return OneAndHalfSeconds;
         GameoverMessageLabel.text = GameoverText;
         yield return OneSecond;
+        foreach (var wait in CloseGame()) yield return wait;
+    }
+
+    /// <summary>The last steps of every end sequence: hide the keypad, clear the message, show the
+    /// exit button, half a second apart.</summary>
+    private IEnumerable<object> CloseGame()
+    {
         keypad.gameObject.SetActive(false);
         yield return HalfSecond;
         GameoverMessageLabel.text = "";
