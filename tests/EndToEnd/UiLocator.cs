@@ -28,15 +28,7 @@ public static class UiLocator
         return ((int)MathF.Round(px.X), (int)MathF.Round(px.Y));
     }
 
-    public static T Component<T>() where T : class
-    {
-        foreach (var r in Engine.Current.Roots)
-        {
-            var c = r.GetComponentInChildren<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public static T Component<T>() where T : class => Engine.Current.FindComponent<T>();
 
     private static GameObject FindAnywhere(Engine e, string name)
     {

@@ -36,15 +36,7 @@ sealed class GameFixture : IDisposable
         T.Frames(1);
     }
 
-    public C Find<C>() where C : class
-    {
-        foreach (var r in T.Engine.Roots)
-        {
-            var c = r.GetComponentInChildren<C>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public C Find<C>() where C : class => T.Engine.FindComponent<C>();
 
     public Label Label(string name) => GameObject.FindByName(name)?.GetComponent<Label>();
 

@@ -40,15 +40,7 @@ public sealed class MenuScenes : IDisposable
     public void Frames(int n) => T.Frames(n);
 
     /// <summary>The first behaviour of type <typeparamref name="TB"/> in the loaded scenes, shown or hidden.</summary>
-    public TB Find<TB>() where TB : class
-    {
-        foreach (var r in Engine.Roots)
-        {
-            var c = r.GetComponentInChildren<TB>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public TB Find<TB>() where TB : class => Engine.FindComponent<TB>();
 
     /// <summary>An object by name under the UI root, shown or hidden.</summary>
     public GameObject Node(string name) => UiRoot.Find(name) ?? throw new InvalidOperationException($"No object '{name}'");

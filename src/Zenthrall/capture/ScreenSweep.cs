@@ -68,15 +68,7 @@ public sealed class ScreenSweep : Behaviour
         _ => "16x9",
     };
 
-    private static T Find<T>() where T : class
-    {
-        foreach (var r in Engine.Current.Roots)
-        {
-            var c = r.GetComponentInChildren<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    private static T Find<T>() where T : class => Engine.Current.FindComponent<T>();
 
     private IEnumerable<object> MainScreens()
     {

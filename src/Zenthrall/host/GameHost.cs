@@ -18,6 +18,12 @@ public static class GameHost
             return 1;
         }
         Log.Init(dataDir);
+        try { return Run(o, dataDir, clock); }
+        finally { Log.Close(); }
+    }
+
+    private static int Run(HostOptions o, string dataDir, Stopwatch clock)
+    {
         Log.Info($"Zenthrall starting; data folder {dataDir}");
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -29,7 +35,6 @@ public static class GameHost
             if (index < 0)
             {
                 Log.Error($"Unknown language '{o.Language}'; use en, zh-Hant or zh-Hans.");
-                Log.Close();
                 return 2;
             }
             // Kept as the player's own choice, as the language screen would keep it.
@@ -43,7 +48,6 @@ public static class GameHost
         catch (Exception ex)
         {
             Log.Error($"Cannot open a window: {ex.Message}");
-            Log.Close();
             return 1;
         }
 
@@ -62,7 +66,6 @@ public static class GameHost
         {
             Log.Error($"There is no scene named '{first}'. Scenes: {string.Join(", ", Scenes.Names(engine))}");
             engine.Shutdown();
-            Log.Close();
             return 2;
         }
         if (first == Scenes.Game) ApplyGameOptions(o);
@@ -92,7 +95,6 @@ public static class GameHost
         }
         engine.Shutdown();
         Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
-        Log.Close();
         return 0;
     }
 

@@ -110,6 +110,17 @@ public sealed class Engine
     internal void AddRoot(GameObject go) => roots.Add(go);
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    /// <summary>The first component of type <typeparamref name="T"/> in the scene (shown or hidden), in tree order.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
     public GameObject FindByName(string name)
     {
         foreach (var r in roots)
