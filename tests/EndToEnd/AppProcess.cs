@@ -101,7 +101,7 @@ public sealed class AppProcess : IDisposable
     {
         Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
         Thread.Sleep(100);
-        // Held across a few frames: a press and release within one frame is not seen.
+        // Held a little, as a hand does (quick clicks have their own test).
         Tool("xdotool", "mousedown", "1");
         Thread.Sleep(120);
         Tool("xdotool", "mouseup", "1");

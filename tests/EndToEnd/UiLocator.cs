@@ -28,6 +28,19 @@ public static class UiLocator
         return ((int)MathF.Round(px.X), (int)MathF.Round(px.Y));
     }
 
+    /// <summary>Where the digit key <paramref name="digit"/> of a 25-digit challenge lands.</summary>
+    public static (int x, int y) Key(int digit, int width, int height)
+    {
+        using var t = new TestEngine(width, height, configure: o => o.MousePresent = false);
+        Scenes.RegisterAll(t.Engine);
+        GameHost.ApplyGameOptions(new HostOptions { StartDigit = 1, Length = 25 });
+        t.Engine.LoadSceneNow(Scenes.Game);
+        t.Frames(2);
+        var p = Component<Keypad>().keys[digit].gameObject.WorldPosition;
+        var px = UIRoot.Current.UiToScreen(new Vector2(p.X, p.Y));
+        return ((int)MathF.Round(px.X), (int)MathF.Round(px.Y));
+    }
+
     public static T Component<T>() where T : class => Engine.Current.FindComponent<T>();
 
     private static GameObject FindAnywhere(Engine e, string name)

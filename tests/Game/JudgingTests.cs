@@ -83,6 +83,24 @@ public class JudgingTests
     }
 
     [Fact]
+    public void A_time_up_during_the_penalty_keeps_the_keys_dimmed()
+    {
+        using var g = new GameFixture(start: 1, thinking: 2);
+        g.T.Seconds(1.5);
+        g.TypeWrong();
+        Assert.True(g.Control.isDisableAllkeys);
+        g.FramesUntil(() => g.Control.isGameover);
+        Assert.Equal("Time up", g.Message);
+        // past the moment the penalty would have ended
+        g.T.Seconds(1.2);
+        Assert.All(g.Keypad.keys, k => Assert.Equal(0.4f, k.label.color.a, 3));
+        Assert.False(g.Control.IsInvoking(nameof(GameControl.EnableAllKeys)));
+        // and nothing lights them later either
+        g.Control.EnableAllKeys();
+        Assert.All(g.Keypad.keys, k => Assert.Equal(0.4f, k.label.color.a, 3));
+    }
+
+    [Fact]
     public void Losing_the_last_life_ends_the_game_at_once()
     {
         using var g = new GameFixture(start: 1);
@@ -124,6 +142,9 @@ public class JudgingTests
         Assert.False(c.isDisableAllkeys);
         g.Backend.Release(KeyCode.Alpha5);
         g.T.Frames(1);
+        // the caption stays readable for a moment, then the digit caption is back
+        Assert.Equal("Wrong Digit", g.Caption);
+        g.T.Seconds(GameControl.WrongCaptionTime);
         Assert.Equal("Digit 1", g.Caption);
 
         g.TypeCorrect();
@@ -139,6 +160,8 @@ public class JudgingTests
         var key = g.Keypad.keys[5];
         key.OnKeyPressed();
         Assert.Equal("Wrong Digit", g.Caption);
+        g.T.Seconds(1);
+        Assert.Equal("Wrong Digit", g.Caption); // held
         key.OnKeyReleased();
         Assert.Equal("Digit 1", g.Caption);
     }

@@ -411,6 +411,57 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_key_typed_twice_between_two_frames_goes_down_twice_in_order()
+    {
+        var events = new List<KeyEvent>();
+        Open(ui => ui.AddComponent<KeyEventRecorder>().events = events);
+        Frames(3);
+        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        Frames(2);
+        keyFrames.Clear();
+        events.Clear();
+        // all of it lands in one event poll: the frames are stepped only afterwards (a few
+        // milliseconds apart: the window library drops a second press of a key with the same
+        // millisecond time stamp, which no hand can type)
+        Assert.True(Xdotool("type", "--delay", "3", "3383"));
+        Frames(3);
+        Assert.Equal(new[] { KeyCode.Alpha3, KeyCode.Alpha3, KeyCode.Alpha8, KeyCode.Alpha3 }, keyFrames.Single(k => k.Length > 0));
+        var threes = events.Where(e => e.Key == KeyCode.Alpha3).Select(e => e.Down).ToArray();
+        Assert.Equal(new[] { true, false, true, false, true, false }, threes);
+        Assert.False(Input.GetKey(KeyCode.Alpha3));
+    }
+
+    [SkippableFact]
+    public void Clicks_shorter_than_a_frame_each_reach_the_button()
+    {
+        var presses = 0;
+        Open(ui =>
+        {
+            var s = AddSprite(ui, "Button", "Button", new Vector3(0, 100, 0), 120, 60, Color.White);
+            var b = s.gameObject.AddComponent<Button>();
+            b.onClick += () => clicks++;
+            b.onPress += () => presses++;
+        });
+        Frames(3);
+        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
+        Assert.True(Xdotool("mousemove", "--window", id, "150", "100"));
+        Frames(2);
+        // press and release back to back, then three more: all between two frames
+        Assert.True(Xdotool("click", "1"));
+        Frames(2);
+        Assert.Equal((1, 1), (presses, clicks));
+        Assert.True(Xdotool("click", "--repeat", "3", "--delay", "1", "1"));
+        Frames(2);
+        Assert.Equal((4, 4), (presses, clicks));
+        Assert.False(Input.GetMouseButton(0));
+        // a quick click outside the button fires nothing
+        Assert.True(Xdotool("mousemove", "--window", id, "20", "380", "click", "1"));
+        Frames(2);
+        Assert.Equal((4, 4), (presses, clicks));
+    }
+
+    [SkippableFact]
     public void Nine_slice_keeps_its_corners_and_bold_labels_use_the_bold_face()
     {
         Label regular = null, bold = null;
@@ -563,5 +614,17 @@ public sealed class KeyRecorder : Behaviour
     {
         keys.Add(Input.KeysDownThisFrame.ToArray());
         ups.Add(Enum.GetValues<KeyCode>().Where(Input.GetKeyUp).ToArray());
+    }
+}
+
+/// <summary>Keeps every key edge in order.</summary>
+public sealed class KeyEventRecorder : Behaviour
+{
+    public List<KeyEvent> events;
+
+    protected internal override void Update()
+    {
+        var e = Input.KeyEventsThisFrame;
+        for (int i = 0; i < e.Count; i++) events.Add(e[i]);
     }
 }

@@ -313,6 +313,8 @@ public sealed class GameControl : GameControlCommon
         if (isTrainingMode)
         {
             if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = GameState.Pick("Wrong Digit", "按錯了", "按错了");
+            wrongCaptionSince = Time.timeAsDouble;
+            CancelInvoke(nameof(ShowCurrentDigit));
             return;
         }
         lifeCount -= 1;
@@ -335,15 +337,26 @@ public sealed class GameControl : GameControlCommon
         }
     }
 
+    /// <summary>Shortest time the training's wrong-key caption stays readable (seconds), however
+    /// quickly the key is let go.</summary>
+    public const float WrongCaptionTime = 0.6f;
+    private double wrongCaptionSince = double.NegativeInfinity;
+
     public override void OnReleased(int index)
     {
-        if (isTrainingMode) ShowCurrentDigit();
+        if (!isTrainingMode) return;
+        double left = wrongCaptionSince + WrongCaptionTime - Time.timeAsDouble;
+        if (left <= 0) { ShowCurrentDigit(); return; }
+        CancelInvoke(nameof(ShowCurrentDigit));
+        Invoke(nameof(ShowCurrentDigit), (float)left);
     }
 
     public override void Timeup()
     {
         if (isGameover) return;
         isGameover = true;
+        // A time-up during the penalty of a wrong digit: its end must not light the keys again.
+        CancelInvoke(nameof(EnableAllKeys));
         keypad.EnableKey(-1);
         ClearCaption();
         StartCoroutine(TimeupLoop());
@@ -352,6 +365,7 @@ public sealed class GameControl : GameControlCommon
     /// <summary>Ends the penalty after a wrong digit.</summary>
     public void EnableAllKeys()
     {
+        if (isGameover) return; // an ended game keeps its keys dimmed
         isDisableAllkeys = false;
         keypad.EnableAllKeys();
     }

@@ -163,26 +163,31 @@ public sealed class Keypad : Behaviour
 
     protected override void Update()
     {
-        // Digits are reported in the order they were typed; the same digit from the main row
-        // and the numeric keypad in one frame counts once.
-        var typed = Input.KeysDownThisFrame;
-        int pressedMask = 0;
-        for (int i = 0; i < typed.Count; i++)
+        // Every key edge of the frame in the order it happened: a digit typed twice between two
+        // frames counts twice, and a release after a press in the same frame is still a release.
+        // The same digit from the main row and the numeric keypad in one frame counts once: a
+        // press of one row pairs with an earlier press of the other.
+        var events = Input.KeyEventsThisFrame;
+        if (events.Count == 0) return;
+        Span<byte> rowPresses = stackalloc byte[10];
+        Span<byte> padPresses = stackalloc byte[10];
+        bool training = GameState.isTrainingMode;
+        for (int i = 0; i < events.Count; i++)
         {
-            int d = DigitOf(typed[i]);
+            var e = events[i];
+            int d = DigitOf(e.Key);
             if (d < 0) continue;
-            int bit = 1 << d;
-            if ((pressedMask & bit) != 0) continue;
-            pressedMask |= bit;
+            if (!e.Down)
+            {
+                if (training) control?.OnReleased(d);
+                continue;
+            }
+            bool pad = e.Key >= KeyCode.Keypad0;
+            int mine = ++(pad ? ref padPresses[d] : ref rowPresses[d]);
+            int other = pad ? rowPresses[d] : padPresses[d];
+            if (mine <= other) continue;
             if (d < keys.Count) keys[d].Flash();
             control?.OnPressed(d);
-        }
-        if (!GameState.isTrainingMode) return;
-        for (int k = 0; k < 10; k++)
-        {
-            if ((pressedMask & (1 << k)) != 0) continue;
-            if (Input.GetKeyUp(KeyCode.Alpha0 + k) || Input.GetKeyUp(KeyCode.Keypad0 + k))
-                control?.OnReleased(k);
         }
     }
 }

@@ -58,6 +58,8 @@ public sealed class NumberLabel : Behaviour
     public NumberLabel SetupInitialPosition(int position)
     {
         nextPosition = position;
+        catchUp = 0;
+        lastPassFrame = NoPass;
         gameObject.LocalPosition = new Vector3(position, 0, 0);
         motionSequence = StartCoroutine(Loop(), motionSequence);
         return this;
@@ -69,6 +71,7 @@ public sealed class NumberLabel : Behaviour
     public NumberLabel FollowBehind(NumberLabel ahead)
     {
         if (ahead == null || ahead.IsDestroyed) return this;
+        lastPassFrame = ahead.lastPassFrame; // moves with the row it joins
         var p = gameObject.LocalPosition;
         float behind = ahead.gameObject.LocalPosition.X + step;
         if (behind > p.X + 0.05f)
@@ -94,8 +97,29 @@ public sealed class NumberLabel : Behaviour
         label.color = Color.Red;
     }
 
-    /// <summary>Moves the target one step to the left (the message sent after a correct digit).</summary>
-    public void Pass() => nextPosition -= step;
+    /// <summary>Frames of the normal glide of one step.</summary>
+    public const int GlideFrames = 8;
+    /// <summary>Frames in which a label passed again soon after the last pass covers all its way.</summary>
+    public const int CatchUpFrames = 4;
+
+    /// <summary>Units per frame while catching up with quick typing; 0 at the normal glide.</summary>
+    private float catchUp;
+    private int lastPassFrame = NoPass;
+    private const int NoPass = int.MinValue / 2;
+
+    /// <summary>Moves the target one step to the left (the message sent after a correct digit).
+    /// A pass that comes within a glide's time of the last one (quick typing) makes the label
+    /// cover its whole remaining way within <see cref="CatchUpFrames"/> frames, so the digit to
+    /// type stands at the centre soon after the last key whatever the typing speed; a pass at
+    /// normal speed keeps the eight-frame glide of one step.</summary>
+    public void Pass()
+    {
+        int now = Time.frameCount;
+        bool quick = now - lastPassFrame < GlideFrames;
+        lastPassFrame = now;
+        nextPosition -= step;
+        catchUp = quick ? (gameObject.LocalPosition.X - nextPosition) / CatchUpFrames : 0;
+    }
 
     /// <summary>The motion: one eighth of a step per frame until the target is reached; the
     /// label leaves once it is at or left of x = 0.</summary>
@@ -129,12 +153,11 @@ public sealed class NumberLabel : Behaviour
             float behind = p.X - owner.nextPosition;
             if (started && MathF.Abs(behind) > 0.1f)
             {
-                // One eighth of a step per frame; a label more than a step behind (quick typing)
-                // closes an eighth of its distance instead, so the row never falls further and
-                // further behind the player. It never moves past its target.
-                float move = MathF.Max(owner.step * 0.125f, behind * 0.125f);
+                // One eighth of a step per frame, or faster while catching up; never past the target.
+                float move = MathF.Max(owner.step * 0.125f, owner.catchUp);
                 p.X = MathF.Max(owner.nextPosition, p.X - move);
                 go.LocalPosition = p;
+                if (p.X <= owner.nextPosition) owner.catchUp = 0;
             }
             started = true;
             if (p.X > 0) return true;
@@ -156,6 +179,8 @@ public sealed class NumberLabel : Behaviour
     {
         if (haveTemplateColor) label.color = templateColor;
         index = 0;
+        catchUp = 0;
+        lastPassFrame = NoPass;
         label.text = "?";
     }
 }

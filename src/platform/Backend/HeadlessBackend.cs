@@ -50,7 +50,7 @@ public sealed class HeadlessBackend : IBackend
     // ---------------------------------------------------------------- input injection
     // Each queued action fills the input of one coming frame, in order.
 
-    /// <summary>In the next frame these keys go down, in this order.</summary>
+    /// <summary>In the next frame these keys go down, in this order (a key named twice goes down twice).</summary>
     public void Press(params KeyCode[] keys) => pending.Enqueue(i => { foreach (var k in keys) i.KeyDown(k); });
 
     /// <summary>In the next frame these keys go up.</summary>
@@ -58,6 +58,13 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Key goes down in one frame and up in the next.</summary>
     public void Tap(KeyCode key) { Press(key); Release(key); }
+
+    /// <summary>In the next frame each key goes down and up again before the next one, as quick
+    /// typing does between two frames of a slow window.</summary>
+    public void Type(params KeyCode[] keys) => pending.Enqueue(i =>
+    {
+        foreach (var k in keys) { i.KeyDown(k); i.KeyUp(k); }
+    });
 
     /// <summary>A frame with no input change.</summary>
     public void Idle() => pending.Enqueue(_ => { });
@@ -68,6 +75,19 @@ public sealed class HeadlessBackend : IBackend
         pending.Enqueue(i => i.SetMouse(new Vector2(x, y), true));
         pending.Enqueue(i => i.SetMouse(new Vector2(x, y), false));
     }
+
+    /// <summary>Pointer goes down and up at the pixel within one frame (a tap shorter than a frame).</summary>
+    public void QuickClick(float x, float y) => pending.Enqueue(i =>
+    {
+        i.MouseButton(new Vector2(x, y), true);
+        i.MouseButton(new Vector2(x, y), false);
+    });
+
+    /// <summary>Several quick clicks within one frame, in order.</summary>
+    public void QuickClicks(params Vector2[] at) => pending.Enqueue(i =>
+    {
+        foreach (var p in at) { i.MouseButton(p, true); i.MouseButton(p, false); }
+    });
 
     public void MouseDown(float x, float y) => pending.Enqueue(i => i.SetMouse(new Vector2(x, y), true));
     public void MouseUp(float x, float y) => pending.Enqueue(i => i.SetMouse(new Vector2(x, y), false));

@@ -17,7 +17,30 @@ public enum KeyCode
     KeypadEnter = 335,
 }
 
-/// <summary>The input of one frame, filled by the backend before the frame runs.</summary>
+/// <summary>One key going down or up, in the order the window system reported it.</summary>
+public readonly struct KeyEvent
+{
+    public readonly KeyCode Key;
+    public readonly bool Down;
+    public KeyEvent(KeyCode key, bool down) { Key = key; Down = down; }
+    public override string ToString() => $"{(Down ? "down" : "up")} {Key}";
+}
+
+/// <summary>The primary pointer button going down or up, with where the pointer was.</summary>
+public readonly struct PointerEvent
+{
+    /// <summary>Window pixels, origin at the top left.</summary>
+    public readonly Vector2 Position;
+    public readonly bool Down;
+    public PointerEvent(Vector2 position, bool down) { Position = position; Down = down; }
+}
+
+/// <summary>
+/// The input of one frame, filled by the backend before the frame runs. Besides the per-key
+/// state it keeps every key and pointer edge of the frame in order, so that a key typed twice
+/// or a click shorter than a frame is seen as often as it happened. Nothing here allocates once
+/// the lists have grown to the busiest frame.
+/// </summary>
 public sealed class InputState
 {
     public const int KeyCount = 512;
@@ -25,6 +48,8 @@ public sealed class InputState
     internal readonly bool[] down = new bool[KeyCount];
     internal readonly bool[] up = new bool[KeyCount];
     internal readonly List<KeyCode> downOrder = new(16);
+    internal readonly List<KeyEvent> keyEvents = new(32);
+    internal readonly List<PointerEvent> pointerEvents = new(16);
 
     public Vector2 MousePosition;
     public bool MousePresent = true;
@@ -34,25 +59,26 @@ public sealed class InputState
     /// <summary>Clears the per-frame edges (held keys stay held).</summary>
     public void BeginFrame()
     {
-        if (downOrder.Count > 0 || anyUp)
+        if (keyEvents.Count > 0)
         {
             Array.Clear(down);
             Array.Clear(up);
             downOrder.Clear();
-            anyUp = false;
+            keyEvents.Clear();
         }
+        pointerEvents.Clear();
         MouseDown = MouseUp = MouseMoved = false;
     }
 
-    private bool anyUp;
-
-    /// <summary>Reports that <paramref name="key"/> went down this frame (in typing order).</summary>
+    /// <summary>Reports that <paramref name="key"/> went down (once per press, in typing order).</summary>
     public void KeyDown(KeyCode key)
     {
         int k = (int)key;
         if ((uint)k >= KeyCount) return;
         held[k] = true;
-        if (!down[k]) { down[k] = true; downOrder.Add(key); }
+        down[k] = true;
+        downOrder.Add(key);
+        keyEvents.Add(new KeyEvent(key, true));
     }
 
     public void KeyUp(KeyCode key)
@@ -61,21 +87,43 @@ public sealed class InputState
         if ((uint)k >= KeyCount) return;
         held[k] = false;
         up[k] = true;
-        anyUp = true;
+        keyEvents.Add(new KeyEvent(key, false));
     }
 
     public bool IsHeld(KeyCode key) => (uint)key < KeyCount && held[(int)key];
     public bool WentDown(KeyCode key) => (uint)key < KeyCount && down[(int)key];
     public bool WentUp(KeyCode key) => (uint)key < KeyCount && up[(int)key];
+    /// <summary>Every press of the frame in typing order; a key pressed twice is there twice.</summary>
     public IReadOnlyList<KeyCode> DownOrder => downOrder;
+    /// <summary>Every key edge of the frame in order.</summary>
+    public IReadOnlyList<KeyEvent> KeyEvents => keyEvents;
+    /// <summary>Every pointer button edge of the frame in order.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
 
+    /// <summary>The pointer is at <paramref name="position"/> and its button is
+    /// <paramref name="held"/>; a change of the button is recorded as an edge.</summary>
     public void SetMouse(Vector2 position, bool held)
+    {
+        MoveMouse(position);
+        if (held != MouseHeld) MouseButton(position, held);
+    }
+
+    /// <summary>The pointer moved; the button is unchanged.</summary>
+    public void MoveMouse(Vector2 position)
     {
         if (position != MousePosition) MouseMoved = true;
         MousePosition = position;
-        if (held && !MouseHeld) MouseDown = true;
-        if (!held && MouseHeld) MouseUp = true;
-        MouseHeld = held;
+    }
+
+    /// <summary>The button went down or up at <paramref name="position"/>. Several edges may fall in
+    /// one frame (a click shorter than a frame is a down and an up).</summary>
+    public void MouseButton(Vector2 position, bool isDown)
+    {
+        MoveMouse(position);
+        pointerEvents.Add(new PointerEvent(position, isDown));
+        if (isDown) MouseDown = true;
+        else MouseUp = true;
+        MouseHeld = isDown;
     }
 }
 
@@ -88,8 +136,12 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => S.WentUp(key);
     public static bool GetKey(KeyCode key) => S.IsHeld(key);
 
-    /// <summary>The keys that went down this frame, in the order they were typed.</summary>
+    /// <summary>The keys that went down this frame, in the order they were typed (a key typed
+    /// twice within the frame is there twice).</summary>
     public static IReadOnlyList<KeyCode> KeysDownThisFrame => S.DownOrder;
+
+    /// <summary>Every key that went down or up this frame, in order.</summary>
+    public static IReadOnlyList<KeyEvent> KeyEventsThisFrame => S.KeyEvents;
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public static Vector2 mousePosition => S.MousePosition;

@@ -8,38 +8,54 @@ internal static class UiInput
     internal static Button pressedButton;
     private static Button hovered;
 
+    /// <summary>Delivers the frame's pointer edges in order, each at the place it happened, so
+    /// that a click shorter than a frame presses, releases and clicks like a slow one.</summary>
     public static void Dispatch(Engine e)
     {
         var input = e.Input;
-        if (!input.MouseMoved && !input.MouseDown && !input.MouseUp) return;
+        var edges = input.pointerEvents;
+        if (!input.MouseMoved && edges.Count == 0) return;
         var root = UIRoot.Current;
         if (root == null) return;
-        var ui = root.ScreenToUi(input.MousePosition);
-        var hit = HitTest(e, ui);
 
-        if (hit != hovered)
+        for (int i = 0; i < edges.Count; i++)
         {
-            if (hovered != null) hovered.isHovered = false;
-            hovered = hit;
-            if (hit != null) hit.isHovered = true;
+            var edge = edges[i];
+            var hit = HitTest(e, root.ScreenToUi(edge.Position));
+            Hover(hit);
+            if (edge.Down) Press(hit);
+            else Release(hit);
         }
-        if (input.MouseDown && hit != null)
-        {
-            pressedButton = hit;
-            hit.isPressed = true;
-            hit.FirePress();
-        }
-        if (input.MouseUp && pressedButton != null)
-        {
-            var b = pressedButton;
-            pressedButton = null;
-            b.isPressed = false;
-            if (!b.IsDestroyed)
-            {
-                b.FireRelease();
-                if (hit == b) b.FireClick();
-            }
-        }
+        // Where the pointer rests at the end of the frame decides the hover.
+        if (edges.Count == 0 || edges[^1].Position != input.MousePosition)
+            Hover(HitTest(e, root.ScreenToUi(input.MousePosition)));
+    }
+
+    private static void Hover(Button hit)
+    {
+        if (hit == hovered) return;
+        if (hovered != null) hovered.isHovered = false;
+        hovered = hit;
+        if (hit != null) hit.isHovered = true;
+    }
+
+    private static void Press(Button hit)
+    {
+        if (hit == null) return;
+        pressedButton = hit;
+        hit.isPressed = true;
+        hit.FirePress();
+    }
+
+    private static void Release(Button hit)
+    {
+        if (pressedButton == null) return;
+        var b = pressedButton;
+        pressedButton = null;
+        b.isPressed = false;
+        if (b.IsDestroyed) return;
+        b.FireRelease();
+        if (hit == b) b.FireClick();
     }
 
     /// <summary>The last-drawn active button whose area holds the UI point.</summary>

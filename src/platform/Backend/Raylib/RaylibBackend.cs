@@ -27,6 +27,9 @@ public sealed class RaylibBackendOptions
     public float MaxDeltaTime = 0.25f;
     /// <summary>Fonts kept rasterised at once (per face, glyph set and size).</summary>
     public int FontCacheSize = 32;
+    /// <summary>See every click, also those shorter than a frame (<see cref="PointerHook"/>); off
+    /// reads the button once a frame.</summary>
+    public bool HookPointer = true;
     /// <summary>raylib's own console output: warnings only unless set.</summary>
     public bool VerboseRaylibLog;
 }
@@ -47,8 +50,9 @@ public sealed class RaylibBackend : IBackend
     private bool open, drawing;
     private int targetFps;
     private RenderTexture2D capture;
-    private readonly List<int> pressedNow = new(16);
-    private readonly HashSet<int> heldKeys = new();
+    // The keys reported held, in the order they went down (no allocation per frame).
+    private readonly List<int> heldKeys = new(16);
+    private readonly bool[] keyHeld = new bool[InputState.KeyCount];
     private static readonly int[] KnownKeys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0).Distinct().ToArray();
 
     /// <summary>The window library's own logging level while it runs.</summary>
@@ -88,6 +92,8 @@ public sealed class RaylibBackend : IBackend
         open = true;
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        if (Options.HookPointer && !PointerHook.Install())
+            Log.Warn("Mouse clicks shorter than a frame cannot be seen in this build of the window library; the button is read once a frame.");
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
@@ -141,39 +147,53 @@ public sealed class RaylibBackend : IBackend
 
     private void ReadKeys(InputState input)
     {
-        // The queue keeps the order in which keys went down within the frame.
-        pressedNow.Clear();
+        // raylib queues every press of the last event poll in order, a key pressed twice twice;
+        // releases are not queued, only the state at the end of the poll is known. So a key pressed
+        // again while it counts as held went up in between, and a key that is not down any more
+        // went up after its last press.
         int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
+        while ((key = Raylib.GetKeyPressed()) != 0) KeyPressed(input, key);
+        // presses beyond the queue's capacity
+        for (int i = 0; i < KnownKeys.Length; i++)
         {
-            input.KeyDown((KeyCode)key);
-            pressedNow.Add(key);
+            int k = KnownKeys[i];
+            if (!input.WentDown((KeyCode)k) && Raylib.IsKeyPressed((KeyboardKey)k)) KeyPressed(input, k);
         }
-        // keys past the queue's capacity
-        foreach (var k in KnownKeys)
-            if (Raylib.IsKeyPressed((KeyboardKey)k) && !input.WentDown((KeyCode)k)) { input.KeyDown((KeyCode)k); pressedNow.Add(k); }
-        foreach (var k in pressedNow)
+        int kept = 0;
+        for (int i = 0; i < heldKeys.Count; i++)
         {
-            if (Raylib.IsKeyDown((KeyboardKey)k)) heldKeys.Add(k);
-            else input.KeyUp((KeyCode)k); // pressed and released within the frame
+            int k = heldKeys[i];
+            if (Raylib.IsKeyDown((KeyboardKey)k)) heldKeys[kept++] = k;
+            else
+            {
+                keyHeld[k] = false;
+                input.KeyUp((KeyCode)k);
+            }
         }
-        if (heldKeys.Count == 0) return;
-        List<int> released = null;
-        foreach (var k in heldKeys)
-            if (!Raylib.IsKeyDown((KeyboardKey)k)) (released ??= new()).Add(k);
-        if (released == null) return;
-        foreach (var k in released)
+        heldKeys.RemoveRange(kept, heldKeys.Count - kept);
+    }
+
+    private void KeyPressed(InputState input, int key)
+    {
+        if ((uint)key >= InputState.KeyCount) return;
+        if (keyHeld[key]) input.KeyUp((KeyCode)key);
+        else
         {
-            heldKeys.Remove(k);
-            if (!pressedNow.Contains(k) || !input.WentUp((KeyCode)k)) input.KeyUp((KeyCode)k);
+            keyHeld[key] = true;
+            heldKeys.Add(key);
         }
+        input.KeyDown((KeyCode)key);
     }
 
     private void ReadMouse(InputState input)
     {
         input.MousePresent = Options.MousePresent;
         var pos = Raylib.GetMousePosition();
-        input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Every edge of the poll, each where it happened; then where the pointer is now (and, without
+        // the hook, the button's state at the end of the poll).
+        if (PointerHook.Installed) PointerHook.Drain(input);
+        input.SetMouse(pos, held);
     }
 
     public void Draw(Engine engine)
@@ -329,6 +349,7 @@ public sealed class RaylibBackend : IBackend
         capture = default;
         renderer?.Dispose();
         sounds?.Dispose();
+        PointerHook.Uninstall();
         Raylib.CloseWindow();
         open = false;
     }
