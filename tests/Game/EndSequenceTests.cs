@@ -46,8 +46,8 @@ public class EndSequenceTests
         Assert.Equal(new[]
         {
             (0, ""),
-            (30, "You have memorized 25 Pi digit"),
-            (75, "You have spend 1m 23s"),
+            (30, "You have memorized 25 digits of π"),
+            (75, "You spent 1m 23s"),
             (120, "Game Completed"),
             (165, ""),
         }, t.Messages);
@@ -110,7 +110,7 @@ public class EndSequenceTests
         {
             (0, $"Digit 43 should be {right}"),
             (45, $"But you pressed {wrong}"),
-            (75, "You have memorized 42 Pi digit"),
+            (75, "You have memorized 42 digits of π"),
             (105, "Game Over"),
             (150, ""),
         }, t.Messages);
@@ -180,7 +180,7 @@ public class EndSequenceTests
         Assert.All(g.Keypad.keys, k => Assert.Equal(0.4f, k.label.color.a, 3));
         string key = $"BestTime-1-{length}";
         var t = Timeline.Record(g, 120, key);
-        Assert.Equal(new[] { (0, "Time up"), (45, "Game Over"), (90, "") }, t.Messages);
+        Assert.Equal(new[] { (0, "Time Up"), (45, "Game Over"), (90, "") }, t.Messages);
         Assert.Equal(75, t.KeypadHidden);
         Assert.Equal(105, t.ExitShown);
         Assert.Equal(-1, t.Saved);

@@ -90,7 +90,7 @@ public class JudgingTests
         g.TypeWrong();
         Assert.True(g.Control.isDisableAllkeys);
         g.FramesUntil(() => g.Control.isGameover);
-        Assert.Equal("Time up", g.Message);
+        Assert.Equal("Time Up", g.Message);
         // past the moment the penalty would have ended
         g.T.Seconds(1.2);
         Assert.All(g.Keypad.keys, k => Assert.Equal(0.4f, k.label.color.a, 3));
@@ -298,8 +298,8 @@ public class JudgingTests
         var store = new MemoryStore();
         store.SetInt("BestTime-1-25", 65);
         using var g = new GameFixture(start: 1, length: 25, store: store);
-        Assert.Equal("Start at 1 digit, memorize 25 digits", g.Control.StartStateLabel.text);
-        Assert.Equal("Best 1m 5s", g.Control.BestRecordLabel.text);
+        Assert.Equal("Start at digit 1, memorize 25 digits", g.Control.StartStateLabel.text);
+        Assert.Equal("Best 1m 05s", g.Control.BestRecordLabel.text);
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class JudgingTests
         var store = new MemoryStore();
         store.SetInt("BestTime-1-5000", 42);
         using var g = new GameFixture(start: 1, training: true, store: store);
-        Assert.Equal("Start at 1 digit", g.Control.StartStateLabel.text);
+        Assert.Equal("Start at digit 1", g.Control.StartStateLabel.text);
         Assert.Equal("", g.Control.BestRecordLabel.text);
     }
 

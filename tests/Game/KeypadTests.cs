@@ -206,11 +206,11 @@ public class KeypadTests
         }
         var expected = new List<string>();
         for (int tenths = 50; tenths >= 10; tenths--) expected.Add($"{tenths / 10}.{tenths % 10}s");
-        for (int tenths = 9; tenths >= 0; tenths--) expected.Add($".{tenths}s");
+        for (int tenths = 9; tenths >= 0; tenths--) expected.Add($"0.{tenths}s");
         // first the empty label, then every tenth, then empty again
         Assert.Equal("", shown[0]);
         Assert.Equal("", shown[^1]);
-        Assert.Equal(expected.Where(e => e != ".0s"), shown.Skip(1).SkipLast(1).Where(e => e != ".0s"));
+        Assert.Equal(expected.Where(e => e != "0.0s"), shown.Skip(1).SkipLast(1).Where(e => e != "0.0s"));
         var timeups = p.Control.Events.Where(e => e.StartsWith("timeup")).ToList();
         Assert.Single(timeups);
         Assert.Equal(0, p.Keypad.thinkingTimeLeft);
@@ -223,7 +223,7 @@ public class KeypadTests
         using var p = new Pad();
         p.Keypad.ConfigThinkingTime(2);
         p.T.Seconds(1.5);
-        Assert.Equal(".5s", p.Keypad.ThinkingTimeLabel.text);
+        Assert.Equal("0.5s", p.Keypad.ThinkingTimeLabel.text);
         p.Keypad.ResetTimer();
         p.T.Frames(1);
         Assert.Equal("2.0s", p.Keypad.ThinkingTimeLabel.text);
@@ -267,7 +267,7 @@ public class KeypadTests
         g.TypeWrong();
         Assert.True(g.Keypad.thinkingTimeLeft < before);
         g.FramesUntil(() => g.Control.isGameover);
-        Assert.Equal("Time up", g.Message);
+        Assert.Equal("Time Up", g.Message);
         Assert.Equal(2, g.Control.lifeCount);
     }
 

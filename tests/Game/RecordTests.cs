@@ -58,8 +58,8 @@ public class RecordTests
     }
 
     [Theory]
-    [InlineData(25, 125, 0, "Best 2m 5s")]
-    [InlineData(25, 65, 1, "最快時間 1分 5秒")]
+    [InlineData(25, 125, 0, "Best 2m 05s")]
+    [InlineData(25, 65, 1, "最快時間 1分 05秒")]
     [InlineData(25, 59, 2, "最快时间 0分 59秒")]
     [InlineData(5000, 120, 0, "Best 120 digits")]
     [InlineData(5000, 120, 1, "最多 120 個小數位")]

@@ -26,6 +26,12 @@ public sealed class GameControl : GameControlCommon
     public GameObject GameExitButton;
     public GameObject SwitchButton;
     public LifeCount lifeDisplay;
+    /// <summary>Red key and shaking head cell after a wrong digit (optional, scene-set).</summary>
+    public WrongKeyFeedback wrongFeedback;
+    /// <summary>The card with the results, shown with the exit button (optional, scene-set).</summary>
+    public ResultsCard results;
+    /// <summary>The question asked before Escape throws a running game away (optional, scene-set).</summary>
+    public LeaveConfirm leaveConfirm;
     public DeviceCallManager device;
     public float width;
     public float height;
@@ -43,6 +49,10 @@ public sealed class GameControl : GameControlCommon
     public int pressedCount;
     public int bufferIndex;
     public bool isDisableAllkeys;
+    /// <summary>Wrong digits judged in this game (keys ignored in the penalty do not count).</summary>
+    public int mistakeCount;
+    /// <summary>Whether the end sequence stored a better record than the one there was.</summary>
+    public bool isNewRecord;
 
     // Labels that have left the strip, kept for the next digits so that a long game makes no garbage.
     private readonly Stack<NumberLabel> spareLabels = new();
@@ -55,9 +65,11 @@ public sealed class GameControl : GameControlCommon
     // ---------------------------------------------------------------- texts
 
     private static readonly CompositeFormat[] ClockText = Formats("{0}m {1:00}s", "{0}分 {1:00}秒", "{0}分 {1:00}秒");
-    private static readonly CompositeFormat[] MemorizedCompletedText = Formats("You have memorized {0} Pi digit", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
-    private static readonly CompositeFormat[] MemorizedGameoverText = Formats("You have memorized {0} Pi digit", "你記著了 {0} 個圓周小數位", "你记着了 {0} 个圆周小数位");
-    private static readonly CompositeFormat[] SpentText = Formats("You have spend {0}m {1:00}s", "你用了 {0}分 {1:00}秒", "你用了 {0}分 {1:00}秒");
+    private static readonly CompositeFormat[] MemorizedCompletedText = Formats("You have memorized {0} digits of π", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
+    private static readonly CompositeFormat[] MemorizedGameoverText = Formats("You have memorized {0} digits of π", "你記著了 {0} 個圓周小數位", "你记着了 {0} 个圆周小数位");
+    /// <summary>English has a singular; the Chinese texts read the same for one digit.</summary>
+    private static readonly CompositeFormat MemorizedOneText = CompositeFormat.Parse("You have memorized {0} digit of π");
+    private static readonly CompositeFormat[] SpentText = Formats("You spent {0}m {1:00}s", "你用了 {0}分 {1:00}秒", "你用了 {0}分 {1:00}秒");
     private static readonly CompositeFormat[] ShouldBeText = Formats("Digit {0} should be {1}", "小數位 {0} 應該是 {1}", "小数位 {0} 应该是 {1}");
     private static readonly CompositeFormat[] PressedText = Formats("But you pressed {0}", "但你記錯了為 {0}", "但你记错了为 {0}");
 
@@ -67,11 +79,15 @@ public sealed class GameControl : GameControlCommon
     private static CompositeFormat Pick(CompositeFormat[] f) => f[GameState.language is 1 or 2 ? GameState.language : 0];
 
     private static string Format<T>(CompositeFormat[] f, T a) => string.Format(CultureInfo.InvariantCulture, Pick(f), a);
+
+    /// <summary>The memorised text for <paramref name="digits"/> digits, singular for one in English.</summary>
+    private static string Memorized(CompositeFormat[] f, int digits) =>
+        digits == 1 && Pick(f) == f[0] ? string.Format(CultureInfo.InvariantCulture, MemorizedOneText, digits) : Format(f, digits);
     private static string Format<T, U>(CompositeFormat[] f, T a, U b) => string.Format(CultureInfo.InvariantCulture, Pick(f), a, b);
 
     private static string CompletedText => GameState.Pick("Game Completed", "完成遊戲", "完成游戏");
     private static string GameoverText => GameState.Pick("Game Over", "遊戲結束", "游戏结束");
-    private static string TimeupText => GameState.Pick("Time up", "超時了", "超时了");
+    private static string TimeupText => GameState.Pick("Time Up", "超時了", "超时了");
 
     /// <summary>The clock text for a number of seconds ("1m 05s").</summary>
     public static string FormatClock(int seconds) => Format(ClockText, seconds / 60, seconds % 60);
@@ -185,7 +201,11 @@ public sealed class GameControl : GameControlCommon
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) ExitGame();
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // A running game asks first, so that one stray key does not throw a long run away; a
+        // second Escape leaves. An ended game leaves at once.
+        if (isGameover || leaveConfirm == null || leaveConfirm.IsOpen) ExitGame();
+        else leaveConfirm.Open();
     }
 
     // ---------------------------------------------------------------- the digit strip
@@ -301,17 +321,22 @@ public sealed class GameControl : GameControlCommon
             }
             currentDigit += 1;
             ShowCurrentDigit();
-            if (isTrainingMode) return;
-            if (GameState.gameDigits != GameState.Unlimited && pressedCount >= GameState.gameDigits)
+            // Every digit there is has been typed: that completes the game in any mode.
+            bool endOfDigits = digitsImage[0].index < 0;
+            bool reachedLength = !isTrainingMode && GameState.gameDigits != GameState.Unlimited && pressedCount >= GameState.gameDigits;
+            if (endOfDigits || reachedLength)
             {
-                isGameover = true;
+                EndPlay();
                 StartCoroutine(GameCompletedLoop());
             }
             return;
         }
 
+        mistakeCount += 1;
+        var wrongKey = index >= 0 && index < keypad.keys.Count ? keypad.keys[index] : null;
         if (isTrainingMode)
         {
+            wrongFeedback?.Show(wrongKey, head, WrongCaptionTime);
             if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = GameState.Pick("Wrong Digit", "按錯了", "按错了");
             wrongCaptionSince = Time.timeAsDouble;
             CancelInvoke(nameof(ShowCurrentDigit));
@@ -320,15 +345,16 @@ public sealed class GameControl : GameControlCommon
         lifeCount -= 1;
         lifeDisplay.ConfigNumber(lifeCount);
         SoundManager.share?.PlayWrongSound();
+        wrongFeedback?.Show(wrongKey, head, PenaltyTime);
         if (lifeCount > 0)
         {
             isDisableAllkeys = true;
             keypad.DisableAllKeys();
-            Invoke(nameof(EnableAllKeys), 1f);
+            Invoke(nameof(EnableAllKeys), PenaltyTime);
         }
         else
         {
-            isGameover = true;
+            EndPlay();
             keypad.StopTimer();
             head.MarkWrong();
             keypad.EnableKey(-1);
@@ -354,12 +380,23 @@ public sealed class GameControl : GameControlCommon
     public override void Timeup()
     {
         if (isGameover) return;
-        isGameover = true;
+        EndPlay();
         // A time-up during the penalty of a wrong digit: its end must not light the keys again.
         CancelInvoke(nameof(EnableAllKeys));
         keypad.EnableKey(-1);
         ClearCaption();
         StartCoroutine(TimeupLoop());
+    }
+
+    /// <summary>Seconds the keys are blocked after a wrong digit.</summary>
+    public const float PenaltyTime = 1f;
+
+    /// <summary>Play has ended (completion, last life, time-up): no key is judged any more, and a
+    /// question about leaving is moot.</summary>
+    private void EndPlay()
+    {
+        isGameover = true;
+        leaveConfirm?.Close();
     }
 
     /// <summary>Ends the penalty after a wrong digit.</summary>
@@ -377,6 +414,13 @@ public sealed class GameControl : GameControlCommon
         var engine = Engine.Current;
         if (engine.HasScene("MainScene")) engine.LoadScene("MainScene");
         else Application.Quit();
+    }
+
+    /// <summary>Starts the same game again: same start, length, thinking time and mode.</summary>
+    public void RetryGame()
+    {
+        device?.RemoveBannerAd();
+        Engine.Current.LoadScene(GameScene.Name);
     }
 
     /// <summary>A preset for trying the screen directly: start at 1, no limits.</summary>
@@ -404,14 +448,19 @@ public sealed class GameControl : GameControlCommon
     {
         ClearCaption();
         yield return OneSecond;
-        GameoverMessageLabel.text = Format(MemorizedCompletedText, GameState.gameDigits);
+        // the digits typed: the length, or all there are when the digits ran out first
+        GameoverMessageLabel.text = Memorized(MemorizedCompletedText, pressedCount);
         yield return OneAndHalfSeconds;
-        GameState.SaveRecord(timeCount);
-        GameoverMessageLabel.text = Format(SpentText, timeCount / 60, timeCount % 60);
-        yield return OneAndHalfSeconds;
+        if (!isTrainingMode)
+        {
+            // time for a fixed length; an endless game that ran out of digits keeps its count
+            OfferRecord(GameState.gameDigits == GameState.Unlimited ? pressedCount : timeCount);
+            GameoverMessageLabel.text = Format(SpentText, timeCount / 60, timeCount % 60);
+            yield return OneAndHalfSeconds;
+        }
         GameoverMessageLabel.text = CompletedText;
         yield return OneSecond;
-        foreach (var wait in CloseGame()) yield return wait;
+        foreach (var wait in CloseGame(GameEnd.Completed)) yield return wait;
     }
 
     public IEnumerator GameoverLoop(int index)
@@ -423,13 +472,13 @@ public sealed class GameControl : GameControlCommon
         yield return OneSecond;
         if (GameState.gameDigits == GameState.Unlimited)
         {
-            GameState.SaveRecord(pressedCount);
-            GameoverMessageLabel.text = Format(MemorizedGameoverText, pressedCount);
+            OfferRecord(pressedCount);
+            GameoverMessageLabel.text = Memorized(MemorizedGameoverText, pressedCount);
             yield return OneSecond;
         }
         GameoverMessageLabel.text = GameoverText;
         yield return OneSecond;
-        foreach (var wait in CloseGame()) yield return wait;
+        foreach (var wait in CloseGame(GameEnd.GameOver)) yield return wait;
         for (int i = 0; i < digitsImage.Count; i++) digitsImage[i].ShowNumber();
     }
 
@@ -439,17 +488,41 @@ public sealed class GameControl : GameControlCommon
         yield return OneAndHalfSeconds;
         GameoverMessageLabel.text = GameoverText;
         yield return OneSecond;
-        foreach (var wait in CloseGame()) yield return wait;
+        foreach (var wait in CloseGame(GameEnd.TimeUp)) yield return wait;
+    }
+
+    /// <summary>Offers a result as the best record and notes whether it became the new one.</summary>
+    private void OfferRecord(int number)
+    {
+        var key = GameState.filename();
+        int before = GameState.LoadValue(key);
+        GameState.SaveRecord(number);
+        int after = GameState.LoadValue(key);
+        isNewRecord = after != before && after == number;
     }
 
     /// <summary>The last steps of every end sequence: hide the keypad, clear the message, show the
-    /// exit button, half a second apart.</summary>
-    private IEnumerable<object> CloseGame()
+    /// exit button with the results card, half a second apart.</summary>
+    private IEnumerable<object> CloseGame(GameEnd end)
     {
         keypad.gameObject.SetActive(false);
         yield return HalfSecond;
         GameoverMessageLabel.text = "";
         yield return HalfSecond;
         GameExitButton.SetActive(true);
+        results?.Show(Result(end));
     }
+
+    /// <summary>What the results card shows of this game.</summary>
+    public GameResult Result(GameEnd end) => new()
+    {
+        End = end,
+        Training = isTrainingMode,
+        Endless = GameState.gameDigits == GameState.Unlimited,
+        Digits = pressedCount,
+        Seconds = timeCount,
+        Mistakes = mistakeCount,
+        Best = isTrainingMode ? 0 : GameState.LoadValue(GameState.filename()),
+        NewBest = isNewRecord,
+    };
 }

@@ -35,8 +35,12 @@ public static class GameScene
         AddSprite(band, null, 4000, 104, Band);
         Anchor(band, AnchorSide.Top, 0, -200);
         var marker = Node("Current Digit Frame", rootGo, Vector3.Zero);
-        AddSprite(marker, "ButtonOutline", 76, 96, Accent.WithAlpha(0.55f));
+        var markerFrame = AddSprite(marker, "ButtonOutline", 76, 96, Accent.WithAlpha(0.55f));
         Anchor(marker, AnchorSide.Top, 0, -200);
+        var wrongFeedback = marker.AddComponent<WrongKeyFeedback>();
+        wrongFeedback.frame = markerFrame;
+        wrongFeedback.frameAnchor = marker.GetComponent<UIAnchor>();
+        wrongFeedback.wrongColor = MenuStyle.Danger;
 
         var numberList = Node("Number List", rootGo, Vector3.Zero);
 
@@ -94,22 +98,20 @@ public static class GameScene
         soundGo.GetComponent<Button>().onClick += soundButton.OnClickButton;
         Anchor(soundGo, AnchorSide.TopLeft, 50, -340);
 
-        // The way out, shown when the game has ended.
-        var exitGo = Node("Exit Button", rootGo, new Vector3(0, -80, 0));
-        var exitFace = AddSprite(exitGo, "Button", 380, 112, Accent);
-        exitFace.border = 28;
-        exitFace.sourceBorder = 32;
-        var exitButton = exitGo.AddComponent<Button>();
-        exitButton.defaultColor = Accent;
-        exitButton.hover = Color.Hex(0x9ADCFF);
-        exitButton.pressed = Color.Hex(0x4FA8DA);
-        var exitIcon = Node("Icon", exitGo, new Vector3(-130, 0, 0));
-        AddSprite(exitIcon, "Home", 52, 52, Background);
-        var exitText = TextNode("Text", exitGo, 38, Background);
-        exitText.gameObject.LocalPosition = new Vector3(24, 0, 0);
-        exitText.bold = true;
-        exitText.text = GameState.Pick("Main Menu", "主選單", "主菜单");
+        // The way out and the way to try again, shown with the results when the game has ended.
+        var exitButton = MenuStyle.TextButton(rootGo, "Exit Button", ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
+            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.SurfaceRaised, null, "Home", null);
+        Caption(exitButton, GameState.Pick("Main Menu", "主選單", "主菜单"));
+        var exitGo = exitButton.gameObject;
         exitGo.SetActive(false);
+        var retryButton = MenuStyle.TextButton(rootGo, "Retry Button", -ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
+            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.Accent, null, "Play", null);
+        Caption(retryButton, GameState.Pick("Retry", "再玩一次", "再玩一次"));
+        retryButton.gameObject.SetActive(false);
+        var results = BuildResultsCard(rootGo, root);
+        results.retryButton = retryButton.gameObject;
+        results.exitButton = exitGo;
+        retryButton.onClick += results.OnClickRetry;
 
         // Digit source and sounds.
         var pi = new GameObject("Pi Data").AddComponent<PiData>();
@@ -137,9 +139,73 @@ public static class GameScene
         control.GameExitButton = exitGo;
         control.SwitchButton = switchGo;
         control.lifeDisplay = lives;
+        control.wrongFeedback = wrongFeedback;
+        control.results = results;
+        results.control = control;
         keypad.control = control;
         exitButton.onClick += control.ExitGame;
+
+        // Last, so that it lies over everything else.
+        control.leaveConfirm = BuildLeaveConfirm(rootGo, control);
     }
+
+    /// <summary>The results card (hidden until a game has ended): a title and four rows.</summary>
+    static ResultsCard BuildResultsCard(GameObject rootGo, UIRoot root)
+    {
+        var go = MenuStyle.ScreenNode("Results Card", rootGo, shown: false);
+        var card = go.AddComponent<ResultsCard>();
+        card.root = root;
+        card.panel = MenuStyle.Panel(go, "Panel", 0, 0, ResultsCard.Width, 400, MenuStyle.Surface);
+        card.title = MenuStyle.Text(go, "Title", 0, 0, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: ResultsCard.Width - 60);
+        card.completedColor = MenuStyle.Gold;
+        card.endedColor = MenuStyle.Ink;
+        card.digitsRow = ResultRow(go, "Digits Row", GameState.Pick("Digits", "位數", "位数"), out card.digitsValue);
+        card.timeRow = ResultRow(go, "Time Row", GameState.Pick("Time", "時間", "时间"), out card.timeValue);
+        card.mistakesRow = ResultRow(go, "Mistakes Row", GameState.Pick("Mistakes", "錯誤", "错误"), out card.mistakesValue);
+        card.bestRow = ResultRow(go, "Best Row", GameState.Pick("Best", "最佳紀錄", "最佳纪录"), out card.bestValue);
+        card.bestValue.color = MenuStyle.Gold;
+        var badge = MenuStyle.Panel(card.bestRow, "New Best", 20, 0, 170, 46, MenuStyle.Gold, corner: 23);
+        MenuStyle.Text(badge.gameObject, "Caption", 0, 0, MenuStyle.SmallSize, MenuStyle.Background,
+            bold: true, maxWidth: 150).text = GameState.Pick("New best", "新紀錄", "新纪录");
+        card.newBestBadge = badge.gameObject;
+        return card;
+    }
+
+    /// <summary>One row of the results card: a caption at the left, its value at the right.</summary>
+    static GameObject ResultRow(GameObject card, string name, string caption, out Label value)
+    {
+        var row = MenuStyle.Node(name, card);
+        float edge = ResultsCard.Width / 2 - 40;
+        MenuStyle.Text(row, "Caption", -edge, 0, MenuStyle.BodySize, MenuStyle.Muted, align: TextAlign.Left).text = caption;
+        value = MenuStyle.Text(row, "Value", edge, 0, MenuStyle.BodySize, MenuStyle.Ink, align: TextAlign.Right, bold: true);
+        return row;
+    }
+
+    /// <summary>The question before Escape leaves a running game: a dimmed screen (it takes the
+    /// clicks meant for what lies under it) and a small box with Stay and Leave.</summary>
+    static LeaveConfirm BuildLeaveConfirm(GameObject rootGo, GameControl control)
+    {
+        var go = MenuStyle.ScreenNode("Leave Confirm", rootGo, shown: false);
+        var confirm = go.AddComponent<LeaveConfirm>();
+        confirm.control = control;
+        var shade = MenuStyle.Image(go, "Shade", null, 0, 0, 4000, 4000, MenuStyle.Background.WithAlpha(0.6f));
+        shade.gameObject.AddComponent<Button>().tint = false;
+        var box = MenuStyle.Node("Box", go, 0, 120);
+        confirm.box = box;
+        MenuStyle.Panel(box, "Panel", 0, 0, 600, 330, MenuStyle.Surface);
+        MenuStyle.Text(box, "Question", 0, 95, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: 540)
+            .text = GameState.Pick("Leave this game?", "退出遊戲？", "退出游戏？");
+        MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540)
+            .text = GameState.Pick("The clock keeps running.", "時間不會暫停。", "时间不会暂停。");
+        var stay = MenuStyle.TextButton(box, "Stay Button", -140, -75, 250, 96, MenuStyle.Accent, null, null, confirm.OnClickStay);
+        Caption(stay, GameState.Pick("Stay", "繼續", "继续"));
+        var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);
+        Caption(leave, GameState.Pick("Leave", "退出", "退出"));
+        return confirm;
+    }
+
+    /// <summary>Sets the caption of a button made by the menu builders (the game's texts are inline).</summary>
+    static void Caption(Button button, string text) => button.gameObject.Find("Caption").GetComponent<Label>().text = text;
 
     /// <summary>One key: a dark face, a rim and a digit in the accent colour, and a flash for keyboard typing.</summary>
     static void BuildKey(GameObject go)
@@ -164,6 +230,7 @@ public static class GameScene
         key.image = face;
         key.imageButton = button;
         key.glow = glow;
+        key.wrongColor = MenuStyle.Danger;
         button.onPress += key.OnKeyPressed;
         button.onRelease += key.OnKeyReleased;
     }

@@ -69,14 +69,14 @@ public static class GameState
         if (v <= 0) return "";
         if (gameDigits == Unlimited)
             return string.Format(Pick("Best {0} digits", "最多 {0} 個小數位", "最多 {0} 个小数位"), v);
-        return string.Format(Pick("Best {0}m {1}s", "最快時間 {0}分 {1}秒", "最快时间 {0}分 {1}秒"), v / 60, v % 60);
+        return string.Format(Pick("Best {0}m {1:00}s", "最快時間 {0}分 {1:00}秒", "最快时间 {0}分 {1:00}秒"), v / 60, v % 60);
     }
 
     public static string StartState()
     {
         if (gameDigits == Unlimited)
-            return string.Format(Pick("Start at {0} digit", "由第 {0} 個小數位開始", "由第 {0} 个小数位开始"), StartDigit);
-        return string.Format(Pick("Start at {0} digit, memorize {1} digits",
+            return string.Format(Pick("Start at digit {0}", "由第 {0} 個小數位開始", "由第 {0} 个小数位开始"), StartDigit);
+        return string.Format(Pick("Start at digit {0}, memorize {1} digits",
             "由第 {0} 個小數位開始, 背出 {1} 個小數位", "由第 {0} 个小数位开始, 背出 {1} 个小数位"), StartDigit, gameDigits);
     }
 

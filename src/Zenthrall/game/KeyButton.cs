@@ -16,11 +16,19 @@ public sealed class KeyButton : Behaviour
     public Color orgColor;
     public Color disableColor;
 
-    /// <summary>Seconds left of the flash shown when the key is typed on a keyboard.</summary>
+    /// <summary>Seconds left of the flash shown when the key is typed on a keyboard or was wrong.</summary>
     private float flash;
     /// <summary>The highlight drawn while the key flashes (optional, scene-set).</summary>
     public Sprite glow;
+    /// <summary>The highlight's colour when the key was the wrong one (scene-set).</summary>
+    public Color wrongColor = Color.Red;
     private const float FlashTime = 0.15f;
+    private const float FlashAlpha = 0.35f;
+    private const float WrongAlpha = 0.6f;
+    /// <summary>A wrong key's flash fades out over its last quarter second.</summary>
+    private const float WrongFade = 0.25f;
+    private Color typedColor;
+    private float flashAlpha, flashFade;
 
     public void Config(int index, int size)
     {
@@ -41,6 +49,7 @@ public sealed class KeyButton : Behaviour
         {
             glow.width = size;
             glow.height = size;
+            typedColor = glow.color;
         }
         orgColor = label.color;
         disableColor = orgColor.WithAlpha(0.4f);
@@ -67,9 +76,24 @@ public sealed class KeyButton : Behaviour
     /// <summary>Lights the key briefly (a digit typed on the keyboard).</summary>
     public void Flash()
     {
+        // a wrong key's red stays to its end: typing it again does not turn it blue
+        if (glow == null || (flash > 0 && flashAlpha == WrongAlpha)) return;
+        StartFlash(typedColor, FlashAlpha, FlashTime, FlashTime);
+    }
+
+    /// <summary>Lights the key red for <paramref name="seconds"/>: it was the wrong digit.</summary>
+    public void FlashWrong(float seconds)
+    {
         if (glow == null) return;
-        flash = FlashTime;
-        glow.color.a = 0.35f;
+        StartFlash(wrongColor, WrongAlpha, Math.Max(seconds, WrongFade), WrongFade);
+    }
+
+    private void StartFlash(Color color, float alpha, float seconds, float fade)
+    {
+        flash = seconds;
+        flashAlpha = alpha;
+        flashFade = fade;
+        glow.color = color.WithAlpha(alpha);
         glow.gameObject.SetActive(true);
     }
 
@@ -82,6 +106,6 @@ public sealed class KeyButton : Behaviour
             glow.gameObject.SetActive(false);
             return;
         }
-        glow.color.a = 0.35f * flash / FlashTime;
+        glow.color.a = flashAlpha * Math.Min(1f, flash / flashFade);
     }
 }

@@ -119,7 +119,7 @@ public sealed class Keypad : Behaviour
         if (ThinkingTimeLabel == null) return;
         var unit = GameState.Pick("s", "秒", "秒");
         Span<char> buf = scratch;
-        if (!thinkingTimeLeft.TryFormat(buf, out int n, "#.0", CultureInfo.InvariantCulture)) return;
+        if (!thinkingTimeLeft.TryFormat(buf, out int n, "0.0", CultureInfo.InvariantCulture)) return;
         if (n + unit.Length > buf.Length) return;
         unit.AsSpan().CopyTo(buf[n..]);
         n += unit.Length;

@@ -60,6 +60,7 @@ public sealed class NumberLabel : Behaviour
         nextPosition = position;
         catchUp = 0;
         lastPassFrame = NoPass;
+        shakeLeft = shakeShown = 0;
         gameObject.LocalPosition = new Vector3(position, 0, 0);
         motionSequence = StartCoroutine(Loop(), motionSequence);
         return this;
@@ -73,7 +74,7 @@ public sealed class NumberLabel : Behaviour
         if (ahead == null || ahead.IsDestroyed) return this;
         lastPassFrame = ahead.lastPassFrame; // moves with the row it joins
         var p = gameObject.LocalPosition;
-        float behind = ahead.gameObject.LocalPosition.X + step;
+        float behind = ahead.TrackX + step;
         if (behind > p.X + 0.05f)
         {
             p.X = behind;
@@ -118,8 +119,24 @@ public sealed class NumberLabel : Behaviour
         bool quick = now - lastPassFrame < GlideFrames;
         lastPassFrame = now;
         nextPosition -= step;
-        catchUp = quick ? (gameObject.LocalPosition.X - nextPosition) / CatchUpFrames : 0;
+        catchUp = quick ? (TrackX - nextPosition) / CatchUpFrames : 0;
     }
+
+    /// <summary>Seconds a shake lasts.</summary>
+    public const float ShakeTime = 0.35f;
+    private const float ShakeAmplitude = 9f, ShakeHz = 14f;
+    private float shakeLeft, shakeShown;
+
+    /// <summary>Shakes the label sideways for a moment (it was typed wrong), without leaving its track.</summary>
+    public void Shake() => shakeLeft = ShakeTime;
+
+    /// <summary>The sideways offset of a shake with <paramref name="left"/> seconds to go (UI units):
+    /// a quick wobble that dies away.</summary>
+    public static float ShakeOffset(float left) =>
+        left <= 0 ? 0 : ShakeAmplitude * (left / ShakeTime) * MathF.Sin((ShakeTime - left) * ShakeHz * 2 * MathF.PI);
+
+    /// <summary>Where the label is on its way, without a shake.</summary>
+    private float TrackX => gameObject.LocalPosition.X - shakeShown;
 
     /// <summary>The motion: one eighth of a step per frame until the target is reached; the
     /// label leaves once it is at or left of x = 0.</summary>
@@ -150,17 +167,25 @@ public sealed class NumberLabel : Behaviour
         {
             var go = owner.gameObject;
             var p = go.LocalPosition;
+            p.X -= owner.shakeShown;
             float behind = p.X - owner.nextPosition;
             if (started && MathF.Abs(behind) > 0.1f)
             {
                 // One eighth of a step per frame, or faster while catching up; never past the target.
                 float move = MathF.Max(owner.step * 0.125f, owner.catchUp);
                 p.X = MathF.Max(owner.nextPosition, p.X - move);
-                go.LocalPosition = p;
                 if (p.X <= owner.nextPosition) owner.catchUp = 0;
             }
             started = true;
-            if (p.X > 0) return true;
+            float track = p.X;
+            if (owner.shakeLeft > 0 || owner.shakeShown != 0)
+            {
+                owner.shakeLeft = MathF.Max(0, owner.shakeLeft - Time.deltaTime);
+                owner.shakeShown = ShakeOffset(owner.shakeLeft);
+                p.X += owner.shakeShown;
+            }
+            if (p != go.LocalPosition) go.LocalPosition = p;
+            if (track > 0) return true;
             owner.Leave();
             return false;
         }
@@ -181,6 +206,7 @@ public sealed class NumberLabel : Behaviour
         index = 0;
         catchUp = 0;
         lastPassFrame = NoPass;
+        shakeLeft = shakeShown = 0;
         label.text = "?";
     }
 }

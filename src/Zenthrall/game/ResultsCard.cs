@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>How a game ended.</summary>
+public enum GameEnd { Completed, GameOver, TimeUp }
+
+/// <summary>What the results card shows of one game.</summary>
+public struct GameResult
+{
+    public GameEnd End;
+    public bool Training;
+    /// <summary>An endless challenge: its record is a count of digits, not a time.</summary>
+    public bool Endless;
+    public int Digits;
+    public int Seconds;
+    public int Mistakes;
+    /// <summary>The stored best record for this start and length after the game (0: none).</summary>
+    public int Best;
+    /// <summary>This game has just set <see cref="Best"/>.</summary>
+    public bool NewBest;
+}
+
+/// <summary>
+/// The card shown with the exit button at the end of every game: digits reached, time, mistakes,
+/// the best record for this start and length (with a badge when it was just beaten), and a Retry
+/// button that starts the same game again. Enter retries; Escape leaves as before.
+/// </summary>
+public sealed class ResultsCard : Behaviour
+{
+    public UIRoot root;
+    public GameControl control;
+    /// <summary>The card's surface, sized to the rows it shows.</summary>
+    public Sprite panel;
+    public Label title;
+    /// <summary>The rows top to bottom: digits, time, mistakes, best (each a caption and a value).</summary>
+    public GameObject digitsRow, timeRow, mistakesRow, bestRow;
+    public Label digitsValue, timeValue, mistakesValue, bestValue;
+    /// <summary>"New best", shown in the best row when the record was just beaten.</summary>
+    public GameObject newBestBadge;
+    /// <summary>The buttons under the card: Retry (shown with the card) and the game's exit button.</summary>
+    public GameObject retryButton, exitButton;
+    public Color completedColor = Color.White, endedColor = Color.White;
+
+    public const float Width = 600f;
+    public const float RowHeight = 60f;
+    public const float TitleHeight = 88f;
+    public const float Padding = 28f;
+    /// <summary>Space kept free above the card: the strip, the lives and the count (UI units from the top).</summary>
+    public const float TopSpace = 330f;
+    /// <summary>Where the Retry and exit buttons stand (UI units from the centre; the keypad is gone by
+    /// then): fixed, so that they are always at the same place.</summary>
+    public const float ButtonsY = -230f, ButtonSpread = 165f, ButtonWidth = 310f, ButtonHeight = 100f;
+    /// <summary>Space kept between the card and the buttons.</summary>
+    public const float ButtonGap = 40f;
+
+    public GameResult result;
+    public bool IsShown => gameObject.ActiveSelf;
+    private int laidOutHeight = -1;
+
+    public void Show(GameResult r)
+    {
+        result = r;
+        title.text = r.End switch
+        {
+            GameEnd.Completed => GameState.Pick("Game Completed", "完成遊戲", "完成游戏"),
+            GameEnd.TimeUp => GameState.Pick("Time Up", "超時了", "超时了"),
+            _ => GameState.Pick("Game Over", "遊戲結束", "游戏结束"),
+        };
+        title.color = r.End == GameEnd.Completed ? completedColor : endedColor;
+        digitsValue.text = r.Digits.ToString(CultureInfo.InvariantCulture);
+        timeValue.text = GameControl.FormatClock(r.Seconds);
+        mistakesValue.text = r.Mistakes.ToString(CultureInfo.InvariantCulture);
+        bestValue.text = BestText(r);
+        // training has no clock and no record
+        timeRow.SetActive(!r.Training);
+        bestRow.SetActive(!r.Training);
+        newBestBadge.SetActive(r.NewBest && !r.Training);
+        gameObject.SetActive(true);
+        if (retryButton != null) retryButton.SetActive(true);
+        laidOutHeight = -1;
+        LayOut();
+    }
+
+    /// <summary>The record as the card shows it: a time like the clock, or a count of digits.</summary>
+    public static string BestText(GameResult r)
+    {
+        if (r.Best <= 0) return "—";
+        if (!r.Endless) return GameControl.FormatClock(r.Best);
+        return string.Format(CultureInfo.InvariantCulture, GameState.Pick("{0} digits", "{0} 個小數位", "{0} 个小数位"), r.Best);
+    }
+
+    public void Hide()
+    {
+        gameObject.SetActive(false);
+        if (retryButton != null) retryButton.SetActive(false);
+    }
+
+    public void OnClickRetry() => control?.RetryGame();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) OnClickRetry();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (root != null && root.activeHeight != laidOutHeight) LayOut();
+    }
+
+    /// <summary>Stacks the shown rows under the title, sizes the card to them, and puts it below
+    /// the lives and count with the buttons under it.</summary>
+    private void LayOut()
+    {
+        if (root == null) return;
+        laidOutHeight = root.activeHeight;
+        int rows = 0;
+        if (digitsRow.ActiveSelf) rows++;
+        if (timeRow.ActiveSelf) rows++;
+        if (mistakesRow.ActiveSelf) rows++;
+        if (bestRow.ActiveSelf) rows++;
+        float h = Padding * 2 + TitleHeight + rows * RowHeight;
+        // centred in the room between the count row and the buttons
+        float top = laidOutHeight / 2f - TopSpace, bottom = ButtonsY + ButtonHeight / 2 + ButtonGap;
+        gameObject.LocalPosition = new Vector3(0, (top + bottom) / 2, 0);
+        panel.height = h;
+        title.gameObject.LocalPosition = new Vector3(0, h / 2 - Padding - TitleHeight / 2, 0);
+        float y = h / 2 - Padding - TitleHeight - RowHeight / 2;
+        foreach (var row in new[] { digitsRow, timeRow, mistakesRow, bestRow })
+        {
+            if (!row.ActiveSelf) continue;
+            row.LocalPosition = new Vector3(0, y, 0);
+            y -= RowHeight;
+        }
+    }
+}
