@@ -83,6 +83,29 @@ public class JudgingTests
     }
 
     [Fact]
+    public void The_penalty_lasts_one_second_the_right_key_at_0_9_s_is_ignored_and_at_1_05_s_accepted()
+    {
+        using var g = new GameFixture(start: 1);
+        var e = g.T.Engine;
+        g.Backend.Press(KeyCode.Alpha0 + g.WrongDigit);
+        g.T.Frames(1);
+        double wrongAt = e.GameTime;
+        Assert.Equal(2, g.Control.lifeCount);
+        void PressRightAt(double after)
+        {
+            while (e.GameTime + g.Backend.FrameTime < wrongAt + after - 1e-6) g.T.Frames(1);
+            g.Backend.Tap(KeyCode.Alpha0 + g.Head);
+            g.T.Frames(1);
+        }
+        PressRightAt(0.9);
+        Assert.Equal(0, g.Control.pressedCount);
+        g.T.Frames(1);
+        PressRightAt(1.05);
+        Assert.Equal(1, g.Control.pressedCount);
+        Assert.Equal(2, g.Control.lifeCount);
+    }
+
+    [Fact]
     public void A_time_up_during_the_penalty_keeps_the_keys_dimmed()
     {
         using var g = new GameFixture(start: 1, thinking: 2);
@@ -173,20 +196,21 @@ public class JudgingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_hundredth_digit_restores_three_lives(bool training)
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    public void Every_hundredth_digit_restores_three_lives(bool training, int lost)
     {
         using var g = new GameFixture(start: 1, training: training);
         var c = g.Control;
-        if (!training)
+        for (int i = 0; i < lost; i++)
         {
             g.TypeWrong();
             g.T.Frames(30);
-            Assert.Equal(2, c.lifeCount);
         }
+        Assert.Equal(training ? 0 : 3 - lost, c.lifeCount);
         g.TypeCorrect(99);
-        Assert.Equal(training ? 0 : 2, c.lifeCount);
+        Assert.Equal(training ? 0 : 3 - lost, c.lifeCount);
         g.TypeCorrect();
         Assert.Equal(100, c.pressedCount);
         Assert.Equal(3, c.lifeCount);
