@@ -81,8 +81,9 @@ public class ResultsCardTests
             var card = Card(g);
             float top = card.gameObject.LocalPosition.Y + card.panel.height / 2;
             float bottom = card.gameObject.LocalPosition.Y - card.panel.height / 2;
-            float countRow = g.Control.CurrentCountLabel.gameObject.LocalPosition.Y;
-            Assert.True(top < countRow - 30, $"{screen}: card top {top}, count row {countRow}");
+            // below the count row and the sound and layout buttons under it
+            float buttonRow = g.Control.SwitchButton.LocalPosition.Y - 28;
+            Assert.True(top < buttonRow - 4, $"{screen}: card top {top}, the buttons above it end at {buttonRow}");
             Assert.True(bottom > ResultsCard.ButtonsY + ResultsCard.ButtonHeight / 2, $"{screen}: card bottom {bottom}");
             Assert.True(-g.Control.height < ResultsCard.ButtonsY - ResultsCard.ButtonHeight, $"{screen}: buttons off screen");
             Assert.True(ResultsCard.ButtonSpread + ResultsCard.ButtonWidth / 2 < g.Control.width, $"{screen}: buttons too wide");

@@ -164,7 +164,9 @@ public static class GameScene
         card.mistakesRow = ResultRow(go, "Mistakes Row", GameState.Pick("Mistakes", "錯誤", "错误"), out card.mistakesValue);
         card.bestRow = ResultRow(go, "Best Row", GameState.Pick("Best", "最佳紀錄", "最佳纪录"), out card.bestValue);
         card.bestValue.color = MenuStyle.Gold;
-        var badge = MenuStyle.Panel(card.bestRow, "New Best", 20, 0, 170, 46, MenuStyle.Gold, corner: 23);
+        // the badge takes the caption's place when the record was just beaten: "[New best]  0m 42s"
+        card.bestCaption = card.bestRow.Find("Caption");
+        var badge = MenuStyle.Panel(card.bestRow, "New Best", -(ResultsCard.Width / 2 - 40) + 90, 0, 180, 48, MenuStyle.Gold, corner: 24);
         MenuStyle.Text(badge.gameObject, "Caption", 0, 0, MenuStyle.SmallSize, MenuStyle.Background,
             bold: true, maxWidth: 150).text = GameState.Pick("New best", "新紀錄", "新纪录");
         card.newBestBadge = badge.gameObject;

@@ -38,8 +38,8 @@ public sealed class ResultsCard : Behaviour
     /// <summary>The rows top to bottom: digits, time, mistakes, best (each a caption and a value).</summary>
     public GameObject digitsRow, timeRow, mistakesRow, bestRow;
     public Label digitsValue, timeValue, mistakesValue, bestValue;
-    /// <summary>"New best", shown in the best row when the record was just beaten.</summary>
-    public GameObject newBestBadge;
+    /// <summary>"New best", shown in the best row in place of its caption when the record was just beaten.</summary>
+    public GameObject newBestBadge, bestCaption;
     /// <summary>The buttons under the card: Retry (shown with the card) and the game's exit button.</summary>
     public GameObject retryButton, exitButton;
     public Color completedColor = Color.White, endedColor = Color.White;
@@ -48,13 +48,14 @@ public sealed class ResultsCard : Behaviour
     public const float RowHeight = 60f;
     public const float TitleHeight = 88f;
     public const float Padding = 28f;
-    /// <summary>Space kept free above the card: the strip, the lives and the count (UI units from the top).</summary>
-    public const float TopSpace = 330f;
+    /// <summary>Space kept free above the card: the strip, the lives and the count, the sound and
+    /// layout buttons (UI units from the top).</summary>
+    public const float TopSpace = 385f;
     /// <summary>Where the Retry and exit buttons stand (UI units from the centre; the keypad is gone by
     /// then): fixed, so that they are always at the same place.</summary>
-    public const float ButtonsY = -230f, ButtonSpread = 165f, ButtonWidth = 310f, ButtonHeight = 100f;
+    public const float ButtonsY = -250f, ButtonSpread = 165f, ButtonWidth = 310f, ButtonHeight = 100f;
     /// <summary>Space kept between the card and the buttons.</summary>
-    public const float ButtonGap = 40f;
+    public const float ButtonGap = 36f;
 
     public GameResult result;
     public bool IsShown => gameObject.ActiveSelf;
@@ -78,6 +79,7 @@ public sealed class ResultsCard : Behaviour
         timeRow.SetActive(!r.Training);
         bestRow.SetActive(!r.Training);
         newBestBadge.SetActive(r.NewBest && !r.Training);
+        bestCaption?.SetActive(!newBestBadge.ActiveSelf);
         gameObject.SetActive(true);
         if (retryButton != null) retryButton.SetActive(true);
         laidOutHeight = -1;
