@@ -104,6 +104,10 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("game")) yield return s;
         foreach (var s in Type(game, 12)) yield return s;
         foreach (var s in Shot("game-playing")) yield return s;
+        game.leaveConfirm?.Open();
+        yield return new WaitForSeconds(0.3f);
+        foreach (var s in Shot("game-leave")) yield return s;
+        game.leaveConfirm?.Close();
         for (int wrong = 0; wrong < 3; wrong++)
         {
             if (wrong == 2) yield return new WaitForSeconds(0.2f);

@@ -79,11 +79,13 @@ public sealed class GameControl : GameControlCommon
     private static CompositeFormat Pick(CompositeFormat[] f) => f[GameState.language is 1 or 2 ? GameState.language : 0];
 
     private static string Format<T>(CompositeFormat[] f, T a) => string.Format(CultureInfo.InvariantCulture, Pick(f), a);
+    private static string Format<T, U>(CompositeFormat[] f, T a, U b) => string.Format(CultureInfo.InvariantCulture, Pick(f), a, b);
 
     /// <summary>The memorised text for <paramref name="digits"/> digits, singular for one in English.</summary>
     private static string Memorized(CompositeFormat[] f, int digits) =>
-        digits == 1 && Pick(f) == f[0] ? string.Format(CultureInfo.InvariantCulture, MemorizedOneText, digits) : Format(f, digits);
-    private static string Format<T, U>(CompositeFormat[] f, T a, U b) => string.Format(CultureInfo.InvariantCulture, Pick(f), a, b);
+        digits == 1 && GameState.language is not (1 or 2)
+            ? string.Format(CultureInfo.InvariantCulture, MemorizedOneText, digits)
+            : Format(f, digits);
 
     private static string CompletedText => GameState.Pick("Game Completed", "完成遊戲", "完成游戏");
     private static string GameoverText => GameState.Pick("Game Over", "遊戲結束", "游戏结束");
@@ -339,7 +341,7 @@ public sealed class GameControl : GameControlCommon
             wrongFeedback?.Show(wrongKey, head, WrongCaptionTime);
             if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = GameState.Pick("Wrong Digit", "按錯了", "按错了");
             wrongCaptionSince = Time.timeAsDouble;
-            CancelInvoke(nameof(ShowCurrentDigit));
+            if (IsInvoking(nameof(ShowCurrentDigit))) CancelInvoke(nameof(ShowCurrentDigit));
             return;
         }
         lifeCount -= 1;
@@ -373,7 +375,8 @@ public sealed class GameControl : GameControlCommon
         if (!isTrainingMode) return;
         double left = wrongCaptionSince + WrongCaptionTime - Time.timeAsDouble;
         if (left <= 0) { ShowCurrentDigit(); return; }
-        CancelInvoke(nameof(ShowCurrentDigit));
+        // (cancelling allocates: only when there is something to cancel)
+        if (IsInvoking(nameof(ShowCurrentDigit))) CancelInvoke(nameof(ShowCurrentDigit));
         Invoke(nameof(ShowCurrentDigit), (float)left);
     }
 
@@ -510,19 +513,6 @@ public sealed class GameControl : GameControlCommon
         GameoverMessageLabel.text = "";
         yield return HalfSecond;
         GameExitButton.SetActive(true);
-        results?.Show(Result(end));
+        results?.Show(ResultsCard.Of(this, end));
     }
-
-    /// <summary>What the results card shows of this game.</summary>
-    public GameResult Result(GameEnd end) => new()
-    {
-        End = end,
-        Training = isTrainingMode,
-        Endless = GameState.gameDigits == GameState.Unlimited,
-        Digits = pressedCount,
-        Seconds = timeCount,
-        Mistakes = mistakeCount,
-        Best = isTrainingMode ? 0 : GameState.LoadValue(GameState.filename()),
-        NewBest = isNewRecord,
-    };
 }

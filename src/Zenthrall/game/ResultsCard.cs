@@ -61,6 +61,19 @@ public sealed class ResultsCard : Behaviour
     public bool IsShown => gameObject.ActiveSelf;
     private int laidOutHeight = -1;
 
+    /// <summary>What the card shows of the game <paramref name="game"/> that ended by <paramref name="end"/>.</summary>
+    public static GameResult Of(GameControl game, GameEnd end) => new()
+    {
+        End = end,
+        Training = game.isTrainingMode,
+        Endless = GameState.gameDigits == GameState.Unlimited,
+        Digits = game.pressedCount,
+        Seconds = game.timeCount,
+        Mistakes = game.mistakeCount,
+        Best = game.isTrainingMode ? 0 : GameState.LoadValue(GameState.filename()),
+        NewBest = game.isNewRecord,
+    };
+
     public void Show(GameResult r)
     {
         result = r;
