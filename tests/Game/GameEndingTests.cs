@@ -153,21 +153,43 @@ public class LeaveConfirmTests
     }
 
     [Fact]
-    public void The_clock_runs_and_keys_count_while_the_question_is_open_and_stay_goes_back()
+    public void The_clock_runs_while_the_question_is_open_and_stay_goes_back()
     {
         using var g = new GameFixture(start: 1, mainScene: true);
         Escape(g);
         int t0 = g.Control.timeCount;
         g.T.Seconds(3);
         Assert.InRange(g.Control.timeCount, t0 + 2, t0 + 4);
-        g.TypeCorrect(2);
-        Assert.Equal(2, g.Control.pressedCount);
+        Assert.True(Confirm(g).IsOpen);
         Confirm(g).box.Find("Stay Button").GetComponent<Button>().SimulateClick();
         g.T.Frames(1);
         Assert.False(Confirm(g).IsOpen);
         Assert.Equal(GameScene.Name, g.T.Engine.ActiveSceneName);
         // asking again works the same way
         Escape(g);
+        Assert.True(Confirm(g).IsOpen);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.KeypadEnter)]
+    [InlineData(KeyCode.Alpha1)]
+    [InlineData(KeyCode.Keypad1)]
+    public void Enter_or_typing_on_means_staying(KeyCode key)
+    {
+        using var g = new GameFixture(start: 1, mainScene: true);
+        Escape(g);
+        g.Backend.Tap(key);
+        g.T.Frames(2);
+        Assert.False(Confirm(g).IsOpen);
+        Assert.Equal(GameScene.Name, g.T.Engine.ActiveSceneName);
+        // a typed digit is judged as ever (the right one here)
+        Assert.Equal(Keypad.DigitOf(key) >= 0 ? 1 : 0, g.Control.pressedCount);
+        g.Backend.Tap(KeyCode.A);
+        g.T.Frames(2);
+        Escape(g);
+        g.Backend.Tap(KeyCode.A);
+        g.T.Frames(2);
         Assert.True(Confirm(g).IsOpen);
     }
 

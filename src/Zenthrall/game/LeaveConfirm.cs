@@ -5,8 +5,8 @@ namespace Zenthrall;
 
 /// <summary>
 /// The small pop-up that asks before Escape throws a running game away: "Leave" (or Escape once
-/// more) leaves, "Stay" goes back to the game. The game goes on meanwhile (the clock runs, keys
-/// typed still count), so asking is never a pause.
+/// more) leaves, "Stay" (or Enter, or simply typing on) goes back to the game. The game goes on
+/// meanwhile (the clock runs, keys typed still count), so asking is never a pause.
 /// </summary>
 public sealed class LeaveConfirm : Behaviour
 {
@@ -35,4 +35,20 @@ public sealed class LeaveConfirm : Behaviour
     public void OnClickLeave() => control?.ExitGame();
 
     public void OnClickStay() => Close();
+
+    protected override void Update()
+    {
+        // Escape is the controller's (a second one leaves); a digit or Enter means staying.
+        var keys = Input.KeyEventsThisFrame;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if (!k.Down) continue;
+            if (Keypad.DigitOf(k.Key) >= 0 || k.Key is KeyCode.Return or KeyCode.KeypadEnter)
+            {
+                Close();
+                return;
+            }
+        }
+    }
 }
