@@ -7,6 +7,9 @@ internal sealed partial class NetSession
     private readonly Dictionary<string, NetworkIdentity> waitingSceneObjects = new();
     private string clientPendingScene;
 
+    /// <summary>State messages received (tests and figures).</summary>
+    internal int StatesReceived;
+
     private void ClientHandle(NetConnection c, NetReader r)
     {
         var type = (MsgType)r.ReadByte();
@@ -28,6 +31,7 @@ internal sealed partial class NetSession
                 if (!gone.IsDestroyed) GameObject.Destroy(gone.gameObject);
                 return;
             case MsgType.State:
+                StatesReceived++;
                 if (!StateMessage.TryReadHeader(r, out var st)) { Drop(c, "malformed state"); return; }
                 if (!objects.TryGetValue(st.NetId, out var sid) || sid.IsDestroyed) { Drop(c, $"state of unknown object {st.NetId}"); return; }
                 foreach (var b in sid.behaviours)

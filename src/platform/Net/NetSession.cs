@@ -104,7 +104,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
         MaxPacketPerManualReceive = 1024,
         UnconnectedMessagesEnabled = false,
         ReuseAddress = false,
+        EnableStatistics = true,
     };
+
+    /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
+    internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
 
     public bool StartHost(int port)
     {
