@@ -23,6 +23,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private const int MaxWaitingBytes = 4 << 20;
     // Log lines about dropped messages per connection, before the rest are only counted.
     private const int LoggedDropsPerConnection = 10;
+    /// <summary>Most objects a client keeps from its host; further spawns are dropped.</summary>
+    internal const int MaxObjects = 1024;
 
     private readonly Engine engine;
     private readonly NetworkLobbyManager manager;
