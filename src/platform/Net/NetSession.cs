@@ -112,6 +112,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
     /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
     internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
 
+    /// <summary>UDP payload bytes this session's socket has sent (figures).</summary>
+    internal long BytesSent => net?.Statistics.BytesSent ?? 0;
+
     public bool StartHost(int port)
     {
         if (Running) { Log.Warn("Cannot host: networking already runs."); return false; }
