@@ -134,11 +134,19 @@ public class ConnectionTests
             host.Lobby.ServerChangeScene(NetDevice.PlayScene);
             Assert.True(NetSteps.Until(() => client.Engine.ActiveSceneName == NetDevice.PlayScene && client.All<TestMatchPlayer>().Count == 2, all));
 
+            // a late device is refused while the competition runs
+            var late = new NetDevice(host.Engine.Options.Network);
+            all.Add(late);
+            Join(late, host);
+            Assert.True(NetSteps.Until(() => late.Lobby.disconnects == 1, all));
+            Assert.Equal(2, host.Lobby.connections.Count);
+
             host.Lobby.StopHost();
             Assert.False(host.Lobby.isNetworkActive);
             Assert.Equal(0, host.Lobby.disconnects); // a host that stops itself has lost nothing
+            // told at once, well before the silence timeout (2 s here)
             Assert.True(NetSteps.Until(() => client.Lobby.disconnects == 1 && client.Engine.ActiveSceneName == "MainScene"
-                && host.Engine.ActiveSceneName == "MainScene", all));
+                && host.Engine.ActiveSceneName == "MainScene", all, maxMs: 1000));
             Assert.False(client.Lobby.isNetworkActive);
             Assert.Empty(client.All<TestMatchPlayer>());
             Assert.Empty(host.All<TestMatchPlayer>());

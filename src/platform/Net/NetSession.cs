@@ -414,6 +414,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
         else if (req.Key != options.ApplicationKey) problem = "another application";
         else if (req.Version != (uint)options.ProtocolVersion) problem = $"protocol version {req.Version}, this host speaks {options.ProtocolVersion}";
         else problem = CompareClasses(registry.Classes, req.Classes);
+        // a device that arrives after the room moved on would only watch
+        if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
+            problem = "the competition has already started";
         if (problem != null)
         {
             Log.Warn($"Connection from {request.RemoteEndPoint} refused: {problem}");
