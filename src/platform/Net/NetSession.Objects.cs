@@ -227,6 +227,7 @@ internal sealed partial class NetSession
         {
             case MsgType.SceneReady:
                 if (!SceneMessage.TryRead(type, r, out var ready)) { DropAndClose(c, "malformed scene report"); return; }
+                if (serverSceneChanging == ready.Scene) { c.earlyReadyScene = ready.Scene; return; } // the host is still loading it
                 if (serverSceneChanging != null || ready.Scene != engine.ActiveSceneName) return; // an older scene
                 if (!c.isReady) ServerSceneReady(c);
                 return;
