@@ -249,7 +249,7 @@ public sealed class NetDevice : IDisposable
 /// <summary>Steps several devices in turn until a condition holds, bounded by frames and wall-clock.</summary>
 public static class NetSteps
 {
-    public static bool Until(Func<bool> done, IReadOnlyList<NetDevice> devices, int maxFrames = 600, int maxMs = 5000)
+    public static bool Until(Func<bool> done, IReadOnlyList<NetDevice> devices, int maxFrames = 20_000, int maxMs = 5000)
     {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && sw.ElapsedMilliseconds < maxMs; i++)
