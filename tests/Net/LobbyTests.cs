@@ -48,6 +48,8 @@ public class LobbyTests
             Assert.Matches(@"^127\.0\.0\.1:\d+$", host.Lobby.connections[1].address);
             Assert.Equal("127.0.0.1:" + host.Lobby.networkPort, client.Lobby.clientConnection.address);
             Assert.Same(host.Lobby.connections[1], hostSide[1].connectionToClient);
+            // every callback ran on the thread that steps the engines
+            Assert.Equal(new[] { Environment.CurrentManagedThreadId }, host.Lobby.callbackThreads.Concat(client.Lobby.callbackThreads).Distinct());
         }
         finally { d.ForEach(x => x.Dispose()); }
     }

@@ -177,6 +177,10 @@ public class TestLobby : NetworkLobbyManager
         extraClasses?.Invoke(registry);
     }
 
+    public readonly HashSet<int> callbackThreads = new();
+
+    public override void ClientConnected(NetConnection conn) => callbackThreads.Add(Environment.CurrentManagedThreadId);
+    public override void ServerConnected(NetConnection conn) => callbackThreads.Add(Environment.CurrentManagedThreadId);
     public override void ClientDisconnected(NetConnection conn) { disconnects++; calls.Add("ClientDisconnected"); }
     public override void ClientJoinRefused() { refusals++; calls.Add("ClientJoinRefused"); }
     public override void AllPlayersReady() { allReady++; calls.Add("AllPlayersReady"); base.AllPlayersReady(); }
