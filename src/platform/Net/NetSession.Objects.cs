@@ -116,10 +116,18 @@ internal sealed partial class NetSession
             {
                 writer.Reset();
                 new StateMessage(id.netId).WriteHeader(writer);
-                foreach (var b in id.behaviours) b.SerializeAll(writer, false);
-                foreach (var c in connections)
-                    if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
-                DeltasSent++;
+                try
+                {
+                    foreach (var b in id.behaviours) b.SerializeAll(writer, false);
+                    foreach (var c in connections)
+                        if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
+                    DeltasSent++;
+                }
+                catch (Exception ex)
+                {
+                    // one object's fault must not hold back the others' state
+                    Log.Error($"State of {id.gameObject.Name} could not be written: {ex.Message}", ex);
+                }
             }
             foreach (var b in id.behaviours) b.ClearAllDirty();
         }
