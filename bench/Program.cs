@@ -9,6 +9,11 @@ public static class BenchProgram
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();
             return;
         }
+        if (args.Length > 0 && args[0] == "--net-figures")
+        {
+            Zenthrall.Bench.NetFigures.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

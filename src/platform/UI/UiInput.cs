@@ -2,12 +2,19 @@ using System.Numerics;
 
 namespace Zenthrall.Platform;
 
+/// <summary>The pointer's buttons of one engine: the one pressed and the one under the pointer.</summary>
+internal sealed class UiPointer
+{
+    internal Button pressedButton;
+    internal Button hovered;
+
+    /// <summary>Forgets pointer state (scene change).</summary>
+    public void Reset() { pressedButton = null; hovered = null; }
+}
+
 /// <summary>Routes the pointer to the topmost button under it.</summary>
 internal static class UiInput
 {
-    internal static Button pressedButton;
-    private static Button hovered;
-
     /// <summary>Delivers the frame's pointer edges in order, each at the place it happened, so
     /// that a click shorter than a frame presses, releases and clicks like a slow one.</summary>
     public static void Dispatch(Engine e)
@@ -15,43 +22,44 @@ internal static class UiInput
         var input = e.Input;
         var edges = input.pointerEvents;
         if (!input.MouseMoved && edges.Count == 0) return;
-        var root = UIRoot.Current;
+        var state = e.Pointer;
+        var root = e.Singletons.Get<UIRoot>();
         if (root == null) return;
 
         for (int i = 0; i < edges.Count; i++)
         {
             var edge = edges[i];
             var hit = HitTest(e, root.ScreenToUi(edge.Position));
-            Hover(hit);
-            if (edge.Down) Press(hit);
-            else Release(hit);
+            Hover(state, hit);
+            if (edge.Down) Press(state, hit);
+            else Release(state, hit);
         }
         // Where the pointer rests at the end of the frame decides the hover.
         if (edges.Count == 0 || edges[^1].Position != input.MousePosition)
-            Hover(HitTest(e, root.ScreenToUi(input.MousePosition)));
+            Hover(state, HitTest(e, root.ScreenToUi(input.MousePosition)));
     }
 
-    private static void Hover(Button hit)
+    private static void Hover(UiPointer state, Button hit)
     {
-        if (hit == hovered) return;
-        if (hovered != null) hovered.isHovered = false;
-        hovered = hit;
+        if (hit == state.hovered) return;
+        if (state.hovered != null) state.hovered.isHovered = false;
+        state.hovered = hit;
         if (hit != null) hit.isHovered = true;
     }
 
-    private static void Press(Button hit)
+    private static void Press(UiPointer state, Button hit)
     {
         if (hit == null) return;
-        pressedButton = hit;
+        state.pressedButton = hit;
         hit.isPressed = true;
         hit.FirePress();
     }
 
-    private static void Release(Button hit)
+    private static void Release(UiPointer state, Button hit)
     {
-        if (pressedButton == null) return;
-        var b = pressedButton;
-        pressedButton = null;
+        if (state.pressedButton == null) return;
+        var b = state.pressedButton;
+        state.pressedButton = null;
         b.isPressed = false;
         if (b.IsDestroyed) return;
         b.FireRelease();
@@ -85,7 +93,4 @@ internal static class UiInput
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale, ui, ref found);
     }
-
-    /// <summary>Forgets pointer state (scene change).</summary>
-    public static void Reset() { pressedButton = null; hovered = null; }
 }
