@@ -355,6 +355,29 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_conditional_write_is_decided_on_the_value_on_disk_in_the_same_flush()
+    {
+        using var a = Open();
+        using var b = Open();
+        a.SetInt("best", 4);
+        a.Flush();
+
+        // b still holds nothing for "best"; its other change is written all the same
+        b.SetIntWhen("best", 14, stored => stored == 0 || stored > 14);
+        b.SetInt("other", 1);
+        b.Flush();
+        Assert.Equal(0, b.PendingCount);
+        Assert.Equal(("integer", (object)4L), RawRow("best"));
+        Assert.Equal(("integer", (object)1L), RawRow("other"));
+        Assert.Equal(4, b.GetInt("best"));
+
+        b.SetIntWhen("best", 3, stored => stored == 0 || stored > 3);
+        b.Flush();
+        Assert.Equal(("integer", (object)3L), RawRow("best"));
+        Assert.Empty(logged);
+    }
+
+    [Fact]
     public void Int_reads_do_not_allocate()
     {
         using var s = Open();
