@@ -14,6 +14,8 @@ public sealed class HostOptions
     public bool Headless;
     public string Language;
     public string SweepFolder;
+    /// <summary>The folder of the game's files; the one beside the program when null (tests).</summary>
+    public string AssetDirectory;
 
     public const string DataDirVariable = "ZENTHRALL_DATA_DIR";
 
