@@ -14,6 +14,10 @@ public interface IKeyValueStore
     /// <summary>Makes every write so far durable.</summary>
     void Flush();
 
+    /// <summary>False when writes cannot be made durable (a read-only data folder): they last for
+    /// this run only.</summary>
+    bool CanSave => true;
+
     /// <summary>
     /// Stores <paramref name="value"/> under the key only if <paramref name="replaces"/> holds for the
     /// integer stored at the moment of writing (0 when absent). A store that other programs share
@@ -54,4 +58,6 @@ public static class Store
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void SetIntWhen(string key, int value, Func<int, bool> replaces) => S.SetIntWhen(key, value, replaces);
     public static void Flush() => S.Flush();
+    /// <summary>False when settings and records last for this run only.</summary>
+    public static bool CanSave => S.CanSave;
 }

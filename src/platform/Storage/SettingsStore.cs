@@ -66,6 +66,10 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
     /// <summary>False when the store could not be created on disk and keeps its values in memory only.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>False while changes cannot be saved: the store is in memory only, or the last flush
+    /// failed (the folder turned read-only, the disk is full).</summary>
+    public bool CanSave { get { lock (gate) return connection != null && lastFlushError == null; } }
+
     /// <summary>Number of writes and deletions waiting for the next flush.</summary>
     public int PendingCount { get { lock (gate) return pending.Count; } }
 
@@ -113,7 +117,7 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
             return new SettingsStore(path, conn, loaded, log);
 
         if (first == OpenResult.Unavailable)
-            return InMemory(path, log, $"Settings store: cannot open {path} ({error})");
+            return InMemory(path, log, $"Settings store: cannot open {path} ({error})", ReadOnlyCopy(path));
 
         // Damaged: keep the file for inspection and start over.
         string aside;
@@ -133,12 +137,47 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
         return InMemory(path, log, $"Settings store: cannot create a new {path} ({error})");
     }
 
-    static SettingsStore InMemory(string path, Action<string> log, string reason)
+    static SettingsStore InMemory(string path, Action<string> log, string reason, Dictionary<string, Value> loaded = null)
     {
-        SafeLog(log, reason + "; settings are kept in memory for this run only");
-        var store = new SettingsStore(path, null, new Dictionary<string, Value>(StringComparer.Ordinal), log);
+        SafeLog(log, reason + (loaded != null
+            ? $"; its {loaded.Count} setting(s) are read, changes are kept in memory for this run only"
+            : "; settings are kept in memory for this run only"));
+        var store = new SettingsStore(path, null, loaded ?? new Dictionary<string, Value>(StringComparer.Ordinal), log);
         store.memoryNoticeGiven = true;
         return store;
+    }
+
+    /// <summary>
+    /// The values of a store that cannot be opened for writing (a read-only folder or file), so the
+    /// player still sees their settings and records; null when it cannot be read either. A file in
+    /// WAL mode whose folder refuses the -shm companion is read as immutable (its last changes may
+    /// then be missing, which beats starting empty).
+    /// </summary>
+    static Dictionary<string, Value> ReadOnlyCopy(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || !HasSqliteHeader(path)) return null;
+        }
+        catch (Exception) { return null; }
+
+        var attempts = new[]
+        {
+            new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString(),
+            new SqliteConnectionStringBuilder { DataSource = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/") + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString(),
+        };
+        foreach (var cs in attempts)
+        {
+            try
+            {
+                using var conn = new SqliteConnection(cs);
+                conn.Open();
+                if (!SettingsTableFits(conn)) return null;
+                return Load(conn);
+            }
+            catch (Exception) { }
+        }
+        return null;
     }
 
     enum OpenResult { Ok, Damaged, Unavailable }
