@@ -18,11 +18,12 @@ public static class GameHost
             return 1;
         }
         Log.Init(dataDir);
-        try { return Run(o, dataDir, clock); }
+        using var signals = new QuitSignals();
+        try { return Run(o, dataDir, clock, signals); }
         finally { Log.Close(); }
     }
 
-    private static int Run(HostOptions o, string dataDir, Stopwatch clock)
+    private static int Run(HostOptions o, string dataDir, Stopwatch clock, QuitSignals signals)
     {
         Log.Info($"Zenthrall starting; data folder {dataDir}");
 
@@ -61,6 +62,7 @@ public static class GameHost
             MousePresent = o.Touch ? false : null,
         };
         var engine = new Engine(backend, store, options);
+        signals.Attach(engine);
         Scenes.RegisterAll(engine);
         if (o.DevTools) Scenes.AttachDevTools(engine);
 
@@ -103,6 +105,7 @@ public static class GameHost
             else if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
         }
         engine.Shutdown();
+        if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
         Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
         return damaged != null ? 1 : 0;
     }
