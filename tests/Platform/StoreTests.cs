@@ -236,7 +236,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(("text", (object)"3"), RawRow("c"));
     }
 
-    public enum Damage { GarbageBytes, GarbageWithWalAndShm, WrongColumns, DamagedPage }
+    public enum Damage { GarbageBytes, GarbageWithWalAndShm, WrongColumns, DamagedPage, HeaderThenGarbage, HeaderOnly }
 
     void MakeDamagedFile(Damage damage)
     {
@@ -251,6 +251,14 @@ public sealed class StoreTests : IDisposable
                     File.WriteAllText(db + "-wal", "not a wal");
                     File.WriteAllText(db + "-shm", "not a shm");
                 }
+                break;
+            case Damage.HeaderThenGarbage:
+            case Damage.HeaderOnly:
+                // starts like a database, so only SQLite itself can tell that it is not one
+                var bytes = "SQLite format 3\0"u8.ToArray().Concat(damage == Damage.HeaderOnly
+                    ? Array.Empty<byte>()
+                    : Enumerable.Range(0, 8176).Select(i => (byte)(i * 53 + 7))).ToArray();
+                File.WriteAllBytes(db, bytes);
                 break;
             case Damage.WrongColumns:
                 using (var c = Raw())
@@ -276,6 +284,8 @@ public sealed class StoreTests : IDisposable
     [InlineData(Damage.GarbageWithWalAndShm)]
     [InlineData(Damage.WrongColumns)]
     [InlineData(Damage.DamagedPage)]
+    [InlineData(Damage.HeaderThenGarbage)]
+    [InlineData(Damage.HeaderOnly)]
     public void Damaged_file_is_moved_aside_and_a_fresh_store_works(Damage damage)
     {
         MakeDamagedFile(damage);
@@ -300,6 +310,9 @@ public sealed class StoreTests : IDisposable
 
         string line = Assert.Single(logged);
         Assert.Contains(main, line);
+        // the fresh store is a database on disk, not a store in memory
+        using (var c = Raw())
+            Assert.Equal(1L, Scalar(c, "SELECT value FROM settings WHERE key = 'GameInitialized'"));
 
         using var again = Open();
         Assert.Equal(1, again.GetInt("GameInitialized"));
