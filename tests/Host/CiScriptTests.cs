@@ -30,6 +30,8 @@ public sealed class CiScriptTests : IDisposable
         StandIn("dotnet", $"echo \"dotnet $*\" >> '{Calls}'");
         StandIn("xdotool", "exit 0");
         StandIn("openbox", "exit 0");
+        StandIn("Xvfb", "exit 0");
+        StandIn("import", "exit 0");
 
         var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(RepoPaths.Root, ".ci", "run"));
