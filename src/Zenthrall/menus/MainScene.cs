@@ -77,7 +77,7 @@ public static class MainScene
         var notice = Node("Store Notice", screen);
         var noticeAnchor = notice.AddComponent<UIAnchor>();
         noticeAnchor.side = AnchorSide.Bottom;
-        noticeAnchor.unitOffset = new Vector2(0, 150);
+        noticeAnchor.unitOffset = new Vector2(0, 128);
         var noticeText = notice.AddComponent<SaveStateText>();
         noticeText.label = Text(notice, "Text", 0, 0, SmallSize, Gold, maxWidth: 640);
         noticeText.label.shrinkToFit = false; // a long folder wraps
