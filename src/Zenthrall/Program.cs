@@ -5,7 +5,14 @@ namespace Zenthrall;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit status of a command line that is refused.</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args) => Run(args, GameHost.Run, Console.Error);
+
+    /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="start"/>; a
+    /// refused command line is explained on <paramref name="errors"/> and gives <see cref="UsageError"/>.</summary>
+    public static int Run(string[] args, Func<HostOptions, int> start, TextWriter errors)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings.db, zenthrall.log and screenshots (default: $ZENTHRALL_DATA_DIR, else the per-user config folder + zenthrall)" };
         var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene or ReadScene" };
@@ -25,6 +32,25 @@ public static class Program
         foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep })
             root.Options.Add(o);
 
+        // An option written without its value takes the next option's name as the value: refuse that.
+        var names = root.Options.SelectMany(o => o.Aliases.Append(o.Name)).Concat(new[] { "--help", "-h", "-?", "--version" }).ToHashSet();
+        foreach (var o in new Option<string>[] { dataDir, scene, window, language, sweep })
+            HostOptions.RefuseOptionNames(o, names);
+        HostOptions.RefuseEmpty(dataDir, "a folder");
+        HostOptions.RefuseEmpty(sweep, "a folder");
+        quitAfter.Validators.Add(r =>
+        {
+            // a value that is not a number at all is refused by the parser itself
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError($"--quit-after-frames expects a number of frames of 1 or more (got {n}).");
+        });
+        window.Validators.Add(r =>
+        {
+            var w = r.GetValueOrDefault<string>();
+            if (w != null && !HostOptions.TryParseSize(w, out _, out _))
+                r.AddError(HostOptions.WindowSizeError(w));
+        });
+
         root.SetAction(r =>
         {
             var o = new HostOptions
@@ -43,16 +69,17 @@ public static class Program
                 SweepFolder = r.GetValue(sweep),
             };
             var w = r.GetValue(window);
-            if (w != null)
-            {
-                if (!HostOptions.TryParseSize(w, out o.WindowWidth, out o.WindowHeight))
-                {
-                    Console.Error.WriteLine($"--window expects WIDTHxHEIGHT, for example 600x800 (got '{w}').");
-                    return 2;
-                }
-            }
-            return GameHost.Run(o);
+            if (w != null) HostOptions.TryParseSize(w, out o.WindowWidth, out o.WindowHeight);
+            return start(o);
         });
-        return root.Parse(args).Invoke();
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) errors.WriteLine(e.Message);
+            errors.WriteLine("See --help for the options.");
+            return UsageError;
+        }
+        return parsed.Invoke();
     }
 }

@@ -9,7 +9,7 @@ public class CaptureWindowTests
     [SkippableFact]
     public void CAndSSaveAStoreScreenshotAndATransparentCapture()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         using var app = new AppProcess("--dev-tools", "--window", "600x800");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         app.Keys(400, "c", "s");

@@ -9,7 +9,7 @@ public class GameWindowTests
     [SkippableFact]
     public void TypingTwentyFiveDigitsStoresTheBestTime()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         using var app = new AppProcess("--scene", "GameScene", "--start-digit", "1", "--length", "25", "--window", "600x800");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
 

@@ -11,7 +11,7 @@ public class MenuWindowTests
     [SkippableFact]
     public void AChallengeOfTwentyFiveDigitsFromTheMainMenuAndBack()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         var challenge = At(Scenes.Main, null, "Challenge Button");
         Action openPanel = () => UiLocator.Component<MenuControl>().OnClickChallengeButton();
         var lengthStep = At(Scenes.Main, openPanel, "Challenge Menu", "Length Card", "Step");
@@ -54,7 +54,7 @@ public class MenuWindowTests
     [SkippableFact]
     public void TheDigitBrowserComesBackOnTheStoredPageAndGroupLength()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         var readButton = At(Scenes.Main, null, "Read Button");
         var groupPlus = At(Scenes.Read, null, "Group Plus");
         var pagePlus = At(Scenes.Read, null, "Page Plus");

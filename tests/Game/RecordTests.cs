@@ -92,3 +92,45 @@ public class RecordTests
         Assert.Equal(0, t.Store.GetInt("ComputerKeyboard"));
     }
 }
+
+/// <summary>Two copies of the game on one data folder, each with its own connection to the file.</summary>
+public sealed class SharedRecordTests : IDisposable
+{
+    readonly Zenthrall.Tests.Platform.TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    /// <summary>One copy's game ends with <paramref name="result"/>, on a store it opened earlier.</summary>
+    static void Finish(SettingsStore store, int length, int result)
+    {
+        using var t = new TestEngine(store: store);
+        GameState.StartDigit = 7;
+        GameState.gameDigits = length;
+        GameState.SaveRecord(result);
+    }
+
+    [Theory]
+    // fixed length: the shorter time stays, whichever copy finished first
+    [InlineData(25, 4, 14, 4, "Best 0m 4s")]
+    [InlineData(25, 14, 4, 4, "Best 0m 4s")]
+    // endless: the larger count stays
+    [InlineData(5000, 40, 37, 40, "Best 40 digits")]
+    [InlineData(5000, 37, 40, 40, "Best 40 digits")]
+    public void A_record_is_compared_with_the_stored_one_when_it_is_saved(int length, int first, int second, int kept, string shownBySecond)
+    {
+        // both copies start before either has a record
+        using var a = SettingsStore.Open(dir.Path);
+        using var b = SettingsStore.Open(dir.Path);
+
+        Finish(a, length, first);
+        Finish(b, length, second);
+
+        using (var reopened = SettingsStore.Open(dir.Path))
+            Assert.Equal(kept, reopened.GetInt("BestTime-7-" + length));
+        // the second copy now shows the record that is really stored
+        using var t = new TestEngine(store: b);
+        GameState.StartDigit = 7;
+        GameState.gameDigits = length;
+        Assert.Equal(shownBySecond, GameState.BestRecord());
+    }
+}

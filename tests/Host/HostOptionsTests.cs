@@ -45,4 +45,50 @@ public class HostOptionsTests
             (GameState.StartDigit, GameState.gameDigits, GameState.ThinkingTime, GameState.isTrainingMode));
         GameState.ResetStatics();
     }
+
+    static (int code, string errors, HostOptions started) Parse(params string[] args)
+    {
+        HostOptions started = null;
+        var errors = new StringWriter();
+        int code = Program.Run(args, o => { started = o; return 0; }, errors);
+        return (code, errors.ToString(), started);
+    }
+
+    [Theory]
+    [InlineData("--quit-after-frames 0", "--quit-after-frames expects a number of frames of 1 or more (got 0)")]
+    [InlineData("--quit-after-frames -5", "--quit-after-frames expects a number of frames of 1 or more (got -5)")]
+    [InlineData("--headless --quit-after-frames many", "many")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value, but is followed by the option --headless")]
+    [InlineData("--scene --training", "--scene needs a value, but is followed by the option --training")]
+    [InlineData("--sweep --help", "--sweep needs a value, but is followed by the option --help")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--window 10x10", "each from 200 to 8192")]
+    [InlineData("--window 600*800", "--window expects WIDTHxHEIGHT in pixels, each from 200 to 8192, for example 600x800 (got '600*800')")]
+    [InlineData("--window 9000x800", "each from 200 to 8192")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void A_refused_command_line_says_why_and_ends_with_status_2(string line, string error)
+    {
+        var (code, errors, started) = Parse(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Null(started);
+        Assert.Contains(error, errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_data_folder_is_refused(string folder)
+    {
+        var (code, errors, started) = Parse("--data-dir", folder);
+        Assert.Equal((2, (HostOptions)null), (code, started));
+        Assert.Contains("--data-dir needs a folder, not an empty value", errors);
+    }
+
+    [Fact]
+    public void An_accepted_command_line_starts_the_game_with_its_values()
+    {
+        var (code, errors, o) = Parse("--data-dir", "-odd folder", "--window", "8192x200", "--quit-after-frames", "1", "--headless");
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Equal(("-odd folder", 8192, 200, (int?)1, true), (o.DataDirectory, o.WindowWidth, o.WindowHeight, o.QuitAfterFrames, o.Headless));
+    }
 }

@@ -11,13 +11,13 @@ public sealed class MenuScenes : IDisposable
     public readonly TestEngine T;
 
     public MenuScenes(int width = 720, int height = 960, IKeyValueStore store = null, Action<HeadlessBackend> setUp = null,
-        SystemLanguage language = SystemLanguage.English)
+        SystemLanguage language = SystemLanguage.English, Action<EngineOptions> configure = null)
     {
         UIShift.ResetForTests();
         TempSetting.ResetForTests();
         Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
         Localization.Language = "English";
-        T = new TestEngine(width, height, store, o => o.SystemLanguage = language);
+        T = new TestEngine(width, height, store, o => { o.SystemLanguage = language; configure?.Invoke(o); });
         setUp?.Invoke(T.Backend);
         T.Engine.Random = new Random(1234);
         T.Engine.RegisterScene(MainScene.Name, MainScene.Build);

@@ -236,7 +236,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(("text", (object)"3"), RawRow("c"));
     }
 
-    public enum Damage { GarbageBytes, GarbageWithWalAndShm, WrongColumns, DamagedPage }
+    public enum Damage { GarbageBytes, GarbageWithWalAndShm, WrongColumns, DamagedPage, HeaderThenGarbage, HeaderOnly }
 
     void MakeDamagedFile(Damage damage)
     {
@@ -251,6 +251,14 @@ public sealed class StoreTests : IDisposable
                     File.WriteAllText(db + "-wal", "not a wal");
                     File.WriteAllText(db + "-shm", "not a shm");
                 }
+                break;
+            case Damage.HeaderThenGarbage:
+            case Damage.HeaderOnly:
+                // starts like a database, so only SQLite itself can tell that it is not one
+                var bytes = "SQLite format 3\0"u8.ToArray().Concat(damage == Damage.HeaderOnly
+                    ? Array.Empty<byte>()
+                    : Enumerable.Range(0, 8176).Select(i => (byte)(i * 53 + 7))).ToArray();
+                File.WriteAllBytes(db, bytes);
                 break;
             case Damage.WrongColumns:
                 using (var c = Raw())
@@ -276,6 +284,8 @@ public sealed class StoreTests : IDisposable
     [InlineData(Damage.GarbageWithWalAndShm)]
     [InlineData(Damage.WrongColumns)]
     [InlineData(Damage.DamagedPage)]
+    [InlineData(Damage.HeaderThenGarbage)]
+    [InlineData(Damage.HeaderOnly)]
     public void Damaged_file_is_moved_aside_and_a_fresh_store_works(Damage damage)
     {
         MakeDamagedFile(damage);
@@ -300,6 +310,9 @@ public sealed class StoreTests : IDisposable
 
         string line = Assert.Single(logged);
         Assert.Contains(main, line);
+        // the fresh store is a database on disk, not a store in memory
+        using (var c = Raw())
+            Assert.Equal(1L, Scalar(c, "SELECT value FROM settings WHERE key = 'GameInitialized'"));
 
         using var again = Open();
         Assert.Equal(1, again.GetInt("GameInitialized"));
@@ -351,6 +364,29 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(20, s.GetInt("b-only"));
         Assert.Equal(5, s.GetInt("shared-before"));
         Assert.Equal(firstFlushesLast ? "from A" : "from B", s.GetString("both"));
+        Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void A_conditional_write_is_decided_on_the_value_on_disk_in_the_same_flush()
+    {
+        using var a = Open();
+        using var b = Open();
+        a.SetInt("best", 4);
+        a.Flush();
+
+        // b still holds nothing for "best"; its other change is written all the same
+        b.SetIntWhen("best", 14, stored => stored == 0 || stored > 14);
+        b.SetInt("other", 1);
+        b.Flush();
+        Assert.Equal(0, b.PendingCount);
+        Assert.Equal(("integer", (object)4L), RawRow("best"));
+        Assert.Equal(("integer", (object)1L), RawRow("other"));
+        Assert.Equal(4, b.GetInt("best"));
+
+        b.SetIntWhen("best", 3, stored => stored == 0 || stored > 3);
+        b.Flush();
+        Assert.Equal(("integer", (object)3L), RawRow("best"));
         Assert.Empty(logged);
     }
 

@@ -23,7 +23,7 @@ public sealed class RaylibWindowTests : IDisposable
     private void Open(Action<GameObject> build = null, string assets = null)
     {
         assets ??= RepoPaths.Assets;
-        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        WindowTestGate.Need(HasDisplay, "no display (run under xvfb-run)");
         GameState.ResetStatics();
         Localization.Language = "English";
         backend = new RaylibBackend(new RaylibBackendOptions
@@ -32,7 +32,7 @@ public sealed class RaylibWindowTests : IDisposable
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
         try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
-        catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
+        catch (InvalidOperationException ex) { WindowTestGate.Need(false, $"no usable display: {ex.Message}"); }
         engine.RegisterScene("WindowTest", () =>
         {
             var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -349,7 +349,7 @@ public sealed class RaylibWindowTests : IDisposable
     {
         Open();
         Frames(3);
-        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
         Frames(2);
         keyFrames.Clear();
         upFrames.Clear();
@@ -391,7 +391,7 @@ public sealed class RaylibWindowTests : IDisposable
             s.gameObject.AddComponent<Button>().onClick += () => clicks++;
         });
         Frames(3);
-        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
         var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
         // a press and a release (a real click spans frames)
         Assert.True(Xdotool("mousemove", "--window", id, "150", "100", "mousedown", "1"));
@@ -521,8 +521,8 @@ public sealed class RaylibWindowTests : IDisposable
         Open(ui => ui.AddComponent<QuitRecorder>().log = quits);
         Frames(2);
         var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
-        Skip.If(id == null, "xdotool could not find the window");
-        Skip.IfNot(X11.SendDeleteWindow(ulong.Parse(id)), "could not talk to the X server");
+        WindowTestGate.Need(id != null, "xdotool could not find the window");
+        WindowTestGate.Need(X11.SendDeleteWindow(ulong.Parse(id)), "could not talk to the X server");
         bool running = true;
         for (int i = 0; i < 20 && running; i++) running = engine.Step();
         Assert.False(running, "the engine kept running after the close request");

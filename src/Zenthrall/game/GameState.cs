@@ -58,9 +58,14 @@ public static class GameState
     public static void SaveRecord(int number)
     {
         var key = filename();
-        int stored = LoadValue(key);
-        bool better = gameDigits == Unlimited ? stored < number : stored == 0 || stored > number;
-        if (better) SaveValue(key, number, true);
+        Func<int, bool> beats = gameDigits == Unlimited
+            ? stored => stored < number
+            : stored => stored == 0 || stored > number;
+        if (!beats(LoadValue(key))) return;
+        // Compared again with what is stored when it is written: another copy of the game on the
+        // same data folder may have stored a better record since this one read it.
+        Store.SetIntWhen(key, number, beats);
+        Store.Flush();
     }
 
     public static string BestRecord()

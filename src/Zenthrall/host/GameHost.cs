@@ -18,17 +18,21 @@ public static class GameHost
             return 1;
         }
         Log.Init(dataDir);
-        try { return Run(o, dataDir, clock); }
+        using var signals = new QuitSignals();
+        try { return Run(o, dataDir, clock, signals); }
         finally { Log.Close(); }
     }
 
-    private static int Run(HostOptions o, string dataDir, Stopwatch clock)
+    private static int Run(HostOptions o, string dataDir, Stopwatch clock, QuitSignals signals)
     {
         Log.Info($"Zenthrall starting; data folder {dataDir}");
 
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = o.AssetDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
         using var store = SettingsStore.Open(dataDir, Log.Warn);
-        Localization.Load(Path.Combine(assets, "localization.csv"));
+        Localization.Load(Path.Combine(assets, AssetCheck.TableFile));
+        var damaged = AssetCheck.Run(assets);
+        if (damaged != null) Log.Error(damaged.LogLine);
+        Localization.LogMissing = Log.Warn;
         if (o.Language != null)
         {
             int index = LanguageIndex(o.Language);
@@ -58,10 +62,17 @@ public static class GameHost
             MousePresent = o.Touch ? false : null,
         };
         var engine = new Engine(backend, store, options);
+        signals.Attach(engine);
         Scenes.RegisterAll(engine);
         if (o.DevTools) Scenes.AttachDevTools(engine);
 
         var first = string.IsNullOrEmpty(o.Scene) ? Scenes.DefaultScene(engine) : o.Scene;
+        if (damaged != null)
+        {
+            // A damaged file would garble every screen: say so instead, whatever was asked for.
+            engine.RegisterScene(BrokenInstallScene.Name, () => BrokenInstallScene.Build(damaged));
+            first = BrokenInstallScene.Name;
+        }
         if (!engine.HasScene(first))
         {
             Log.Error($"There is no scene named '{first}'. Scenes: {string.Join(", ", Scenes.Names(engine))}");
@@ -78,7 +89,7 @@ public static class GameHost
         }
 
         engine.LoadSceneNow(first);
-        if (o.SweepFolder != null) ScreenSweep.Create(o.SweepFolder);
+        if (o.SweepFolder != null && damaged == null) ScreenSweep.Create(o.SweepFolder);
         int limit = o.QuitAfterFrames ?? -1;
         if (engine.Step())
         {
@@ -94,8 +105,9 @@ public static class GameHost
             else if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
         }
         engine.Shutdown();
+        if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
         Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
-        return 0;
+        return damaged != null ? 1 : 0;
     }
 
     /// <summary>The values the setup menu would set, from the command line: start at place 1,

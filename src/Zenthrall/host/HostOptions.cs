@@ -14,6 +14,8 @@ public sealed class HostOptions
     public bool Headless;
     public string Language;
     public string SweepFolder;
+    /// <summary>The folder of the game's files; the one beside the program when null (tests).</summary>
+    public string AssetDirectory;
 
     public const string DataDirVariable = "ZENTHRALL_DATA_DIR";
 
@@ -37,12 +39,36 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "zenthrall");
     }
 
+    /// <summary>Smallest and largest window side accepted by --window, in pixels.</summary>
+    public const int MinWindowSide = 200, MaxWindowSide = 8192;
+
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
         var parts = text.Trim().ToLowerInvariant().Split('x');
         return parts.Length == 2
             && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
-            && width >= 200 && height >= 200 && width <= 8192 && height <= 8192;
+            && width >= MinWindowSide && height >= MinWindowSide && width <= MaxWindowSide && height <= MaxWindowSide;
     }
+
+    public static string WindowSizeError(string text) =>
+        $"--window expects WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide}, for example 600x800 (got '{text}').";
+
+    /// <summary>Refuses a value that is the name of an option: the option's own value was left out.</summary>
+    public static void RefuseOptionNames(System.CommandLine.Option<string> option, ISet<string> names) =>
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v != null && names.Contains(v.Trim()))
+                r.AddError($"{option.Name} needs a value, but is followed by the option {v.Trim()}.");
+        });
+
+    /// <summary>Refuses an empty or blank value.</summary>
+    public static void RefuseEmpty(System.CommandLine.Option<string> option, string what) =>
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v != null && string.IsNullOrWhiteSpace(v))
+                r.AddError($"{option.Name} needs {what}, not an empty value.");
+        });
 }

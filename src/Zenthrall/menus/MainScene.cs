@@ -73,6 +73,16 @@ public static class MainScene
         footerAnchor.unitOffset = new Vector2(0, 64);
         Text(footer, "Digits", 0, 0, SmallSize, Gold.WithAlpha(0.45f), "menu_footer_digits", maxWidth: 640);
 
+        // says so when settings and records cannot be saved (a read-only data folder)
+        var notice = Node("Store Notice", screen);
+        var noticeAnchor = notice.AddComponent<UIAnchor>();
+        noticeAnchor.side = AnchorSide.Bottom;
+        noticeAnchor.unitOffset = new Vector2(0, 128);
+        var noticeText = notice.AddComponent<SaveStateText>();
+        noticeText.label = Text(notice, "Text", 0, 0, SmallSize, Gold, maxWidth: 640);
+        noticeText.label.shrinkToFit = false; // a long folder wraps
+        noticeText.unsavedKey = "menu_store_readonly";
+
         // the more-games button of the main screen: the menu hides it at every start
         var more = Node("More Games Button", screen, 0, -450);
         var moreButton = OtherGames(more, 0, 0, 88, "menu_more_games");
@@ -230,7 +240,10 @@ public static class MainScene
         Panel(screen, "Card", 0, 20, 620, 420, Surface, 36);
         Image(screen, "Icon", "Exit", 0, 150, 80, 80, Gold);
         Text(screen, "Question", 0, 60, HeadingSize, Ink, "menu_exit_question", bold: true, maxWidth: 560);
-        Text(screen, "Note", 0, 0, SmallSize, Muted, "menu_exit_note", maxWidth: 560);
+        var note = screen.AddComponent<SaveStateText>();
+        note.label = Text(screen, "Note", 0, 0, SmallSize, Muted, maxWidth: 560);
+        note.savedKey = "menu_exit_note";
+        note.unsavedKey = "menu_exit_note_unsaved";
         TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu);
         TextButton(screen, "Quit Button", 140, -100, 250, 100, Danger, "menu_exit_quit", null, menu.ExitGame);
         return screen;

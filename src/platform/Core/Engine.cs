@@ -58,7 +58,9 @@ public sealed class Engine
     public bool VSync { get; private set; } = true;
 
     public int SleepTimeout { get; set; } = Screen.SystemSetting;
-    public bool QuitRequested { get; private set; }
+    // Set from any thread (a signal handler); read by the main thread at the end of each frame.
+    private volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
     public bool HasQuit { get; private set; }
     private bool paused;
 
@@ -460,7 +462,9 @@ public sealed class Engine
         Backend.SetVSync(on);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks for the normal quit path at the end of the current frame, on the main thread.
+    /// Safe to call from any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     // ---------------------------------------------------------------- the frame
 
@@ -513,7 +517,7 @@ public sealed class Engine
     private bool StepCurrent()
     {
         Input.BeginFrame();
-        if (!Backend.BeginFrame(Input, out var dt)) QuitRequested = true;
+        if (!Backend.BeginFrame(Input, out var dt)) quitRequested = true;
         long t0 = Stopwatch.GetTimestamp();
         DeltaTime = dt;
         GameTime += dt;

@@ -13,6 +13,21 @@ public interface IKeyValueStore
     void DeleteKey(string key);
     /// <summary>Makes every write so far durable.</summary>
     void Flush();
+
+    /// <summary>False when writes cannot be made durable (a read-only data folder): they last for
+    /// this run only.</summary>
+    bool CanSave => true;
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under the key only if <paramref name="replaces"/> holds for the
+    /// integer stored at the moment of writing (0 when absent). A store that other programs share
+    /// decides at the next flush, inside its write, so that a value another program stored since this
+    /// one read it is compared too.
+    /// </summary>
+    void SetIntWhen(string key, int value, Func<int, bool> replaces)
+    {
+        if (replaces(GetInt(key))) SetInt(key, value);
+    }
 }
 
 /// <summary>A store that lives only in memory (tests, or when no file can be used).</summary>
@@ -41,5 +56,8 @@ public static class Store
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void SetIntWhen(string key, int value, Func<int, bool> replaces) => S.SetIntWhen(key, value, replaces);
     public static void Flush() => S.Flush();
+    /// <summary>False when settings and records last for this run only.</summary>
+    public static bool CanSave => S.CanSave;
 }

@@ -190,6 +190,18 @@ public static class Localization
         lock (gate) return rows.ContainsKey(key);
     }
 
+    /// <summary>The cell of <paramref name="key"/> in the column <paramref name="language"/> as it
+    /// stands (no fallback); null when the table has no such key or column.</summary>
+    public static string Text(string key, string language)
+    {
+        if (key == null) return null;
+        lock (gate)
+        {
+            int column = Array.IndexOf(languages, language);
+            return column >= 0 && rows.TryGetValue(key, out var cells) ? cells[column] : null;
+        }
+    }
+
     /// <summary>
     /// The text of <paramref name="key"/> in the current language; the English text when that cell is
     /// empty or the language is not in the table; the key itself when the table has no such key.

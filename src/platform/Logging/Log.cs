@@ -53,6 +53,19 @@ public static class Log
             {
                 problem = $"Log: cannot use data directory \"{dataDirOrNull}\" for {FileName} ({ex.Message})";
             }
+            // The file sink gives up silently on a file it cannot open: find out here, and say so.
+            if (path != null)
+            {
+                try
+                {
+                    using var probe = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                }
+                catch (Exception ex)
+                {
+                    problem = $"Log: cannot write {path} ({ex.Message}); the log goes to standard error only";
+                    path = null;
+                }
+            }
         }
 
         lock (gate)
@@ -62,7 +75,10 @@ public static class Log
             FilePath = path;
         }
         if (problem != null)
-            Warn(problem);
+        {
+            if (toStdErr) Warn(problem);
+            else Console.Error.WriteLine(problem);
+        }
     }
 
     /// <summary>Flushes and closes the file; later lines go to standard error only.</summary>

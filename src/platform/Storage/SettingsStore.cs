@@ -10,7 +10,8 @@ namespace Zenthrall.Platform;
 /// Reads come from memory. Writes stay in memory until <see cref="Flush"/>, which writes the keys
 /// changed since the previous flush in one transaction. Keys that were not changed here are never
 /// written, so several game instances sharing one data directory keep each other's keys; for a key
-/// written by more than one instance, the last flush wins.
+/// written by more than one instance, the last flush wins, except for a write made with
+/// <see cref="SetIntWhen"/>, which is compared with the value on disk inside the flush's transaction.
 ///
 /// Nothing here throws at the game: a damaged file is moved aside and a fresh store started, a
 /// failed flush is logged and retried with the next flush, and a store that cannot be created at
@@ -44,8 +45,10 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
     {
         public readonly Value Value;
         public readonly bool Deleted;
+        /// <summary>Not null: written only if this holds for the value on disk at the flush.</summary>
+        public readonly Func<int, bool> Replaces;
 
-        public Pending(Value value, bool deleted) { Value = value; Deleted = deleted; }
+        public Pending(Value value, bool deleted, Func<int, bool> replaces = null) { Value = value; Deleted = deleted; Replaces = replaces; }
     }
 
     readonly object gate = new();
@@ -62,6 +65,10 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
 
     /// <summary>False when the store could not be created on disk and keeps its values in memory only.</summary>
     public bool IsPersistent => connection != null;
+
+    /// <summary>False while changes cannot be saved: the store is in memory only, or the last flush
+    /// failed (the folder turned read-only, the disk is full).</summary>
+    public bool CanSave { get { lock (gate) return connection != null && lastFlushError == null; } }
 
     /// <summary>Number of writes and deletions waiting for the next flush.</summary>
     public int PendingCount { get { lock (gate) return pending.Count; } }
@@ -110,7 +117,7 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
             return new SettingsStore(path, conn, loaded, log);
 
         if (first == OpenResult.Unavailable)
-            return InMemory(path, log, $"Settings store: cannot open {path} ({error})");
+            return InMemory(path, log, $"Settings store: cannot open {path} ({error})", ReadOnlyCopy(path));
 
         // Damaged: keep the file for inspection and start over.
         string aside;
@@ -130,12 +137,47 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
         return InMemory(path, log, $"Settings store: cannot create a new {path} ({error})");
     }
 
-    static SettingsStore InMemory(string path, Action<string> log, string reason)
+    static SettingsStore InMemory(string path, Action<string> log, string reason, Dictionary<string, Value> loaded = null)
     {
-        SafeLog(log, reason + "; settings are kept in memory for this run only");
-        var store = new SettingsStore(path, null, new Dictionary<string, Value>(StringComparer.Ordinal), log);
+        SafeLog(log, reason + (loaded != null
+            ? $"; its {loaded.Count} setting(s) are read, changes are kept in memory for this run only"
+            : "; settings are kept in memory for this run only"));
+        var store = new SettingsStore(path, null, loaded ?? new Dictionary<string, Value>(StringComparer.Ordinal), log);
         store.memoryNoticeGiven = true;
         return store;
+    }
+
+    /// <summary>
+    /// The values of a store that cannot be opened for writing (a read-only folder or file), so the
+    /// player still sees their settings and records; null when it cannot be read either. A file in
+    /// WAL mode whose folder refuses the -shm companion is read as immutable (its last changes may
+    /// then be missing, which beats starting empty).
+    /// </summary>
+    static Dictionary<string, Value> ReadOnlyCopy(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || !HasSqliteHeader(path)) return null;
+        }
+        catch (Exception) { return null; }
+
+        var attempts = new[]
+        {
+            new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString(),
+            new SqliteConnectionStringBuilder { DataSource = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/") + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString(),
+        };
+        foreach (var cs in attempts)
+        {
+            try
+            {
+                using var conn = new SqliteConnection(cs);
+                conn.Open();
+                if (!SettingsTableFits(conn)) return null;
+                return Load(conn);
+            }
+            catch (Exception) { }
+        }
+        return null;
     }
 
     enum OpenResult { Ok, Damaged, Unavailable }
@@ -368,6 +410,35 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>
+    /// Stores the integer at the next flush only if <paramref name="replaces"/> holds for the value on
+    /// disk at that moment, read inside the flush's transaction: another copy of the game may have
+    /// stored a better record since this one loaded the file. When it does not hold, the value on disk
+    /// is kept and read back into memory. In memory only, it is compared with the value in memory.
+    /// </summary>
+    public void SetIntWhen(string key, int value, Func<int, bool> replaces)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(replaces);
+        lock (gate)
+        {
+            if (connection == null)
+            {
+                if (replaces(GetInt(key))) Set(key, new Value(value));
+                return;
+            }
+            values[key] = new Value(value);
+            pending[key] = new Pending(new Value(value), deleted: false, replaces);
+        }
+    }
+
+    static int AsInt(object stored) => stored switch
+    {
+        long l => l is >= int.MinValue and <= int.MaxValue ? (int)l : 0,
+        string t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : 0,
+        _ => 0,
+    };
+
+    /// <summary>
     /// Makes every pending write durable in one transaction. Does nothing when nothing is pending.
     /// A failure is logged and the writes stay pending for the next flush.
     /// </summary>
@@ -390,6 +461,7 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
             }
 
             SqliteTransaction tx = null;
+            SqliteCommand select = null;
             try
             {
                 tx = connection.BeginTransaction(deferred: false);
@@ -405,8 +477,28 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
                 delete.CommandText = "DELETE FROM settings WHERE key = $k;";
                 var dk = delete.Parameters.Add("$k", SqliteType.Text);
 
+                SqliteParameter sk = null;
+                List<(string key, object stored)> keptOnDisk = null;
+
                 foreach (var (key, p) in pending)
                 {
+                    if (p.Replaces != null)
+                    {
+                        if (select == null)
+                        {
+                            select = connection.CreateCommand();
+                            select.Transaction = tx;
+                            select.CommandText = "SELECT value FROM settings WHERE key = $k;";
+                            sk = select.Parameters.Add("$k", SqliteType.Text);
+                        }
+                        sk.Value = key;
+                        object stored = select.ExecuteScalar();
+                        if (!p.Replaces(AsInt(stored)))
+                        {
+                            (keptOnDisk ??= new()).Add((key, stored));
+                            continue;
+                        }
+                    }
                     if (p.Deleted)
                     {
                         dk.Value = key;
@@ -432,6 +524,13 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
                 tx.Commit();
                 pending.Clear();
                 lastFlushError = null;
+                if (keptOnDisk != null)
+                    foreach (var (key, stored) in keptOnDisk)
+                    {
+                        if (stored is long l) values[key] = new Value(l);
+                        else if (stored is string t) values[key] = new Value(t);
+                        else values.Remove(key);
+                    }
             }
             catch (Exception ex)
             {
@@ -445,6 +544,7 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
             }
             finally
             {
+                select?.Dispose();
                 tx?.Dispose();
             }
         }

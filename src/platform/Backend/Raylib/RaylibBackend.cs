@@ -47,6 +47,13 @@ public sealed class RaylibBackend : IBackend
     private SoundBank sounds;
     private ScreenInfo screen;
     private float dpiScale = 1f;
+    // The window as the X server has it. The window library keeps the viewport and projection of
+    // the size it asked for when the window manager grants another (a window larger than the
+    // screen), and does not always hear of the size it gets: where the server can tell, the
+    // backend sets the viewport for the real size each frame.
+    private IntPtr xWindow;
+    private int framebufferWidth, framebufferHeight;
+    private bool ownViewport, libraryStale;
     private bool open, drawing;
     private int targetFps;
     private RenderTexture2D capture;
@@ -86,10 +93,15 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
+        // A window larger than the screen is cut down by the window manager to some other shape.
+        var (width, height) = FitToScreen(Options.Width, Options.Height);
+        Raylib.InitWindow(width, height, Options.Title ?? "");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         open = true;
+        xWindow = X11Window.FindOwnWindow();
+        if ((width, height) != (Options.Width, Options.Height))
+            Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height}");
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         if (Options.HookPointer && !PointerHook.Install())
@@ -117,11 +129,39 @@ public sealed class RaylibBackend : IBackend
         Raylib.UnloadImage(img);
     }
 
+    /// <summary>The size asked for, fitted with its shape into the screen's work area less the
+    /// window manager's frame (the real frame once the window has one, else a guess).</summary>
+    private (int width, int height) FitToScreen(int width, int height)
+    {
+        if (!X11Window.WorkArea(out _, out _, out int roomW, out int roomH))
+        {
+            if (!open) return (Math.Max(1, width), Math.Max(1, height));
+            int monitor = Raylib.GetCurrentMonitor();
+            (roomW, roomH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        if (X11Window.FrameExtents(xWindow, out int l, out int r, out int t, out int b))
+            (roomW, roomH) = (roomW - l - r, roomH - t - b);
+        else
+            (roomW, roomH) = (roomW - WindowFit.GuessedFrameWidth, roomH - WindowFit.GuessedFrameHeight);
+        return WindowFit.Fit(width, height, roomW, roomH, Math.Min(Options.MinWidth, width), Math.Min(Options.MinHeight, height));
+    }
+
     private void RefreshScreen()
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scale = Raylib.GetWindowScaleDPI();
         dpiScale = scale.X > 0 ? scale.X : 1f;
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        ownViewport = X11Window.Size(xWindow, out int realW, out int realH) && realW > 0 && realH > 0;
+        if (ownViewport)
+        {
+            libraryStale = realW != fbW || realH != fbH || w != (int)MathF.Round(realW / dpiScale) || h != (int)MathF.Round(realH / dpiScale);
+            (fbW, fbH) = (realW, realH);
+            (w, h) = ((int)MathF.Round(realW / dpiScale), (int)MathF.Round(realH / dpiScale));
+        }
+        else libraryStale = false;
+        framebufferWidth = fbW;
+        framebufferHeight = fbH;
         int monitor = Raylib.GetCurrentMonitor();
         screen = new ScreenInfo
         {
@@ -200,8 +240,30 @@ public sealed class RaylibBackend : IBackend
     {
         if (!open) return;
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
+        if (ownViewport) SetViewport();
         DrawSceneInto(engine, Background(), screen.Width, screen.Height);
         Rlgl.DrawRenderBatchActive(); // submit the frame's drawing here, not in Present
+    }
+
+    /// <summary>The whole window, one unit per framebuffer pixel, origin top left, scaled by the
+    /// display's density only: a window asked for larger than the screen leaves the window library
+    /// drawing through a shrinking scale and a viewport of the size it asked for.</summary>
+    private void SetViewport()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, framebufferWidth, framebufferHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (dpiScale != 1f) Rlgl.Scalef(dpiScale, dpiScale, 1f);
+        if (libraryStale)
+        {
+            // the pointer too is reported in window pixels
+            Raylib.SetMouseOffset(0, 0);
+            Raylib.SetMouseScale(1f, 1f);
+        }
     }
 
     private static Color Background()
@@ -235,7 +297,8 @@ public sealed class RaylibBackend : IBackend
     public void SetWindowSize(int width, int height)
     {
         if (!open || width <= 0 || height <= 0) return;
-        Raylib.SetWindowSize(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+        var (w, h) = FitToScreen(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+        Raylib.SetWindowSize(w, h);
         RefreshScreen();
     }
 
@@ -288,7 +351,8 @@ public sealed class RaylibBackend : IBackend
         Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
         renderer.DrawScene(engine, w, h, dpiScale);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Raylib.EndTextureMode(); // back to the window's viewport as the window library has it
+        if (ownViewport) SetViewport();
         var img = Raylib.LoadImageFromTexture(capture.Texture);
         Raylib.ImageFlipVertical(ref img); // GL rows start at the bottom
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -301,7 +365,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (!open) return Blank(Color.Black, width, height);
         // Between frames the back buffer holds nothing reliable after the swap: draw the scene again.
-        if (!drawing) return RenderToImage(Background(), x, y, width, height);
+        // So too when the window library's idea of the window size is stale.
+        if (!drawing || libraryStale) return RenderToImage(Background(), x, y, width, height);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         if (img.Width != screen.Width || img.Height != screen.Height)
@@ -362,6 +427,9 @@ internal static class DisplayProbe
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     private static bool threadsReady;
     private static IntPtr keptOpen;
+
+    /// <summary>The connection kept open for the life of the process (zero before the first probe).</summary>
+    internal static IntPtr Connection => keptOpen;
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     public static bool Available(out string why)

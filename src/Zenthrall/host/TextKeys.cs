@@ -1,0 +1,30 @@
+namespace Zenthrall;
+
+/// <summary>
+/// Every key the game looks up in the localisation table. The table is checked against this list
+/// when the game starts (a key it lacks would show as its raw name on screen), and a test keeps the
+/// list in step with the keys written in the sources.
+/// </summary>
+public static class TextKeys
+{
+    public static readonly IReadOnlyList<string> All = new[]
+    {
+        // options: the ad type switch
+        "k_fullscreen", "k_banner",
+        // main screen
+        "menu_title", "menu_subtitle", "menu_challenge", "menu_training", "menu_read", "menu_options",
+        "menu_review", "menu_invite", "menu_promote", "menu_quit", "menu_more_games", "menu_footer_digits",
+        "menu_store_readonly",
+        // setup panels
+        "menu_back", "menu_start", "menu_training_hint",
+        // options and language
+        "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
+        "menu_language_title", "menu_language_hint", "menu_lang_english", "menu_lang_traditional", "menu_lang_simplified",
+        // exit confirmation
+        "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
+        // cross-promotion and sharing
+        "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied",
+        // digit browser
+        "read_title", "read_group", "read_page",
+    };
+}

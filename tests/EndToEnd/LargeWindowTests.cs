@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Zenthrall.Tests.EndToEnd;
+
+/// <summary>A window asked for larger than the screen, under a window manager that cuts it down:
+/// the picture keeps its proportions and fills the window it gets.</summary>
+public class LargeWindowTests
+{
+    [SkippableTheory]
+    [InlineData("1200x1600")]
+    [InlineData("8192x8192")]
+    public void A_window_larger_than_the_screen_is_fitted_and_drawn_undistorted(string size)
+    {
+        WindowTestGate.Need(OperatingSystem.IsLinux() && WindowManagerDisplay.CanRun, "needs Xvfb, openbox, xdotool and ImageMagick");
+        using var x = new WindowManagerDisplay(1280, 1024);
+        var data = Path.Combine(Path.GetTempPath(), "zenthrall-large-" + Guid.NewGuid().ToString("N")[..8]);
+        var shot = Path.Combine(data, "window.png");
+        Directory.CreateDirectory(data);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = data };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"), "--window", size, "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var app = Process.Start(psi)!;
+        var log = new System.Text.StringBuilder();
+        app.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        app.OutputDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+        try
+        {
+            // The window settles once the window watch has had its look (a second after the start).
+            string id = null;
+            (int w, int h) geometry = default, last = (-1, -1);
+            var end = DateTime.UtcNow.AddSeconds(40);
+            while (DateTime.UtcNow < end && !app.HasExited)
+            {
+                Thread.Sleep(500);
+                id ??= x.Tool("xdotool", "search", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n')[0].Trim() is { Length: > 0 } found ? found : null;
+                bool presented;
+                lock (log) presented = log.ToString().Contains("First frame presented");
+                if (id == null || !presented) continue;
+                geometry = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
+                if (geometry == last && Math.Abs(geometry.w / (double)geometry.h - 0.75) < 0.02) break;
+                last = geometry;
+                Thread.Sleep(1500); // one more look of the watch
+            }
+            string output;
+            lock (log) output = log.ToString();
+            Assert.True(id != null, "no window: " + output);
+            Assert.True(geometry.w <= 1280 && geometry.h <= 1024, $"the window is {geometry.w}x{geometry.h}");
+            Assert.InRange(geometry.w / (double)geometry.h, 0.73, 0.77);
+            Thread.Sleep(500);
+            x.Tool("import", "-window", id, shot);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+            // The challenge button: 560 × 116 units, centred, the widest thing of its colour.
+            var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB);
+            Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
+            double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
+            string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
+            Assert.True(Math.Abs(bw / bh / (560 / 116.0) - 1) < 0.08, "the picture is distorted: " + seen);
+            Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
+            Assert.True(bw > img.Width * 0.5, "the picture is drawn too small: " + seen);
+        }
+        finally
+        {
+            try { if (!app.HasExited) { app.Kill(true); app.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    static (int w, int h) Geometry(string text)
+    {
+        var line = text.Split('\n').FirstOrDefault(l => l.Contains("Geometry:"));
+        var parts = line?.Split(':')[1].Trim().Split('x');
+        return parts is { Length: 2 } ? (int.Parse(parts[0]), int.Parse(parts[1])) : default;
+    }
+
+    /// <summary>Bounding box of the first band of rows in which a colour covers at least a quarter
+    /// of the width (a wide button, not an icon that happens to share its colour).</summary>
+    static (int x0, int y0, int x1, int y1) Box(ImageResult img, int r, int g, int b)
+    {
+        bool Near(int x, int y)
+        {
+            int i = (y * img.Width + x) * 4;
+            return Math.Abs(img.Data[i] - r) + Math.Abs(img.Data[i + 1] - g) + Math.Abs(img.Data[i + 2] - b) <= 24;
+        }
+        int x0 = int.MaxValue, y0 = -1, x1 = -1, y1 = -1;
+        for (int y = 0; y < img.Height; y++)
+        {
+            int count = 0, first = -1, last = -1;
+            for (int x = 0; x < img.Width; x++)
+                if (Near(x, y)) { count++; if (first < 0) first = x; last = x; }
+            if (count >= img.Width / 4)
+            {
+                if (y0 < 0) y0 = y;
+                y1 = y;
+                x0 = Math.Min(x0, first);
+                x1 = Math.Max(x1, last);
+            }
+            else if (y0 >= 0) break;
+        }
+        return (x0, y0, x1, y1);
+    }
+}
