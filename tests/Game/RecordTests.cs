@@ -111,8 +111,8 @@ public sealed class SharedRecordTests : IDisposable
 
     [Theory]
     // fixed length: the shorter time stays, whichever copy finished first
-    [InlineData(25, 4, 14, 4, "Best 0m 4s")]
-    [InlineData(25, 14, 4, 4, "Best 0m 4s")]
+    [InlineData(25, 4, 14, 4, "Best 0m 04s")]
+    [InlineData(25, 14, 4, 4, "Best 0m 04s")]
     // endless: the larger count stays
     [InlineData(5000, 40, 37, 40, "Best 40 digits")]
     [InlineData(5000, 37, 40, 40, "Best 40 digits")]
