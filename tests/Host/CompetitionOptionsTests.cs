@@ -15,6 +15,7 @@ public class CompetitionOptionsTests
         { new[] { "--join", "10.1" }, "--join expects the IPv4 address" },
         { new[] { "--join", "::1" }, "--join expects the IPv4 address" },
         { new[] { "--game-port", "0" }, "--game-port expects a port from 1 to 65535" },
+        { new[] { "--game-port", "abc" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "70000" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "21017" }, "--game-port cannot be 21017" },
         { new[] { "--broadcast-address", "127.255.255.255", "--broadcast-address", "everyone" }, "--broadcast-address expects an IPv4 address" },
@@ -26,7 +27,7 @@ public class CompetitionOptionsTests
     private static (HostOptions options, string problem) Parse(string[] args)
     {
         var o = new HostOptions();
-        string host = null;
+        string host = null, port = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : null;
@@ -35,13 +36,13 @@ public class CompetitionOptionsTests
                 case "--host": host = Next(); break;
                 case "--join": o.Join = true; o.JoinAddress = Next(); break;
                 case "--scene": o.Scene = Next(); break;
-                case "--game-port": o.GamePort = int.Parse(Next()); break;
+                case "--game-port": port = Next(); break;
                 case "--broadcast-address": o.BroadcastAddresses.Add(Next()); break;
                 case "--bind-address": o.BindAddress = Next(); break;
                 case "--player-name": o.PlayerName = Next(); break;
             }
         }
-        return (o, o.ValidateCompetition(host));
+        return (o, o.ValidateCompetition(host, port));
     }
 
     [Theory]
@@ -65,6 +66,7 @@ public class CompetitionOptionsTests
     [InlineData("--host", "7")]
     [InlineData("--join", "nowhere")]
     [InlineData("--broadcast-address", "255.255.255.256")]
+    [InlineData("--game-port", "abc")]
     public void The_program_ends_with_code_2_and_says_why(string option, string value)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll");
