@@ -23,7 +23,8 @@ public class LoopbackLobbyTests
         client.Search();
         Assert.True(rig.StepUntil(() => client.Entries.Count > 0, 5), $"{client.Name} heard no competition");
         client.Tap(client.Entries[0].GetComponent<Button>());
-        Assert.True(rig.StepUntil(() => OccupiedSlots(rig[0]) >= expectedSlots && client.Lobby.clientActive, 8),
+        Assert.True(rig.StepUntil(() => OccupiedSlots(rig[0]) >= expectedSlots && client.Lobby.clientActive
+                && SlotTexts(rig[0]).Contains(client.Name) && SlotTexts(client).Contains(client.Name), 8),
             $"{client.Name} did not get a slot; host has {OccupiedSlots(rig[0])}");
     }
 
