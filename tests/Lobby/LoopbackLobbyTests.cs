@@ -220,4 +220,81 @@ public class LoopbackLobbyTests
         Assert.True(d.Menu.mainMenu.ActiveSelf);
         Assert.False(d.Lobby.isDisconnected);
     }
+
+    // ------------------------------------------------------------------ pause, menus, command line
+
+    [Theory]
+    [InlineData(1)] // a joined player minimises its window
+    [InlineData(0)] // the host does
+    public void A_pause_in_the_room_ends_the_competition_for_that_device_and_the_next_main_menu_says_so(int paused)
+    {
+        using var rig = new LanRig(2);
+        OpenRoomAndJoin(rig, 3, 1);
+        var other = rig[1 - paused];
+        rig[paused].T.Backend.Minimized = true;
+        Assert.True(rig.StepUntil(() => !rig[paused].Lobby.isNetworkActive, 3));
+        Assert.True(rig[paused].Lobby.isDisconnected);
+        rig[paused].T.Backend.Minimized = false;
+        if (paused == 1)
+            Assert.True(rig.StepUntil(() => OccupiedSlots(other) == 1 && SlotTexts(other)[1] == GameRoomMenu.FreedSlotText, 8));
+        else
+            Assert.True(rig.StepUntil(() => other.Shown(other.Ui.disconnectedMenu) && other.Lobby.isDisconnected, 8));
+
+        var d = rig[paused];
+        d.Do(() => d.Engine.LoadScene(Scenes.Main));
+        rig.StepFor(0.4, new[] { d });
+        Assert.True(d.Shown(d.Ui.disconnectedMenu));
+        Assert.False(d.Menu.mainMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void Creating_hides_the_player_count_screen_and_closing_the_room_brings_back_the_main_screen()
+    {
+        using var rig = new LanRig(1);
+        var d = rig[0];
+        d.Host(4);
+        rig.StepFor(0.5);
+        Assert.False(d.Menu.createCompetitionMenu.ActiveSelf);
+        Assert.False(d.Menu.competitionMenu.ActiveSelf);
+        Assert.False(d.Menu.mainMenu.ActiveSelf);
+        Assert.True(d.Ui.gameRoomMenu.gameObject.ActiveSelf);
+        Assert.Equal(new[] { "Player 0", "Waiting for a player...", "Waiting for a player...", "Waiting for a player..." }, SlotTexts(d));
+
+        d.Tap(d.Ui.gameRoomMenu.gameObject.Find("Leave Button").GetComponent<Button>());
+        rig.StepFor(0.5);
+        Assert.False(d.Lobby.isNetworkActive);
+        Assert.True(d.Menu.mainMenu.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, d.Menu.mainMenu.LocalScale);
+        Assert.False(d.Ui.gameRoomMenu.gameObject.ActiveSelf);
+        Assert.False(d.Menu.createCompetitionMenu.ActiveSelf);
+        Assert.False(d.Lobby.isDisconnected);
+    }
+
+    [Fact]
+    public void Closing_the_search_stops_listening_and_leads_home()
+    {
+        using var rig = new LanRig(1);
+        var d = rig[0];
+        d.Search();
+        rig.StepFor(0.3);
+        Assert.True(d.Discovery.isListening);
+        d.Tap(d.Ui.findBattleMenu.gameObject.Find("Close Button").GetComponent<Button>());
+        rig.StepFor(0.4);
+        Assert.False(d.Discovery.running);
+        Assert.Null(d.Lobby.foundBattleAddress);
+        Assert.True(d.Menu.mainMenu.ActiveSelf);
+        Assert.False(d.Ui.findBattleMenu.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_command_line_hosts_and_joins_the_first_competition_heard_or_an_address()
+    {
+        using var rig = new LanRig(3);
+        rig[0].Do(() => CommandLineCompetition.Create(new HostOptions { HostPlayers = 3 }));
+        rig[1].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true }));
+        rig[2].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true, JoinAddress = $"127.0.0.1:{rig[0].GamePort}" }));
+        Assert.True(rig.StepUntil(() => rig.Devices.All(d => d.Scene == Scenes.Match && d.All<NetPlayerData>().Count == 3), 10),
+            string.Join(", ", rig.Devices.Select(d => d.Scene)));
+        Assert.Contains(Log.Captured, l => l.StartsWith("Joining the first competition heard"));
+    }
 }
