@@ -137,7 +137,6 @@ public sealed class GameNetworkControl : NetworkLobbyManager
 
     public override void ClientJoinRefused()
     {
-        Log.Info("Connection refused: the room is full");
         var ui = NetworkUIModule.share;
         if (ui != null) ui.GameroomFullClientCannotJoin();
     }
