@@ -13,7 +13,9 @@ public static class MatchScene
 
     public static void Build()
     {
-        var (_, rootGo, _) = UiScene.Create("UI Camera", Background);
+        var (_, rootGo, root) = UiScene.Create("UI Camera", Background);
+        // as wide as the main menu on 4:3 screens
+        if (DeviceCallManager.share.screen == DeviceCallManager.ScreenType._4_3) root.manualWidth = 900;
         Image(rootGo, "Title Icon", "Users", 0, 430, 68, 68, Gold);
         Text(rootGo, "Title", 0, 365, HeadingSize + 6, Ink, "match_title", bold: true);
         Text(rootGo, "Hint", 0, 305, SmallSize, Muted, "match_players", maxWidth: 620);
