@@ -7,6 +7,9 @@ internal sealed partial class NetSession
     private readonly Dictionary<string, NetworkIdentity> waitingSceneObjects = new();
     private string clientPendingScene;
 
+    /// <summary>State messages received (tests and figures).</summary>
+    internal int StatesReceived;
+
     private void ClientHandle(NetConnection c, NetReader r)
     {
         var type = (MsgType)r.ReadByte();
@@ -28,6 +31,7 @@ internal sealed partial class NetSession
                 if (!gone.IsDestroyed) GameObject.Destroy(gone.gameObject);
                 return;
             case MsgType.State:
+                StatesReceived++;
                 if (!StateMessage.TryReadHeader(r, out var st)) { Drop(c, "malformed state"); return; }
                 if (!objects.TryGetValue(st.NetId, out var sid) || sid.IsDestroyed) { Drop(c, $"state of unknown object {st.NetId}"); return; }
                 foreach (var b in sid.behaviours)
@@ -60,7 +64,7 @@ internal sealed partial class NetSession
     {
         if (!engine.HasScene(sm.Scene))
         {
-            Log.Error($"The host is in scene {sm.Scene}, which this device does not have.");
+            Drop(ClientConnection, $"the host is in scene {sm.Scene}, which this device does not have");
             return;
         }
         if (sm.Type == MsgType.Welcome && engine.ActiveSceneName == sm.Scene)
@@ -115,6 +119,7 @@ internal sealed partial class NetSession
     private void ClientSpawn(NetConnection c, SpawnMessage m)
     {
         if (objects.ContainsKey(m.NetId)) { Drop(c, $"second spawn of object {m.NetId}"); return; }
+        if (objects.Count >= MaxObjects) { Drop(c, $"more than {MaxObjects} objects"); return; }
         var state = new NetReader(m.State, m.StateOffset, m.StateLength);
         NetworkIdentity id;
         if (m.FromScene)

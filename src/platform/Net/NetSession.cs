@@ -23,6 +23,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private const int MaxWaitingBytes = 4 << 20;
     // Log lines about dropped messages per connection, before the rest are only counted.
     private const int LoggedDropsPerConnection = 10;
+    /// <summary>Most objects a client keeps from its host; further spawns are dropped.</summary>
+    internal const int MaxObjects = 1024;
 
     private readonly Engine engine;
     private readonly NetworkLobbyManager manager;
@@ -104,7 +106,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
         MaxPacketPerManualReceive = 1024,
         UnconnectedMessagesEnabled = false,
         ReuseAddress = false,
+        EnableStatistics = true,
     };
+
+    /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
+    internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
 
     public bool StartHost(int port)
     {
@@ -187,13 +193,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
             if (!int.TryParse(address.AsSpan(colon + 1), out port) || port <= 0 || port > 65535) return false;
             host = address[..colon];
         }
-        if (!IPAddress.TryParse(host, out var ip))
-        {
-            try { ip = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork); }
-            catch (SocketException) { ip = null; }
-            catch (ArgumentException) { ip = null; }
-        }
-        if (ip == null || ip.AddressFamily != AddressFamily.InterNetwork) return false;
+        // IPv4 literals only: a name lookup would block the frame, and discovery reports literals
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) host = "127.0.0.1";
+        if (!IPAddress.TryParse(host, out var ip) || ip.AddressFamily != AddressFamily.InterNetwork || host.Count(ch => ch == '.') != 3) return false;
         endPoint = new IPEndPoint(ip, port);
         return true;
     }
@@ -353,8 +355,14 @@ internal sealed partial class NetSession : ILiteNetEventListener
     {
         NetConnection c = ServerActive ? byPeer.GetValueOrDefault(peer)
             : (ClientConnection?.peer == peer ? ClientConnection : null);
-        int length = packet.AvailableBytes;
         if (c == null || !c.isConnected) return;
+        Accept(c, new ReadOnlySpan<byte>(packet.RawData, packet.Position, packet.AvailableBytes));
+    }
+
+    /// <summary>Queues one received message for the frame's handling, after the checks of size and backlog.</summary>
+    private void Accept(NetConnection c, ReadOnlySpan<byte> message)
+    {
+        int length = message.Length;
         if (length <= 0) { Drop(c, "empty"); return; }
         if (length > options.MaxMessageBytes) { DropAndClose(c, $"{length} bytes, more than {options.MaxMessageBytes}"); return; }
         if (c.inbox.Count >= MaxWaitingMessages || c.inboxBytes + length > MaxWaitingBytes)
@@ -363,10 +371,35 @@ internal sealed partial class NetSession : ILiteNetEventListener
             return;
         }
         var copy = ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(packet.RawData, packet.Position, copy, 0, length);
+        message.CopyTo(copy);
         c.inbox.Enqueue((copy, length));
         c.inboxBytes += length;
     }
+
+    // ---------------------------------------------------------------- tests: messages without a socket
+
+    /// <summary>Tests: a host connection without a socket, ready, as if a device had joined and loaded the scene.</summary>
+    internal NetConnection AddTestConnection()
+    {
+        var c = new NetConnection(nextConnectionId++, "test", false) { isReady = true };
+        connections.Add(c);
+        return c;
+    }
+
+    /// <summary>Tests: <paramref name="message"/> arrives from <paramref name="c"/> (on a client: from the
+    /// host) and is handled now, through the same checks as a received one.</summary>
+    internal void Receive(NetConnection c, ReadOnlySpan<byte> message)
+    {
+        Accept(c, message);
+        Drain(c, int.MaxValue, ServerActive ? ServerHandle : ClientHandle);
+    }
+
+    /// <summary>Tests: queues <paramref name="message"/> from <paramref name="c"/> for the next frames.</summary>
+    internal void Enqueue(NetConnection c, ReadOnlySpan<byte> message) => Accept(c, message);
+
+    internal int Waiting(NetConnection c) => c.inbox.Count;
+
+    internal IReadOnlyDictionary<uint, NetworkIdentity> Objects => objects;
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {

@@ -22,7 +22,7 @@ public class NetworkLobbyManager : Behaviour
     /// <summary>The room's slots (the host's view); replace with a new array to size the room.
     /// A free slot is null.</summary>
     public NetworkLobbyPlayer[] lobbySlots = new NetworkLobbyPlayer[4];
-    /// <summary>Address a client connects to: "host" or "host:port" (IPv4 or a name).</summary>
+    /// <summary>Address a client connects to: "a.b.c.d" or "a.b.c.d:port" (IPv4; "localhost" too).</summary>
     public string networkAddress = "127.0.0.1";
     /// <summary>UDP port of the host, and of a client when <see cref="networkAddress"/> names none.
     /// From <see cref="NetOptions.GamePort"/> when created.</summary>
@@ -95,7 +95,7 @@ public class NetworkLobbyManager : Behaviour
     /// or networking already runs.</summary>
     public bool StartHost() => session?.StartHost(networkPort) == true;
 
-    /// <summary>Starts connecting to <see cref="networkAddress"/> ("host" or "host:port"). Returns false,
+    /// <summary>Starts connecting to <see cref="networkAddress"/> ("a.b.c.d" or "a.b.c.d:port"). Returns false,
     /// with a log line, when the address cannot be read or networking already runs; a host that never
     /// answers ends in <see cref="ClientDisconnected"/> after about 5 seconds.</summary>
     public bool StartClient() => session?.StartClient(networkAddress, networkPort) == true;
