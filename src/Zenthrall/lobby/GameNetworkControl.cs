@@ -109,7 +109,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         if (!StartClient())
         {
             // The room is already open: without this the player would wait in it for nobody.
-            Log.Warn($"Connection refused: cannot connect to '{ipAddress}'");
+            // (The layer has logged why.)
             ReportLostConnection();
         }
     }
