@@ -145,6 +145,36 @@ public class FuzzTests
     }
 
     [Fact]
+    public void Announcements_and_connection_requests_of_any_bytes_read_without_throwing_and_round_trip_when_valid()
+    {
+        byte[][] corpus =
+        {
+            Msg(w => new DiscoveryMessage(7, 4000, 100, 21018, "Pixel 7").Write(w)),
+            Msg(w => new DiscoveryMessage(-1, 0, uint.MaxValue, 65535, new string('中', 300)).Write(w)),
+            Msg(w => new ConnectRequest("Zenthrall-LAN", 1, new List<(string, int)> { ("GameRoomData", 0), ("NetPlayerData", 0) }).Write(w)),
+        };
+        int valid = 0;
+        Messages_(corpus).Sample(bytes =>
+        {
+            if (DiscoveryMessage.TryRead(new NetReader(bytes), out var a))
+            {
+                valid++;
+                Assert.Equal(a, Read(Msg(a.Write)));
+                Assert.True(a.Payload.Length < NetworkDiscovery.MaxPayloadLength && a.GamePort is > 0 and <= 65535);
+            }
+            if (ConnectRequest.TryRead(new NetReader(bytes), out var c))
+            {
+                Assert.True(c.Classes.Count <= ConnectRequest.MaxClasses);
+                Assert.True(ConnectRequest.TryRead(new NetReader(Msg(c.Write)), out var again));
+                Assert.Equal(c.Classes, again.Classes);
+            }
+        }, iter: Messages, threads: 1, seed: "0N0XIzNsQ0O4");
+        Assert.True(valid > 0);
+
+        static DiscoveryMessage Read(byte[] b) { DiscoveryMessage.TryRead(new NetReader(b), out var m); return m; }
+    }
+
+    [Fact]
     public void A_flood_is_handled_a_bounded_slice_per_frame_and_a_sender_that_keeps_on_is_closed()
     {
         var options = FreePorts.Options();

@@ -91,6 +91,8 @@ internal sealed partial class NetSession
             serverSceneChanging = null;
             SpawnSceneObjects();
             if (localConnection != null) ServerSceneReady(localConnection);
+            foreach (var c in connections.ToArray())
+                if (c.earlyReadyScene == scene && !c.isReady) { c.earlyReadyScene = null; ServerSceneReady(c); }
             return;
         }
         if (ClientActive && clientPendingScene == scene)
