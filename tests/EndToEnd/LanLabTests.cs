@@ -54,7 +54,7 @@ public class LanLabTests
 
             // the fifth player finds the room through the menus of its window
             bool window = AppProcess.CanRun;
-            var fifth = window ? Game(lab, 5, "--window", "600x800", "--language", Environment.GetEnvironmentVariable("ZENTHRALL_E2E_LANGUAGE") ?? "en")
+            var fifth = window ? Game(lab, 5, "--window", "600x800", "--language", Language)
                                : Game(lab, 5, "--join");
             apps.Add(fifth);
             if (window) JoinThroughTheWindow(fifth);
@@ -101,18 +101,45 @@ public class LanLabTests
     {
         Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(3);
-        using var host = Game(lab, 1, "--host", "4");
+        // with a display the host opens its room through the menus of its window
+        bool window = AppProcess.CanRun;
+        using var host = window ? Game(lab, 1, "--window", "600x800", "--language", Language) : Game(lab, 1, "--host", "4");
+        if (window) HostThroughTheWindow(host, 4);
         host.WaitForLog("Player 'lab-1' took slot", Start);
         using var stays = Game(lab, 2, "--join");
         using var cut = Game(lab, 3, "--join");
         host.WaitForLog("Player 'lab-3' took slot", Start);
         host.WaitForLog("Player 'lab-2' took slot", Start);
+        Shot(host, "lab-host-room");
 
         lab.Cut(3);
         host.WaitForLog("Player 'lab-3' left slot", TimeSpan.FromSeconds(20));
+        Shot(host, "lab-host-freed");
         Assert.Empty(host.LogLines("Player 'lab-2' left slot"));
         Assert.Empty(stays.LogLines("Connection to"));
         Assert.False(stays.Process.HasExited);
+    }
+
+    private static string Language => Environment.GetEnvironmentVariable("ZENTHRALL_E2E_LANGUAGE") ?? "en";
+
+    private static void HostThroughTheWindow(AppProcess app, int players)
+    {
+        const int W = 600, H = 800;
+        var competition = UiLocator.Find(Scenes.Main, W, H, new[] { "Competition Button" });
+        var create = UiLocator.Find(Scenes.Main, W, H, new[] { "Competition Menu", "Create Button" },
+            () => UiLocator.Component<MenuControl>().OnClickLoadCompletitionMenu());
+        var count = UiLocator.Find(Scenes.Main, W, H, new[] { "Create Competition Menu", $"{players} Players Button" }, () =>
+        {
+            var menu = UiLocator.Component<MenuControl>();
+            menu.OnClickLoadCompletitionMenu();
+            menu.OnClickLoadCreateCompetitionMenu();
+        });
+        app.WaitForWindow(Start);
+        app.Click(competition.x, competition.y);
+        app.Click(create.x, create.y);
+        Shot(app, "lab-players");
+        app.Click(count.x, count.y);
+        app.WaitForLog($"Hosting a competition for {players} players", TimeSpan.FromSeconds(15));
     }
 
     [SkippableFact]
@@ -127,7 +154,7 @@ public class LanLabTests
             host.WaitForLog("Player 'lab-1' took slot", Start);
             for (int i = 2; i <= 3; i++) clients.Add(Game(lab, i, "--join"));
             bool window = AppProcess.CanRun;
-            clients.Add(window ? Game(lab, 4, "--window", "600x800", "--join", "--language", Environment.GetEnvironmentVariable("ZENTHRALL_E2E_LANGUAGE") ?? "en")
+            clients.Add(window ? Game(lab, 4, "--window", "600x800", "--join", "--language", Language)
                                : Game(lab, 4, "--join"));
             if (window) clients[^1].WaitForWindow(Start);
             for (int i = 2; i <= 4; i++) host.WaitForLog($"Player 'lab-{i}' took slot", Start);
