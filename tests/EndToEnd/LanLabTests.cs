@@ -193,6 +193,7 @@ public class LanLabTests
             foreach (var a in apps) a.WaitForLog("Scene MatchScene opened", TimeSpan.FromSeconds(60));
             foreach (var a in apps) a.WaitForLog("Match player", TimeSpan.FromSeconds(15), times: 3);
             Assert.Equal(new[] { 0, 1, 2 }, apps.Select(OwnIndex).OrderBy(i => i));
+            Assert.True(lab.DroppedPackets(3) > 0, "the lossy link dropped nothing");
         }
         finally { foreach (var a in apps) a.Dispose(); }
     }
