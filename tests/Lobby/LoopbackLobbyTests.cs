@@ -297,4 +297,28 @@ public class LoopbackLobbyTests
             string.Join(", ", rig.Devices.Select(d => d.Scene)));
         Assert.Contains(Log.Captured, l => l.StartsWith("Joining the first competition heard"));
     }
+
+    [Fact]
+    public void The_host_names_itself_at_once_and_nobody_renames_a_player_of_another_device()
+    {
+        using var rig = new LanRig(3);
+        var host = rig[0];
+        host.Host(4);
+        host.T.Frames(3); // the host's own player: made, started, named without a message
+        Assert.Equal("Player 0", SlotTexts(host)[0]);
+
+        OpenRoomAndJoinFromHere(rig, 1, 2);
+        var onFirst = rig[1].All<GameRoomData>().Single(p => p.playerName == "Player 2");
+        rig[1].Do(() => onFirst.CallCmdUpdatePlayerName("hijack"));
+        rig.StepFor(0.5);
+        Assert.DoesNotContain("hijack", SlotTexts(host));
+        Assert.All(rig.Devices, d => Assert.DoesNotContain(d.All<GameRoomData>(), p => p.playerName == "hijack"));
+        Assert.Contains(Log.Captured, l => l.Contains("CmdUpdatePlayerName called for a player of another device"));
+    }
+
+    private static void OpenRoomAndJoinFromHere(LanRig rig, params int[] clients)
+    {
+        Assert.True(rig.StepUntil(() => rig[0].Lobby.serverActive, 5));
+        foreach (var c in clients) JoinFirstEntry(rig, rig[c], expectedSlots: Array.IndexOf(clients, c) + 2);
+    }
 }
