@@ -235,6 +235,9 @@ public class LoopbackLobbyTests
         Assert.True(rig.StepUntil(() => !rig[paused].Lobby.isNetworkActive, 3));
         Assert.True(rig[paused].Lobby.isDisconnected);
         rig[paused].T.Backend.Minimized = false;
+        rig.StepFor(0.3, new[] { rig[paused] });
+        Assert.True(rig[paused].Shown(rig[paused].Ui.disconnectedMenu));
+        Assert.False(rig[paused].Ui.gameRoomMenu.gameObject.ActiveSelf);
         if (paused == 1)
             Assert.True(rig.StepUntil(() => OccupiedSlots(other) == 1 && SlotTexts(other)[1] == GameRoomMenu.FreedSlotText, 8));
         else

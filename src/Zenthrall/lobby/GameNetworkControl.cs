@@ -179,7 +179,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         base.OnApplicationPause(paused);
         if (!paused || !isNetworkActive || playerNumberCount == 1) return;
         Log.Info("Paused during a competition: leaving it");
-        isDisconnected = true;
         GameDisconnected();
+        // In the main scene the room stays on screen with no network behind it: the player
+        // learns it at once on coming back, as after a lost connection.
+        ReportLostConnection();
     }
 }
