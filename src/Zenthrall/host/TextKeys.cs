@@ -26,5 +26,13 @@ public static class TextKeys
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied",
         // digit browser
         "read_title", "read_group", "read_page",
+        // competition: choice, player count, found battles, game room and pop-ups
+        "menu_competition", "net_competition_hint", "net_create", "net_join",
+        "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
+        "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
+        "net_lost_title", "net_lost_text",
+        // the play scene
+        "match_title", "match_players", "match_you",
     };
 }
