@@ -14,6 +14,8 @@ public sealed class Engine
 
     public readonly IBackend Backend;
     public readonly InputState Input = new();
+    /// <summary>Keyboard navigation over the buttons of the screen shown.</summary>
+    public readonly KeyboardFocus Focus = new();
     public IKeyValueStore Store { get; private set; }
     public Random Random = new();
     public readonly EngineOptions Options;
@@ -97,6 +99,7 @@ public sealed class Engine
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) r.DestroyNow();
         CompactBehaviours();
+        Focus.Reset();
         ActiveSceneName = name;
         using (BeginBuild()) sceneBuilders[name]();
         Log.Info($"Scene {name} opened");
@@ -483,6 +486,7 @@ public sealed class Engine
                 catch (Exception ex) { Report(b, "Update", ex); }
             }
         }
+        Focus.HandleKeys(this);
         RunInvokes();
         ResumeSequences();
         count = behaviours.Count;
@@ -495,6 +499,7 @@ public sealed class Engine
                 catch (Exception ex) { Report(b, "LateUpdate", ex); }
             }
         }
+        Focus.PlaceRing(this);
         long t1 = Stopwatch.GetTimestamp();
         Backend.Draw(this);
         long t2 = Stopwatch.GetTimestamp();

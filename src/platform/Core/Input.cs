@@ -15,6 +15,7 @@ public enum KeyCode
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadEnter = 335,
+    LeftShift = 340, RightShift = 344,
 }
 
 /// <summary>The input of one frame, filled by the backend before the frame runs.</summary>
@@ -24,6 +25,8 @@ public sealed class InputState
     internal readonly bool[] held = new bool[KeyCount];
     internal readonly bool[] down = new bool[KeyCount];
     internal readonly bool[] up = new bool[KeyCount];
+    // keys a behaviour has read as pressed this frame: they are its own, not the focus ring's
+    internal readonly bool[] read = new bool[KeyCount];
     internal readonly List<KeyCode> downOrder = new(16);
 
     public Vector2 MousePosition;
@@ -38,6 +41,7 @@ public sealed class InputState
         {
             Array.Clear(down);
             Array.Clear(up);
+            Array.Clear(read);
             downOrder.Clear();
             anyUp = false;
         }
@@ -67,6 +71,9 @@ public sealed class InputState
     public bool IsHeld(KeyCode key) => (uint)key < KeyCount && held[(int)key];
     public bool WentDown(KeyCode key) => (uint)key < KeyCount && down[(int)key];
     public bool WentUp(KeyCode key) => (uint)key < KeyCount && up[(int)key];
+    /// <summary>Whether a behaviour asked for this key this frame and was told it went down.</summary>
+    public bool WasRead(KeyCode key) => (uint)key < KeyCount && read[(int)key];
+    internal bool MarkRead(KeyCode key) { read[(int)key] = true; return true; }
     public IReadOnlyList<KeyCode> DownOrder => downOrder;
 
     public void SetMouse(Vector2 position, bool held)
@@ -84,7 +91,9 @@ public static class Input
 {
     private static InputState S => Engine.Current.Input;
 
-    public static bool GetKeyDown(KeyCode key) => S.WentDown(key);
+    /// <summary>Whether the key went down this frame. A key a behaviour reads this way is taken
+    /// as handled: keyboard navigation leaves it alone in this frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && S.MarkRead(key);
     public static bool GetKeyUp(KeyCode key) => S.WentUp(key);
     public static bool GetKey(KeyCode key) => S.IsHeld(key);
 
