@@ -196,11 +196,22 @@ public sealed class DeviceCallManager : Behaviour
     /// <summary>Opens the store page of this application, where a review is written.</summary>
     public void WriteReview() => OpenOtherGameLink(device?.GetPackageName() ?? BuildSettings.PackageName);
 
-    /// <summary>Opens the store page of the application with the package identifier <paramref name="linkAddress"/>.</summary>
-    public void OpenOtherGameLink(string linkAddress) => Application.OpenURL(BuildSettings.StorePagePrefix + linkAddress);
+    /// <summary>Opens the store page of the application with the package identifier <paramref name="linkAddress"/>;
+    /// a desktop has no store application ("market:" has no opener there) and opens the title's web page.</summary>
+    public void OpenOtherGameLink(string linkAddress) =>
+        OpenPage(device is Device_Android ? BuildSettings.StorePagePrefix + linkAddress : BuildSettings.WebPageOf(linkAddress));
 
     /// <summary>Opens the developer page that lists all of the makers' applications.</summary>
-    public void OpenAllOtherGameLinks() => Application.OpenURL(BuildSettings.DeveloperPageAddress);
+    public void OpenAllOtherGameLinks() => OpenPage(BuildSettings.DeveloperPageAddress);
+
+    public const string LinkFailedKey = "menu_toast_link_failed";
+
+    /// <summary>Opens a page with the system's opener; where there is none the player is told so
+    /// rather than left with a button that does nothing.</summary>
+    public static void OpenPage(string url)
+    {
+        if (!Application.OpenURL(url)) ShareToast.Show(Localization.Get(LinkFailedKey));
+    }
 
     public void OpenFacebookLink() => device?.OpenFacebookLink();
 
