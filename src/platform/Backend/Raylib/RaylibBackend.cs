@@ -8,8 +8,9 @@ public sealed class RaylibBackendOptions
 {
     /// <summary>Window size in (logical) pixels; portrait by default.</summary>
     public int Width = 600, Height = 800;
-    /// <summary>Smallest size the window can be dragged to.</summary>
-    public int MinWidth = 300, MinHeight = 400;
+    /// <summary>Smallest size of the window, asked for or dragged to: below it the interface's
+    /// smallest texts would shrink past legibility. A larger <see cref="Width"/>×<see cref="Height"/> is kept.</summary>
+    public int MinWidth = 450, MinHeight = 600;
     public string Title = "Zenthrall";
     /// <summary>Folder holding sprites/, sounds/ and fonts/; the engine's asset folder when null.</summary>
     public string AssetDirectory;
@@ -82,11 +83,14 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
+        int minW = Math.Max(1, Options.MinWidth), minH = Math.Max(1, Options.MinHeight);
+        if (Options.Width < minW || Options.Height < minH)
+            Log.Warn($"A window of {Options.Width}x{Options.Height} is below the smallest size, {minW}x{minH}: it opens at {Math.Max(Options.Width, minW)}x{Math.Max(Options.Height, minH)}");
+        Raylib.InitWindow(Math.Max(minW, Options.Width), Math.Max(minH, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         open = true;
-        Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
+        Raylib.SetWindowMinSize(minW, minH);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
