@@ -65,6 +65,26 @@ public sealed class RaylibBackend : IBackend
     {
     }
 
+    /// <summary>Whether the native window library can be loaded, found where a window would find
+    /// it (beside the program, or where a single-file build unpacks it); opens no window.</summary>
+    public static bool NativeLibraryLoads(out string why)
+    {
+        why = null;
+        try
+        {
+            var search = System.Runtime.InteropServices.DllImportSearchPath.AssemblyDirectory
+                | System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, search, out var handle))
+            {
+                System.Runtime.InteropServices.NativeLibrary.Free(handle);
+                return true;
+            }
+            why = $"{Raylib.NativeLibName} could not be loaded";
+        }
+        catch (Exception ex) { why = ex.Message; }
+        return false;
+    }
+
     /// <summary>True while the window is open.</summary>
     public bool IsOpen => open;
     internal SceneRenderer Renderer => renderer;
