@@ -242,6 +242,30 @@ public class NavigableButtonTests
     }
 
     [Fact]
+    public void A_screen_shown_over_the_others_without_a_dimmer_starts_on_its_own_first_button()
+    {
+        GameObject end = null;
+        var (t, _) = Scene(root =>
+        {
+            Add(root, "Sound", -250, 400, () => { });
+            end = new GameObject("End Card", root);
+            Add(end, "Exit", 150, -100, () => { });
+            Add(end, "Retry", -150, -100, () => { });
+            end.SetActive(false);
+        });
+        using var _t = t;
+        var focus = t.Engine.Focus;
+        t.Backend.Tap(KeyCode.Tab);
+        t.Frames(2);
+        Assert.Equal("Sound", focus.Focused.gameObject.Name);
+
+        end.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "Sound", "Retry", "Exit" }, Names(t));
+        Assert.Equal("Retry", focus.Focused.gameObject.Name);
+    }
+
+    [Fact]
     public void A_button_under_a_later_button_is_out_of_reach()
     {
         var (t, _) = Scene(root =>

@@ -198,10 +198,16 @@ public sealed class KeyboardFocus
         scratch.RemoveRange(ordered.Count, scratch.Count - ordered.Count);
         SortIntoRows();
 
-        var top = scratch.Count == 0 ? null : scratch.MaxBy(x => x.LayerIndex).Layer;
+        // A new screen on top (a pop-up, the end of a game) starts on its own first button.
+        int topIndex = -1;
+        GameObject top = null;
+        for (int i = 0; i < scratch.Count; i++)
+            if (scratch[i].LayerIndex > topIndex) { topIndex = scratch[i].LayerIndex; top = scratch[i].Layer; }
         if (top != topLayer || focused == null || !ordered.Contains(focused))
         {
-            focused = ordered.Count > 0 ? ordered[0] : null;
+            focused = null;
+            for (int i = 0; i < scratch.Count && focused == null; i++)
+                if (scratch[i].Layer == top) focused = scratch[i].Button;
             topLayer = top;
         }
     }
