@@ -55,6 +55,17 @@ public class KeyboardNavigationTests
         Assert.Equal("Challenge Button", Focused(m));
     }
 
+    [Fact]
+    public void Shift_let_go_in_the_frame_of_the_Tab_still_goes_back()
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        Key(m, KeyCode.Tab);
+        m.Backend.Press(KeyCode.LeftShift);
+        m.Backend.During(i => { i.KeyDown(KeyCode.Tab); i.KeyUp(KeyCode.Tab); i.KeyUp(KeyCode.LeftShift); });
+        m.Frames(2);
+        Assert.Equal("Exit Button", Focused(m));
+    }
+
     [Theory]
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
     [InlineData(new[] { KeyCode.UpArrow }, "Challenge Button")]                       // the top row holds

@@ -59,6 +59,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Key goes down in one frame and up in the next.</summary>
     public void Tap(KeyCode key) { Press(key); Release(key); }
 
+    /// <summary>In the next frame, whatever <paramref name="fill"/> reports (several edges of one frame).</summary>
+    public void During(Action<InputState> fill) => pending.Enqueue(fill);
+
     /// <summary>A frame with no input change.</summary>
     public void Idle() => pending.Enqueue(_ => { });
 

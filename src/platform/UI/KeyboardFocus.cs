@@ -92,7 +92,7 @@ public sealed class KeyboardFocus
             // The first navigation key only shows where the focus is.
             if (!wasShown) return;
             int i = ordered.IndexOf(focused);
-            bool back = input.IsHeld(KeyCode.LeftShift) || input.IsHeld(KeyCode.RightShift);
+            bool back = ShiftInFrame(input, KeyCode.LeftShift) || ShiftInFrame(input, KeyCode.RightShift);
             if (tab) i = (i + (back ? ordered.Count - 1 : 1)) % ordered.Count;
             else if (left || right) i = WithinRow(i, right ? 1 : -1);
             else i = AcrossRows(i, down ? 1 : -1);
@@ -116,6 +116,11 @@ public sealed class KeyboardFocus
 
     private static readonly KeyCode[] NavigationKeys =
         { KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow };
+
+    /// <summary>Shift was down at some moment of this frame: a quick Shift+Tab presses or
+    /// releases Shift within the same frame as the Tab.</summary>
+    private static bool ShiftInFrame(InputState input, KeyCode key) =>
+        input.IsHeld(key) || input.WentDown(key) || input.WentUp(key);
 
     private static bool Free(InputState input, KeyCode key) => input.WentDown(key) && !input.WasRead(key);
 
@@ -245,6 +250,8 @@ public sealed class KeyboardFocus
             && pos.Y - hh <= -viewH * 0.49f && pos.Y + hh >= viewH * 0.49f;
     }
 
+    private static readonly Comparer<Entry> LeftToRight = Comparer<Entry>.Create(static (a, b) => a.Centre.X.CompareTo(b.Centre.X));
+
     /// <summary>Reading order: rows from the top, each left to right. Buttons whose centres are
     /// within half the smaller height of each other share a row.</summary>
     private void SortIntoRows()
@@ -256,7 +263,7 @@ public sealed class KeyboardFocus
             bool newRow = i == scratch.Count
                 || scratch[start].Centre.Y - scratch[i].Centre.Y > Math.Min(scratch[start].Half.Y, scratch[i].Half.Y);
             if (!newRow) continue;
-            scratch.Sort(start, i - start, Comparer<Entry>.Create(static (a, b) => a.Centre.X.CompareTo(b.Centre.X)));
+            scratch.Sort(start, i - start, LeftToRight);
             rowStart.Add(start);
             start = i;
         }
