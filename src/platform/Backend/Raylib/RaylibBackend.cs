@@ -103,14 +103,12 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        int minW = Math.Max(1, Options.MinWidth), minH = Math.Max(1, Options.MinHeight);
-        if (Options.Width < minW || Options.Height < minH)
-            Log.Warn($"A window of {Options.Width}x{Options.Height} is below the smallest size, {minW}x{minH}: it opens at {Math.Max(Options.Width, minW)}x{Math.Max(Options.Height, minH)}");
-        Raylib.InitWindow(Math.Max(minW, Options.Width), Math.Max(minH, Options.Height), Options.Title ?? "");
+        RaiseToSmallestSize();
+        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         open = true;
-        Raylib.SetWindowMinSize(minW, minH);
+        Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
@@ -121,6 +119,16 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTraceLogLevel(LogLevel);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();
+    }
+
+    /// <summary>A window asked for below the smallest size opens at that size instead.</summary>
+    private void RaiseToSmallestSize()
+    {
+        int w = Math.Max(Options.Width, Options.MinWidth), h = Math.Max(Options.Height, Options.MinHeight);
+        if ((w, h) == (Options.Width, Options.Height)) return;
+        Log.Warn($"A window of {Options.Width}x{Options.Height} is below the smallest size, {Options.MinWidth}x{Options.MinHeight}: it opens at {w}x{h}");
+        Options.Width = w;
+        Options.Height = h;
     }
 
     private static void SetIcon(string path)
