@@ -292,7 +292,7 @@ public class NavigableButtonTests
     }
 
     [Fact]
-    public void A_key_a_behaviour_reads_stays_its_own()
+    public void Enter_is_the_screens_own_until_the_ring_shows_then_it_presses_the_focused_button_alone()
     {
         int clicks = 0;
         ReadsEnter reader = null;
@@ -302,14 +302,41 @@ public class NavigableButtonTests
             reader = new GameObject("Reader", root).AddComponent<ReadsEnter>();
         });
         using var _t = t;
+        t.Backend.Tap(KeyCode.Return); // a mouse user's Enter: the screen's (Enter plays again on the results card)
+        t.Frames(2);
+        Assert.Equal((1, 0), (reader.seen, clicks));
+
         t.Backend.Tap(KeyCode.Tab);
-        t.Backend.Tap(KeyCode.Return);
+        t.Backend.Tap(KeyCode.Return); // with the ring: the focused button, and the screen does not hear it
+        t.Backend.Tap(KeyCode.Space);
+        t.Frames(6);
+        Assert.Equal((1, 2), (reader.seen, clicks));
+    }
+
+    private sealed class ReadsArrows : Behaviour
+    {
+        public int seen;
+        protected internal override void Update() { if (Input.GetKeyDown(KeyCode.DownArrow)) seen++; }
+    }
+
+    [Fact]
+    public void An_arrow_a_behaviour_reads_stays_its_own()
+    {
+        ReadsArrows reader = null;
+        var (t, _) = Scene(root =>
+        {
+            Add(root, "Top", 0, 200, () => { });
+            Add(root, "Bottom", 0, -200, () => { });
+            reader = new GameObject("Reader", root).AddComponent<ReadsArrows>();
+        });
+        using var _t = t;
+        t.Backend.Tap(KeyCode.Tab);
+        t.Backend.Tap(KeyCode.DownArrow);
         t.Frames(4);
         Assert.Equal(1, reader.seen);
-        Assert.Equal(0, clicks);
-
-        t.Backend.Tap(KeyCode.Space);
+        Assert.Equal("Top", t.Engine.Focus.Focused.gameObject.Name);
+        t.Backend.Tap(KeyCode.Tab);
         t.Frames(2);
-        Assert.Equal(1, clicks);
+        Assert.Equal("Bottom", t.Engine.Focus.Focused.gameObject.Name);
     }
 }

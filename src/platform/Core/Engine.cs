@@ -464,6 +464,7 @@ public sealed class Engine
 
         UpdatePause();
         UiInput.Dispatch(this);
+        Focus.PressFocused(this);
 
         // Start every behaviour that has not started, then update all of them.
         int count = behaviours.Count;

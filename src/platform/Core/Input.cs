@@ -19,14 +19,12 @@ public enum KeyCode
 }
 
 /// <summary>The input of one frame, filled by the backend before the frame runs.</summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int KeyCount = 512;
     internal readonly bool[] held = new bool[KeyCount];
     internal readonly bool[] down = new bool[KeyCount];
     internal readonly bool[] up = new bool[KeyCount];
-    // keys a behaviour has read as pressed this frame: they are its own, not the focus ring's
-    internal readonly bool[] read = new bool[KeyCount];
     internal readonly List<KeyCode> downOrder = new(16);
 
     public Vector2 MousePosition;
@@ -41,7 +39,6 @@ public sealed class InputState
         {
             Array.Clear(down);
             Array.Clear(up);
-            Array.Clear(read);
             downOrder.Clear();
             anyUp = false;
         }
@@ -71,9 +68,6 @@ public sealed class InputState
     public bool IsHeld(KeyCode key) => (uint)key < KeyCount && held[(int)key];
     public bool WentDown(KeyCode key) => (uint)key < KeyCount && down[(int)key];
     public bool WentUp(KeyCode key) => (uint)key < KeyCount && up[(int)key];
-    /// <summary>Whether a behaviour asked for this key this frame and was told it went down.</summary>
-    public bool WasRead(KeyCode key) => (uint)key < KeyCount && read[(int)key];
-    internal bool MarkRead(KeyCode key) { read[(int)key] = true; return true; }
     public IReadOnlyList<KeyCode> DownOrder => downOrder;
 
     public void SetMouse(Vector2 position, bool held)
@@ -91,9 +85,9 @@ public static class Input
 {
     private static InputState S => Engine.Current.Input;
 
-    /// <summary>Whether the key went down this frame. A key a behaviour reads this way is taken
-    /// as handled: keyboard navigation leaves it alone in this frame.</summary>
-    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && S.MarkRead(key);
+    /// <summary>Whether the key went down this frame. A key read this way belongs to the reader
+    /// for the frame: keyboard navigation leaves it alone (see <see cref="InputState.Claim"/>).</summary>
+    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && S.Claim(key, Engine.Current.FrameCount);
     public static bool GetKeyUp(KeyCode key) => S.WentUp(key);
     public static bool GetKey(KeyCode key) => S.IsHeld(key);
 

@@ -13,9 +13,10 @@ namespace Zenthrall.Platform;
 /// The buttons taken are those a player can click: shown, with a click handler (keypad keys, which
 /// only react to press and release, are left to the keys that type them), the top-most button at
 /// their own centre, and not behind a layer that covers the whole view (a pop-up's dimmer). A layer
-/// is a child of a UI root or any other root object. A key that a behaviour has already read as
-/// pressed in this frame (Input.GetKeyDown) belongs to that behaviour: the digit browser's arrows
-/// page, the game's keys type, and navigation does not act on them.
+/// is a child of a UI root or any other root object. Tab and the arrows are handled after the
+/// behaviours' updates: one that a behaviour has read as pressed in the frame (Input.GetKeyDown)
+/// is its own, so the digit browser's arrows still page. Enter and Space act only while the ring
+/// is shown, before the updates, and are then taken from the behaviours for that frame.
 /// </summary>
 public sealed class KeyboardFocus
 {
@@ -31,7 +32,8 @@ public sealed class KeyboardFocus
     public int ringSourceCorner = 44;
 
     private Button focused;
-    private GameObject topLayer;
+    // the layers that held buttons when the set was last made, and the ones now
+    private HashSet<GameObject> layersBefore = new(), layersNow = new();
     private bool shown;
     private Sprite ring;
 
@@ -65,54 +67,63 @@ public sealed class KeyboardFocus
     {
         shown = false;
         focused = null;
-        topLayer = null;
+        layersBefore.Clear();
         ring = null;
     }
 
-    /// <summary>Runs after the behaviours' updates, so that keys they read stay theirs.</summary>
-    internal void HandleKeys(Engine e)
+    /// <summary>Runs before the behaviours' updates: Enter or Space presses the button the ring
+    /// shows, and the key is taken, so that a screen's own use of it (Enter plays again on the
+    /// results card) does not act too. Without the ring the keys stay the screen's.</summary>
+    internal void PressFocused(Engine e)
     {
         var input = e.Input;
-        if (input.MouseMoved || input.MouseDown) shown = false;
-        if (input.DownOrder.Count == 0) return;
-
-        bool tab = Free(input, KeyCode.Tab);
-        bool up = Free(input, KeyCode.UpArrow), down = Free(input, KeyCode.DownArrow);
-        bool left = Free(input, KeyCode.LeftArrow), right = Free(input, KeyCode.RightArrow);
-        bool press = Free(input, KeyCode.Return) || Free(input, KeyCode.KeypadEnter) || Free(input, KeyCode.Space);
-        if (!tab && !up && !down && !left && !right && !press) return;
-
+        if (!shown || input.DownOrder.Count == 0) return;
+        int frame = e.FrameCount;
+        bool press = false;
+        foreach (var k in PressKeys) press |= Free(input, k, frame);
+        if (!press) return;
         Collect(e);
-        if (ordered.Count == 0) { focused = null; return; }
-        bool wasShown = shown && focused != null;
-
-        if (tab || up || down || left || right)
-        {
-            shown = true;
-            // The first navigation key only shows where the focus is.
-            if (!wasShown) return;
-            int i = ordered.IndexOf(focused);
-            bool back = ShiftInFrame(input, KeyCode.LeftShift) || ShiftInFrame(input, KeyCode.RightShift);
-            if (tab) i = (i + (back ? ordered.Count - 1 : 1)) % ordered.Count;
-            else if (left || right) i = WithinRow(i, right ? 1 : -1);
-            else i = AcrossRows(i, down ? 1 : -1);
-            focused = ordered[i];
-            foreach (var k in NavigationKeys) if (input.WentDown(k)) input.MarkRead(k);
-            return;
-        }
-
-        // Enter presses only what the ring shows; without it the key stays the screen's.
-        if (!wasShown) return;
-        input.MarkRead(KeyCode.Return);
-        input.MarkRead(KeyCode.KeypadEnter);
-        input.MarkRead(KeyCode.Space);
         var b = focused;
+        if (b == null) return;
+        foreach (var k in PressKeys) if (input.WentDown(k)) input.Take(k, frame);
         b.FirePress();
         if (b.IsDestroyed) return;
         b.FireRelease();
         if (b.IsDestroyed) return;
         b.FireClick();
     }
+
+    /// <summary>Runs after the behaviours' updates, so that the arrows and Tab stay with a
+    /// behaviour that read them (the digit browser pages with the left and right arrows).</summary>
+    internal void HandleKeys(Engine e)
+    {
+        var input = e.Input;
+        if (input.MouseMoved || input.MouseDown) shown = false;
+        if (input.DownOrder.Count == 0) return;
+        int frame = e.FrameCount;
+
+        bool tab = Free(input, KeyCode.Tab, frame);
+        bool up = Free(input, KeyCode.UpArrow, frame), down = Free(input, KeyCode.DownArrow, frame);
+        bool left = Free(input, KeyCode.LeftArrow, frame), right = Free(input, KeyCode.RightArrow, frame);
+        if (!tab && !up && !down && !left && !right) return;
+
+        Collect(e);
+        if (ordered.Count == 0) { focused = null; return; }
+        bool wasShown = shown && focused != null;
+        shown = true;
+        foreach (var k in NavigationKeys) if (input.WentDown(k)) input.Take(k, frame);
+        // The first navigation key only shows where the focus is.
+        if (!wasShown) return;
+
+        int i = ordered.IndexOf(focused);
+        bool back = ShiftInFrame(input, KeyCode.LeftShift) || ShiftInFrame(input, KeyCode.RightShift);
+        if (tab) i = (i + (back ? ordered.Count - 1 : 1)) % ordered.Count;
+        else if (left || right) i = WithinRow(i, right ? 1 : -1);
+        else i = AcrossRows(i, down ? 1 : -1);
+        focused = ordered[i];
+    }
+
+    private static readonly KeyCode[] PressKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space };
 
     private static readonly KeyCode[] NavigationKeys =
         { KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow };
@@ -122,7 +133,8 @@ public sealed class KeyboardFocus
     private static bool ShiftInFrame(InputState input, KeyCode key) =>
         input.IsHeld(key) || input.WentDown(key) || input.WentUp(key);
 
-    private static bool Free(InputState input, KeyCode key) => input.WentDown(key) && !input.WasRead(key);
+    private static bool Free(InputState input, KeyCode key, int frame) =>
+        input.WentDown(key) && !input.IsClaimed(key, frame) && !input.IsTaken(key, frame);
 
     /// <summary>Runs after the late updates: follows the screen and puts the ring on the focused button.</summary>
     internal void PlaceRing(Engine e)
@@ -203,18 +215,16 @@ public sealed class KeyboardFocus
         scratch.RemoveRange(ordered.Count, scratch.Count - ordered.Count);
         SortIntoRows();
 
-        // A new screen on top (a pop-up, the end of a game) starts on its own first button.
-        int topIndex = -1;
-        GameObject top = null;
-        for (int i = 0; i < scratch.Count; i++)
-            if (scratch[i].LayerIndex > topIndex) { topIndex = scratch[i].LayerIndex; top = scratch[i].Layer; }
-        if (top != topLayer || focused == null || !ordered.Contains(focused))
-        {
-            focused = null;
-            for (int i = 0; i < scratch.Count && focused == null; i++)
-                if (scratch[i].Layer == top) focused = scratch[i].Button;
-            topLayer = top;
-        }
+        // A screen that has just appeared (the next menu, a pop-up, the end of a game) starts on
+        // its own first button; a focus that has gone starts again on the first of all.
+        layersNow.Clear();
+        for (int i = 0; i < scratch.Count; i++) layersNow.Add(scratch[i].Layer);
+        Button firstNew = null;
+        for (int i = 0; i < scratch.Count && firstNew == null; i++)
+            if (!layersBefore.Contains(scratch[i].Layer)) firstNew = scratch[i].Button;
+        if (firstNew != null) focused = firstNew;
+        else if (focused == null || !ordered.Contains(focused)) focused = ordered.Count > 0 ? ordered[0] : null;
+        (layersBefore, layersNow) = (layersNow, layersBefore);
     }
 
     private void Visit(GameObject go, GameObject layerGo, int layer, Vector3 parentPos, Vector3 parentScale,
