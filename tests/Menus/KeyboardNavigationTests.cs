@@ -252,26 +252,38 @@ public class NavigableButtonTests
         Assert.Equal("A", focus.Focused.gameObject.Name);
     }
 
-    [Fact]
-    public void A_screen_shown_over_the_others_without_a_dimmer_starts_on_its_own_first_button()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the ring first shown after the new buttons appeared
+    public void Buttons_shown_over_the_others_without_a_dimmer_take_the_focus_on_their_first(bool ringBefore)
     {
-        GameObject end = null;
+        GameObject exit = null, retry = null;
         var (t, _) = Scene(root =>
         {
+            // as at the end of a game: two buttons of their own, made in another order than they read
             Add(root, "Sound", -250, 400, () => { });
-            end = new GameObject("End Card", root);
-            Add(end, "Exit", 150, -100, () => { });
-            Add(end, "Retry", -150, -100, () => { });
-            end.SetActive(false);
+            exit = Add(root, "Exit", 150, -100, () => { }).gameObject;
+            retry = Add(root, "Retry", -150, -100, () => { }).gameObject;
+            exit.SetActive(false);
+            retry.SetActive(false);
         });
         using var _t = t;
         var focus = t.Engine.Focus;
-        t.Backend.Tap(KeyCode.Tab);
-        t.Frames(2);
-        Assert.Equal("Sound", focus.Focused.gameObject.Name);
+        if (ringBefore)
+        {
+            t.Backend.Tap(KeyCode.Tab);
+            t.Frames(2);
+            Assert.Equal("Sound", focus.Focused.gameObject.Name);
+        }
 
-        end.SetActive(true);
+        exit.SetActive(true);
+        retry.SetActive(true);
         t.Frames(1);
+        if (!ringBefore)
+        {
+            t.Backend.Tap(KeyCode.Tab);
+            t.Frames(2);
+        }
         Assert.Equal(new[] { "Sound", "Retry", "Exit" }, Names(t));
         Assert.Equal("Retry", focus.Focused.gameObject.Name);
     }

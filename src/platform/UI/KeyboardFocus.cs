@@ -32,8 +32,10 @@ public sealed class KeyboardFocus
     public int ringSourceCorner = 44;
 
     private Button focused;
-    // the layers that held buttons when the set was last made, and the ones now
-    private HashSet<GameObject> layersBefore = new(), layersNow = new();
+    // layers shown last frame and now, and those that have appeared since the set was last made
+    private HashSet<GameObject> shownBefore = new(), shownNow = new();
+    private readonly HashSet<GameObject> appeared = new();
+    private bool primed;
     private bool shown;
     private Sprite ring;
 
@@ -67,7 +69,9 @@ public sealed class KeyboardFocus
     {
         shown = false;
         focused = null;
-        layersBefore.Clear();
+        shownBefore.Clear();
+        appeared.Clear();
+        primed = false;
         ring = null;
     }
 
@@ -139,6 +143,7 @@ public sealed class KeyboardFocus
     /// <summary>Runs after the late updates: follows the screen and puts the ring on the focused button.</summary>
     internal void PlaceRing(Engine e)
     {
+        NoteShownLayers(e);
         if (!shown)
         {
             HideRing();
@@ -160,6 +165,30 @@ public sealed class KeyboardFocus
         ring.color = ringColor;
         ring.spriteName = ringSprite;
         ring.sourceBorder = ringSourceCorner;
+    }
+
+    /// <summary>Keeps note of the layers shown since the scene opened (a few per scene, checked
+    /// each frame without allocating): one that appears is a new screen.</summary>
+    private void NoteShownLayers(Engine e)
+    {
+        shownNow.Clear();
+        var roots = e.Roots;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            var go = roots[r];
+            if (!go.ActiveInHierarchy) continue;
+            if (go.GetComponent<UIRoot>() == null) { Note(go); continue; }
+            var ch = go.Children;
+            for (int c = 0; c < ch.Count; c++) if (ch[c].ActiveInHierarchy) Note(ch[c]);
+        }
+        (shownBefore, shownNow) = (shownNow, shownBefore);
+        primed = true;
+    }
+
+    private void Note(GameObject layer)
+    {
+        shownNow.Add(layer);
+        if (primed && !shownBefore.Contains(layer)) appeared.Add(layer);
     }
 
     private Sprite MakeRing()
@@ -217,14 +246,12 @@ public sealed class KeyboardFocus
 
         // A screen that has just appeared (the next menu, a pop-up, the end of a game) starts on
         // its own first button; a focus that has gone starts again on the first of all.
-        layersNow.Clear();
-        for (int i = 0; i < scratch.Count; i++) layersNow.Add(scratch[i].Layer);
         Button firstNew = null;
         for (int i = 0; i < scratch.Count && firstNew == null; i++)
-            if (!layersBefore.Contains(scratch[i].Layer)) firstNew = scratch[i].Button;
+            if (appeared.Contains(scratch[i].Layer)) firstNew = scratch[i].Button;
+        appeared.Clear();
         if (firstNew != null) focused = firstNew;
         else if (focused == null || !ordered.Contains(focused)) focused = ordered.Count > 0 ? ordered[0] : null;
-        (layersBefore, layersNow) = (layersNow, layersBefore);
     }
 
     private void Visit(GameObject go, GameObject layerGo, int layer, Vector3 parentPos, Vector3 parentScale,
