@@ -92,6 +92,7 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
+        RaiseToSmallestSize();
         // raylib does not survive a window system it cannot reach: check before opening.
         if (!DisplayProbe.Available(out var why))
             throw new InvalidOperationException($"The window could not be opened: {why}");
@@ -103,7 +104,6 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        RaiseToSmallestSize();
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
