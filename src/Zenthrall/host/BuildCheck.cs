@@ -5,12 +5,17 @@ namespace Zenthrall;
 /// <summary>
 /// Whether this build carries what a player's machine needs: the native window library and the
 /// asset files the game loads (texts, fonts, sounds, and the sprites of the scene that is open).
-/// A headless run draws nothing and would not notice a build that cannot open its window, so it
-/// asks here first; a packaged build that lost a file then fails at once instead of on a player's
-/// screen.
+/// A headless run draws nothing and would not notice a build that cannot open its window, so a
+/// published build run headless asks here first; one that lost a file then fails at once instead
+/// of on a player's screen.
 /// </summary>
 public static class BuildCheck
 {
+    /// <summary>True in a published single-file build: its assemblies have no file of their own.</summary>
+#pragma warning disable IL3000 // the empty location is the point
+    public static bool IsPublishedSingleFile => string.IsNullOrEmpty(typeof(BuildCheck).Assembly.Location);
+#pragma warning restore IL3000
+
     public static readonly string[] Files =
     {
         "localization.csv", "pi.txt",

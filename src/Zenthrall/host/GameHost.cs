@@ -80,7 +80,7 @@ public static class GameHost
         engine.LoadSceneNow(first);
         if (o.SweepFolder != null) ScreenSweep.Create(o.SweepFolder);
         int limit = o.QuitAfterFrames ?? -1;
-        if (o.Headless && !BuildCheck.Passes(engine, assets)) { engine.Shutdown(); return 1; }
+        if (o.Headless && BuildCheck.IsPublishedSingleFile && !BuildCheck.Passes(engine, assets)) { engine.Shutdown(); return 1; }
         if (engine.Step())
         {
             Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start");
