@@ -239,9 +239,11 @@ public sealed class DeviceCallManager : Behaviour
         if (!Input.mousePresent) return false;
         var cam = Camera.Main;
         if (cam == null) return false;
-        float aspect = cam.aspect;
-        return aspect > 0.77 || aspect < 0.73;
+        return IsUnsupportedAspect(cam.aspect);
     }
+
+    /// <summary>A width-over-height shape the window watch corrects: away from 3:4.</summary>
+    public static bool IsUnsupportedAspect(float aspect) => aspect > 0.77 || aspect < 0.73;
 
     /// <summary>Resizes the window to 3:4 at a height that fits the display.</summary>
     public static void CorrectResolution()
