@@ -59,9 +59,6 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Key goes down in one frame and up in the next.</summary>
     public void Tap(KeyCode key) { Press(key); Release(key); }
 
-    /// <summary>In the next frame, whatever <paramref name="fill"/> reports (several edges of one frame).</summary>
-    public void During(Action<InputState> fill) => pending.Enqueue(fill);
-
     /// <summary>A frame with no input change.</summary>
     public void Idle() => pending.Enqueue(_ => { });
 
@@ -76,6 +73,9 @@ public sealed class HeadlessBackend : IBackend
     public void MouseUp(float x, float y) => pending.Enqueue(i => i.SetMouse(new Vector2(x, y), false));
     public void SetMousePresent(bool present) => pending.Enqueue(i => i.MousePresent = present);
     public int PendingInputFrames => pending.Count;
+
+    /// <summary>In the next frame, whatever <paramref name="fill"/> reports (several edges of one frame).</summary>
+    public void During(Action<InputState> fill) => pending.Enqueue(fill);
 
     // ---------------------------------------------------------------- the rest of the backend
 

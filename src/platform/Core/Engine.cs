@@ -16,6 +16,8 @@ public sealed class Engine
     public readonly InputState Input = new();
     /// <summary>Keyboard navigation over the buttons of the screen shown.</summary>
     public readonly KeyboardFocus Focus = new();
+    /// <summary>Which keys of the frame a behaviour or the focus ring has used.</summary>
+    public readonly KeyClaims Claims;
     public IKeyValueStore Store { get; private set; }
     public Random Random = new();
     public readonly EngineOptions Options;
@@ -63,6 +65,7 @@ public sealed class Engine
         Backend = backend;
         Store = store ?? new MemoryStore();
         Options = options ?? new EngineOptions();
+        Claims = new KeyClaims(this);
         Current = this;
         if (Options.MousePresent.HasValue) Input.MousePresent = Options.MousePresent.Value;
         Backend.Init(this);

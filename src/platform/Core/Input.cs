@@ -19,7 +19,7 @@ public enum KeyCode
 }
 
 /// <summary>The input of one frame, filled by the backend before the frame runs.</summary>
-public sealed partial class InputState
+public sealed class InputState
 {
     public const int KeyCount = 512;
     internal readonly bool[] held = new bool[KeyCount];
@@ -86,8 +86,8 @@ public static class Input
     private static InputState S => Engine.Current.Input;
 
     /// <summary>Whether the key went down this frame. A key read this way belongs to the reader
-    /// for the frame: keyboard navigation leaves it alone (see <see cref="InputState.Claim"/>).</summary>
-    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && S.Claim(key, Engine.Current.FrameCount);
+    /// for the frame: keyboard navigation leaves it alone (see <see cref="KeyClaims"/>).</summary>
+    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && Engine.Current.Claims.Claim(key);
     public static bool GetKeyUp(KeyCode key) => S.WentUp(key);
     public static bool GetKey(KeyCode key) => S.IsHeld(key);
 

@@ -82,14 +82,14 @@ public sealed class KeyboardFocus
     {
         var input = e.Input;
         if (!shown || input.DownOrder.Count == 0) return;
-        int frame = e.FrameCount;
+        var claims = e.Claims;
         bool press = false;
-        foreach (var k in PressKeys) press |= Free(input, k, frame);
+        foreach (var k in PressKeys) press |= Free(input, claims, k);
         if (!press) return;
         Collect(e);
         var b = focused;
         if (b == null) return;
-        foreach (var k in PressKeys) if (input.WentDown(k)) input.Take(k, frame);
+        foreach (var k in PressKeys) if (input.WentDown(k)) claims.Take(k);
         b.FirePress();
         if (b.IsDestroyed) return;
         b.FireRelease();
@@ -104,18 +104,18 @@ public sealed class KeyboardFocus
         var input = e.Input;
         if (input.MouseMoved || input.MouseDown) shown = false;
         if (input.DownOrder.Count == 0) return;
-        int frame = e.FrameCount;
+        var claims = e.Claims;
 
-        bool tab = Free(input, KeyCode.Tab, frame);
-        bool up = Free(input, KeyCode.UpArrow, frame), down = Free(input, KeyCode.DownArrow, frame);
-        bool left = Free(input, KeyCode.LeftArrow, frame), right = Free(input, KeyCode.RightArrow, frame);
+        bool tab = Free(input, claims, KeyCode.Tab);
+        bool up = Free(input, claims, KeyCode.UpArrow), down = Free(input, claims, KeyCode.DownArrow);
+        bool left = Free(input, claims, KeyCode.LeftArrow), right = Free(input, claims, KeyCode.RightArrow);
         if (!tab && !up && !down && !left && !right) return;
 
         Collect(e);
         if (ordered.Count == 0) { focused = null; return; }
         bool wasShown = shown && focused != null;
         shown = true;
-        foreach (var k in NavigationKeys) if (input.WentDown(k)) input.Take(k, frame);
+        foreach (var k in NavigationKeys) if (input.WentDown(k)) claims.Take(k);
         // The first navigation key only shows where the focus is.
         if (!wasShown) return;
 
@@ -137,8 +137,8 @@ public sealed class KeyboardFocus
     private static bool ShiftInFrame(InputState input, KeyCode key) =>
         input.IsHeld(key) || input.WentDown(key) || input.WentUp(key);
 
-    private static bool Free(InputState input, KeyCode key, int frame) =>
-        input.WentDown(key) && !input.IsClaimed(key, frame) && !input.IsTaken(key, frame);
+    private static bool Free(InputState input, KeyClaims claims, KeyCode key) =>
+        input.WentDown(key) && !claims.IsClaimed(key) && !claims.IsTaken(key);
 
     /// <summary>Runs after the late updates: follows the screen and puts the ring on the focused button.</summary>
     internal void PlaceRing(Engine e)
