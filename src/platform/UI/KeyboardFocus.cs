@@ -207,7 +207,8 @@ public sealed class KeyboardFocus
     // ---------------------------------------------------------------- the navigable set
 
     /// <summary>Fills <see cref="ordered"/> and <see cref="rowStart"/>, and moves the focus to the
-    /// first button when the screen on top has changed or the focused button is gone.</summary>
+    /// first button of a screen that has appeared, or to the first of all when the focused button
+    /// is gone.</summary>
     private void Collect(Engine e)
     {
         scratch.Clear();
