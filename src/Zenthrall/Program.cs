@@ -23,7 +23,7 @@ public static class Program
         var quitAfter = new Option<int?>("--quit-after-frames") { Description = "End the run after this many frames" };
         var touch = new Option<bool>("--touch") { Description = "Behave as a touch device: report no mouse, leave the window shape alone" };
         var window = new Option<string>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 600x800)" };
-        var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 'q' reset its counter, 's' transparent camera capture" };
+        var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 's' transparent camera capture, 'q' reset both counters" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input); end it with --quit-after-frames" };
         var sweep = new Option<string>("--sweep") { Description = "Developer: save a picture of every screen in the three languages into this folder, then quit" };
         var language = new Option<string>("--language") { Description = "Interface language, kept as the player's choice: en, zh-Hant or zh-Hans" };

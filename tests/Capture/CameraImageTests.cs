@@ -65,6 +65,21 @@ public class CameraImageTests
     }
 
     [Fact]
+    public void QResetsTheCounterAndStoresTheResetAtOnce()
+    {
+        var store = new MemoryStore();
+        store.SetInt("Capture-", 5);
+        using var r = new Rig(store);
+        using var log = Log.StartCapture();
+        r.T.Backend.Tap(KeyCode.Q);
+        r.T.Frames(2);
+
+        Assert.Equal(0, r.Tool.count);
+        Assert.Equal(0, store.GetInt("Capture-")); // before any quit: a crash now must not bring 5 back
+        Assert.Contains(Log.CapturedLines, l => l == "Reset Count");
+    }
+
+    [Fact]
     public void TheCaptureHappensAfterTheFrameWasDrawn()
     {
         using var r = new Rig();

@@ -88,4 +88,27 @@ public class MenuWindowTests
         Thread.Sleep(400);
         Assert.Equal(group1 + 1, app.ReadSetting("GroupLength"));
     }
+
+    [SkippableFact]
+    public void The_menus_are_driven_from_the_keyboard_alone()
+    {
+        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        using var app = new AppProcess("--window", $"{W}x{H}");
+        app.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(500);
+        // the ring on the first button, three down to the read button, Enter
+        app.Keys(150, "Tab", "Down", "Down", "Down", "Return");
+        app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15));
+        Thread.Sleep(500);
+        // the right arrow still turns the page; Shift+Tab wraps round to the page step, Space presses it
+        app.Keys(150, "Right");
+        Assert.Equal(1, app.WaitForSetting("PageNumber", TimeSpan.FromSeconds(5)));
+        app.Keys(150, "Tab", "shift+Tab", "shift+Tab", "space", "Right");
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (app.ReadSetting("PageNumber") != 11 && DateTime.UtcNow < end) Thread.Sleep(200);
+        Assert.Equal(11, app.ReadSetting("PageNumber")); // a step of ten pages
+        // back to the main screen: Tab past the last button wraps to the back button, Enter
+        app.Keys(150, "Tab", "Tab", "Return");
+        app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
+    }
 }

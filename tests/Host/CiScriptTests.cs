@@ -27,7 +27,11 @@ public sealed class CiScriptTests : IDisposable
     {
         StandIn("apt-get", $"echo \"apt-get $1\" >> '{Calls}'\ncase \"$1\" in update) exit {updateStatus};; install) exit {installStatus};; esac");
         StandIn("xvfb-run", $"echo \"xvfb-run $* require=$ZENTHRALL_REQUIRE_DISPLAY\" >> '{Calls}'");
-        StandIn("dotnet", $"echo \"dotnet $*\" >> '{Calls}'");
+        // "dotnet publish … -o DIR" leaves a build that runs, as the publish check expects
+        StandIn("dotnet", $"echo \"dotnet $*\" >> '{Calls}'\n" +
+            "if [ \"$1\" = publish ]; then while [ $# -gt 0 ]; do [ \"$1\" = -o ] && out=$2; shift; done\n" +
+            "  mkdir -p \"$out\"; printf '#!/bin/sh\\nexit 0\\n' > \"$out/Zenthrall\"; chmod +x \"$out/Zenthrall\"\n" +
+            "  touch \"$out/zenthrall.desktop\" \"$out/zenthrall.png\"; fi");
         StandIn("xdotool", "exit 0");
         StandIn("openbox", "exit 0");
         StandIn("Xvfb", "exit 0");

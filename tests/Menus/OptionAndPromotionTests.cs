@@ -236,7 +236,7 @@ public class SharingTests
 public class MenuLinkTests
 {
     [Theory]
-    [InlineData(null, "Main Menu/Review Button", "market://details?id=com.tamblewick.pi")]
+    [InlineData(null, "Main Menu/Review Button", "https://www.tamblewick.com/zenthrall")]
     [InlineData("Option Button", "Option Menu/More Games", "https://www.tamblewick.com/apps")]
     [InlineData("Option Button", "Option Menu/Privacy Policy", "https://www.tamblewick.com/privacy")]
     public void ButtonsOpenTheirPages(string screen, string button, string url)
@@ -258,8 +258,8 @@ public class MenuLinkTests
         other.button.GetComponent<Button>().SimulateClick();
         Assert.Equal(new[]
         {
-            "market://details?id=" + menu.promoteMenu.Selected.Package,
-            "market://details?id=" + other.gameLink[other.index, 1],
+            BuildSettings.WebPageOf(menu.promoteMenu.Selected.Package),
+            BuildSettings.WebPageOf(other.gameLink[other.index, 1]),
         }, m.Backend.OpenedUrls);
     }
 

@@ -29,6 +29,8 @@ public sealed class RaylibWindowTests : IDisposable
         backend = new RaylibBackend(new RaylibBackendOptions
         {
             Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
+            // a small window of one unit per pixel keeps the pixel checks simple
+            MinWidth = 300, MinHeight = 400,
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
         try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
@@ -513,6 +515,34 @@ public sealed class RaylibWindowTests : IDisposable
         Frames(1);
     }
 
+
+    [SkippableTheory]
+    [InlineData(300, 400, 450, 600)]   // asked for below the smallest size: raised
+    [InlineData(400, 900, 450, 900)]
+    [InlineData(600, 800, 600, 800)]
+    public void The_window_is_never_smaller_than_450_by_600(int width, int height, int openW, int openH)
+    {
+        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = width, Height = height, Title = Title, AssetDirectory = RepoPaths.Assets,
+            Audio = false, TargetFps = 0, VSync = false, Msaa = false,
+        });
+        try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets }); }
+        catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
+        engine.RegisterScene("Empty", () => new GameObject("Camera").AddComponent<Camera>());
+        engine.LoadSceneNow("Empty");
+        Frames(2);
+        Assert.Equal((openW, openH), (backend.Screen.Width, backend.Screen.Height));
+
+        // the 3:4 correction of the window watch at its smallest, and a plain request below the minimum
+        backend.SetWindowSize(300, 400);
+        Frames(3);
+        Assert.Equal((450, 600), (backend.Screen.Width, backend.Screen.Height));
+        backend.SetWindowSize(200, 1000);
+        Frames(3);
+        Assert.Equal((450, 1000), (backend.Screen.Width, backend.Screen.Height));
+    }
 
     [SkippableFact]
     public void The_close_button_ends_the_run_through_the_quit_path()

@@ -6,7 +6,7 @@ namespace Zenthrall;
 /// <summary>
 /// Developer tool on a camera's object: "s" saves the camera's view with a transparent background
 /// as Capture-N.png in the current folder at the end of the frame, "q" resets the file counter.
-/// The counter is kept in the settings store under "Capture-".
+/// The counter is kept in the settings store under "Capture-", at once after each change.
 /// </summary>
 public sealed partial class CameraImage : Behaviour
 {
@@ -35,6 +35,8 @@ public sealed partial class CameraImage : Behaviour
         {
             Log.Info("Reset Count");
             count = 0;
+            // kept at once, like a saved capture: a run that ends without quitting starts from 0 too
+            OnApplicationQuit();
         }
     }
 

@@ -12,6 +12,34 @@ public static class BuildSettings
     /// <summary>Prefix of a store page address; a package identifier follows it.</summary>
     public static readonly string StorePagePrefix = "market://details?id=";
 
+    /// <summary>The web page of each title, by store package: what a desktop, which has no store
+    /// application, opens instead of the store page.</summary>
+    public static readonly IReadOnlyDictionary<string, string> TitlePages = new Dictionary<string, string>
+    {
+        ["com.tamblewick.pi"] = "https://www.tamblewick.com/zenthrall",
+        ["com.tamblewick.eulergarden"] = "https://www.tamblewick.com/apps/euler-garden",
+        ["com.tamblewick.goldenspiral"] = "https://www.tamblewick.com/apps/golden-spiral",
+        ["com.tamblewick.primelights"] = "https://www.tamblewick.com/apps/prime-lights",
+        ["com.tamblewick.starfall"] = "https://www.tamblewick.com/apps/starfall",
+        ["com.tamblewick.heartline"] = "https://www.tamblewick.com/apps/heartline",
+        ["com.tamblewick.trigon"] = "https://www.tamblewick.com/apps/trigon",
+        ["com.tamblewick.orbits"] = "https://www.tamblewick.com/apps/orbits",
+        ["com.tamblewick.facets"] = "https://www.tamblewick.com/apps/facets",
+        ["com.tamblewick.hexbolt"] = "https://www.tamblewick.com/apps/hexbolt",
+        ["com.tamblewick.moonphase"] = "https://www.tamblewick.com/apps/moonphase",
+        ["com.tamblewick.voltage"] = "https://www.tamblewick.com/apps/voltage",
+        ["com.tamblewick.tidewave"] = "https://www.tamblewick.com/apps/tidewave",
+        ["com.tamblewick.dicetower"] = "https://www.tamblewick.com/apps/dice-tower",
+        ["com.tamblewick.lemniscate"] = "https://www.tamblewick.com/apps/lemniscate",
+        ["com.tamblewick.pitchperfect"] = "https://www.tamblewick.com/apps/pitch-perfect",
+        ["com.tamblewick.raindrop"] = "https://www.tamblewick.com/apps/raindrop",
+    };
+
+    /// <summary>The web page of the title with store package <paramref name="package"/>; the
+    /// developer page for a package the table does not know.</summary>
+    public static string WebPageOf(string package) =>
+        package != null && TitlePages.TryGetValue(package, out var page) ? page : DeveloperPageAddress;
+
     /// <summary>The store's developer page that lists all of the makers' applications.</summary>
     public static readonly string DeveloperPageAddress = "https://www.tamblewick.com/apps";
 

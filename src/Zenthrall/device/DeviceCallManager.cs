@@ -200,11 +200,22 @@ public sealed class DeviceCallManager : Behaviour
     /// <summary>Opens the store page of this application, where a review is written.</summary>
     public void WriteReview() => OpenOtherGameLink(device?.GetPackageName() ?? BuildSettings.PackageName);
 
-    /// <summary>Opens the store page of the application with the package identifier <paramref name="linkAddress"/>.</summary>
-    public void OpenOtherGameLink(string linkAddress) => Application.OpenURL(BuildSettings.StorePagePrefix + linkAddress);
+    /// <summary>Opens the store page of the application with the package identifier <paramref name="linkAddress"/>;
+    /// a desktop has no store application ("market:" has no opener there) and opens the title's web page.</summary>
+    public void OpenOtherGameLink(string linkAddress) =>
+        OpenPage(device is Device_Android ? BuildSettings.StorePagePrefix + linkAddress : BuildSettings.WebPageOf(linkAddress));
 
     /// <summary>Opens the developer page that lists all of the makers' applications.</summary>
-    public void OpenAllOtherGameLinks() => Application.OpenURL(BuildSettings.DeveloperPageAddress);
+    public void OpenAllOtherGameLinks() => OpenPage(BuildSettings.DeveloperPageAddress);
+
+    public const string LinkFailedKey = "menu_toast_link_failed";
+
+    /// <summary>Opens a page with the system's opener; where there is none the player is told so
+    /// rather than left with a button that does nothing.</summary>
+    public static void OpenPage(string url)
+    {
+        if (!Application.OpenURL(url)) ShareToast.Show(Localization.Get(LinkFailedKey));
+    }
 
     public void OpenFacebookLink() => device?.OpenFacebookLink();
 
@@ -232,9 +243,11 @@ public sealed class DeviceCallManager : Behaviour
         if (!Input.mousePresent) return false;
         var cam = Camera.Main;
         if (cam == null) return false;
-        float aspect = cam.aspect;
-        return aspect > 0.77 || aspect < 0.73;
+        return IsUnsupportedAspect(cam.aspect);
     }
+
+    /// <summary>A width-over-height shape the window watch corrects: away from 3:4.</summary>
+    public static bool IsUnsupportedAspect(float aspect) => aspect > 0.77 || aspect < 0.73;
 
     /// <summary>Resizes the window to 3:4 at a height that fits the display.</summary>
     public static void CorrectResolution()

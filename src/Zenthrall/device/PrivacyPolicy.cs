@@ -5,5 +5,5 @@ namespace Zenthrall;
 /// <summary>Opens the privacy-policy page.</summary>
 public sealed class PrivacyPolicy : Behaviour
 {
-    public static void Open() => Application.OpenURL(BuildSettings.PrivacyPolicyAddress);
+    public static void Open() => DeviceCallManager.OpenPage(BuildSettings.PrivacyPolicyAddress);
 }

@@ -16,6 +16,7 @@ public static class UiScene
         var root = rootGo.AddComponent<UIRoot>();
         root.manualWidth = 720;
         root.manualHeight = 1280;
+        Engine.Current.Focus.ringColor = MenuStyle.FocusRing;
         return (camera, rootGo, root);
     }
 }

@@ -21,6 +21,8 @@ public static class MenuStyle
     public static readonly Color Danger = Color.Hex(0xD4566C);
     public static readonly Color Ink = Color.Hex(0xEEF2F8);
     public static readonly Color Muted = Color.Hex(0x8E99B3);
+    /// <summary>The keyboard focus ring: the warm gold reads on every surface and accent.</summary>
+    public static readonly Color FocusRing = Gold;
 
     public const float TitleSize = 64f;
     public const float HeadingSize = 44f;

@@ -108,6 +108,9 @@ public sealed class HeadlessBackend : IBackend
     public void SetMousePresent(bool present) => pending.Enqueue(i => i.MousePresent = present);
     public int PendingInputFrames => pending.Count;
 
+    /// <summary>In the next frame, whatever <paramref name="fill"/> reports (several edges of one frame).</summary>
+    public void During(Action<InputState> fill) => pending.Enqueue(fill);
+
     // ---------------------------------------------------------------- the rest of the backend
 
     public void Draw(Engine engine) { }

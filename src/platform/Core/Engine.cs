@@ -23,6 +23,10 @@ public sealed class Engine
 
     public readonly IBackend Backend;
     public readonly InputState Input = new();
+    /// <summary>Keyboard navigation over the buttons of the screen shown.</summary>
+    public readonly KeyboardFocus Focus = new();
+    /// <summary>Which keys of the frame a behaviour or the focus ring has used.</summary>
+    public readonly KeyClaims Claims;
     public IKeyValueStore Store { get; private set; }
     public Random Random = new();
     public readonly EngineOptions Options;
@@ -72,6 +76,7 @@ public sealed class Engine
         Backend = backend;
         Store = store ?? new MemoryStore();
         Options = options ?? new EngineOptions();
+        Claims = new KeyClaims(this);
         Current = this;
         if (Options.MousePresent.HasValue) Input.MousePresent = Options.MousePresent.Value;
         Backend.Init(this);
@@ -109,6 +114,7 @@ public sealed class Engine
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) r.DestroyNow();
         CompactBehaviours();
+        Focus.Reset();
         ActiveSceneName = name;
         SceneLoads++;
         using (BeginBuild()) sceneBuilders[name]();
@@ -525,6 +531,7 @@ public sealed class Engine
 
         UpdatePause();
         UiInput.Dispatch(this);
+        Focus.PressFocused(this);
         RaiseHook(FramePoll, "Network poll");
 
         // Start every behaviour that has not started, then update all of them.
@@ -548,6 +555,7 @@ public sealed class Engine
                 catch (Exception ex) { Report(b, "Update", ex); }
             }
         }
+        Focus.HandleKeys(this);
         RunInvokes();
         ResumeSequences();
         count = behaviours.Count;
@@ -560,6 +568,7 @@ public sealed class Engine
                 catch (Exception ex) { Report(b, "LateUpdate", ex); }
             }
         }
+        Focus.PlaceRing(this);
         long t1 = Stopwatch.GetTimestamp();
         Backend.Draw(this);
         long t2 = Stopwatch.GetTimestamp();

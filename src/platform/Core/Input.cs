@@ -15,6 +15,7 @@ public enum KeyCode
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadEnter = 335,
+    LeftShift = 340, RightShift = 344,
 }
 
 /// <summary>One key going down or up, in the order the window system reported it.</summary>
@@ -132,7 +133,9 @@ public static class Input
 {
     private static InputState S => Engine.Current.Input;
 
-    public static bool GetKeyDown(KeyCode key) => S.WentDown(key);
+    /// <summary>Whether the key went down this frame. A key read this way belongs to the reader
+    /// for the frame: keyboard navigation leaves it alone (see <see cref="KeyClaims"/>).</summary>
+    public static bool GetKeyDown(KeyCode key) => S.WentDown(key) && Engine.Current.Claims.Claim(key);
     public static bool GetKeyUp(KeyCode key) => S.WentUp(key);
     public static bool GetKey(KeyCode key) => S.IsHeld(key);
 

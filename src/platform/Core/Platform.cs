@@ -52,13 +52,15 @@ public static class Application
 
     public static void Quit() => Engine.Current.RequestQuit();
 
-    /// <summary>Opens an address with the system's opener; a failure is logged, never thrown.</summary>
-    public static void OpenURL(string url)
+    /// <summary>Opens an address with the system's opener. False (and a log line) when there is
+    /// no opener or it refused the address; never throws.</summary>
+    public static bool OpenURL(string url)
     {
         bool ok;
         try { ok = Engine.Current.Backend.OpenUrl(url); }
-        catch (Exception ex) { ok = false; Log.Warn($"Could not open {url}: {ex.Message}"); return; }
+        catch (Exception ex) { Log.Warn($"Could not open {url}: {ex.Message}"); return false; }
         if (!ok) Log.Warn($"Could not open {url}");
+        return ok;
     }
 
     public static void CopyToClipboard(string text)

@@ -46,6 +46,9 @@ public sealed class Button : Behaviour
         target.color = isPressed ? pressed : isHovered ? hover : defaultColor;
     }
 
+    /// <summary>Whether anything listens to the click (keys that act on press and release do not).</summary>
+    public bool IsClickable => onClick != null;
+
     public float HitWidth => hitWidth > 0 ? hitWidth : target?.width ?? 0;
     public float HitHeight => hitHeight > 0 ? hitHeight : target?.height ?? 0;
 

@@ -8,8 +8,9 @@ public sealed class RaylibBackendOptions
 {
     /// <summary>Window size in (logical) pixels; portrait by default.</summary>
     public int Width = 600, Height = 800;
-    /// <summary>Smallest size the window can be dragged to.</summary>
-    public int MinWidth = 300, MinHeight = 400;
+    /// <summary>Smallest size of the window, asked for or dragged to: below it the interface's
+    /// smallest texts would shrink past legibility. A larger <see cref="Width"/>×<see cref="Height"/> is kept.</summary>
+    public int MinWidth = 450, MinHeight = 600;
     public string Title = "Zenthrall";
     /// <summary>Folder holding sprites/, sounds/ and fonts/; the engine's asset folder when null.</summary>
     public string AssetDirectory;
@@ -75,6 +76,26 @@ public sealed class RaylibBackend : IBackend
     {
     }
 
+    /// <summary>Whether the native window library can be loaded, found where a window would find
+    /// it (beside the program, or where a single-file build unpacks it); opens no window.</summary>
+    public static bool NativeLibraryLoads(out string why)
+    {
+        why = null;
+        try
+        {
+            var search = System.Runtime.InteropServices.DllImportSearchPath.AssemblyDirectory
+                | System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, search, out var handle))
+            {
+                System.Runtime.InteropServices.NativeLibrary.Free(handle);
+                return true;
+            }
+            why = $"{Raylib.NativeLibName} could not be loaded";
+        }
+        catch (Exception ex) { why = ex.Message; }
+        return false;
+    }
+
     /// <summary>True while the window is open.</summary>
     public bool IsOpen => open;
     internal SceneRenderer Renderer => renderer;
@@ -82,6 +103,7 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
+        RaiseToSmallestSize();
         // raylib does not survive a window system it cannot reach: check before opening.
         if (!DisplayProbe.Available(out var why))
             throw new InvalidOperationException($"The window could not be opened: {why}");
@@ -115,6 +137,16 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTraceLogLevel(LogLevel);
         SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
         RefreshScreen();
+    }
+
+    /// <summary>A window asked for below the smallest size opens at that size instead.</summary>
+    private void RaiseToSmallestSize()
+    {
+        int w = Math.Max(Options.Width, Options.MinWidth), h = Math.Max(Options.Height, Options.MinHeight);
+        if ((w, h) == (Options.Width, Options.Height)) return;
+        Log.Warn($"A window of {Options.Width}x{Options.Height} is below the smallest size, {Options.MinWidth}x{Options.MinHeight}: it opens at {w}x{h}");
+        Options.Width = w;
+        Options.Height = h;
     }
 
     private static void SetIcon(string path)

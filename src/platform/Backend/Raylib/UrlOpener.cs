@@ -38,34 +38,55 @@ public static class UrlOpener
         return url.Length > 0 && char.IsLetter(url[0]);
     }
 
-    /// <summary>Starts the opener. False when the address was refused or the opener could not
-    /// start; an opener that exits with an error later is logged.</summary>
-    public static bool Open(string url)
+    /// <summary>How long an opener may take to fail at once (no handler for the address) and be
+    /// reported as failing; one still running then is taken to be opening the page.</summary>
+    internal const int QuickFailureMilliseconds = 200;
+
+    /// <summary>Starts the opener. False when the address was refused, the opener could not start,
+    /// or it failed at once; an opener that fails later is logged.</summary>
+    public static bool Open(string url) => Open(url, StartInfo);
+
+    /// <summary><see cref="Open(string)"/> with another opener (tests).</summary>
+    internal static bool Open(string url, Func<string, ProcessStartInfo> opener)
     {
         if (!IsAcceptable(url)) return false;
+        Process p;
         try
         {
-            var p = Process.Start(StartInfo(url));
+            p = Process.Start(opener(url));
             if (p == null) return false;
-            // Drain its output and report a failing exit without holding up the frame.
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    var err = p.StandardError.ReadToEndAsync();
-                    await p.StandardOutput.ReadToEndAsync();
-                    await p.WaitForExitAsync();
-                    if (p.ExitCode != 0) Log.Warn($"Opening {url} failed (exit code {p.ExitCode}): {(await err).Trim()}");
-                }
-                catch { }
-                finally { p.Dispose(); }
-            });
-            return true;
         }
         catch (Exception ex)
         {
             Log.Warn($"Could not start the address opener: {ex.Message}");
             return false;
         }
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // xdg-open without a browser, or open without an application for the address, ends at once
+        // with an error: the player is told rather than left with a button that did nothing.
+        if (p.WaitForExit(QuickFailureMilliseconds))
+        {
+            int code = p.ExitCode;
+            if (code != 0) Log.Warn($"Opening {url} failed (exit code {code}): {Text(err)}");
+            p.Dispose();
+            return code == 0;
+        }
+        // Still starting the browser: report a failing exit later without holding up the frame.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await output;
+                await p.WaitForExitAsync();
+                if (p.ExitCode != 0) Log.Warn($"Opening {url} failed (exit code {p.ExitCode}): {(await err).Trim()}");
+            }
+            catch { }
+            finally { p.Dispose(); }
+        });
+        return true;
     }
+
+    private static string Text(Task<string> read) =>
+        read.Wait(100) ? read.Result.Trim() : "";
 }
