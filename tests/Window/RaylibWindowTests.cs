@@ -199,6 +199,35 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_sprite_drawn_far_smaller_than_its_file_shows_the_average_of_its_pixels()
+    {
+        // A 64 px checkerboard of 2 px cells drawn 8 px wide: from the mipmap levels every pixel
+        // is mid grey; sampled from the full-size level alone it would be a noise of black and white.
+        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+            var board = new Image(64, 64);
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    board.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.White : Color.Black);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Board.png"), board.EncodeToPng());
+            Open(ui => AddSprite(ui, "Board", "Board", new Vector3(3.3f, 1.7f, 0), 8, 8, Color.White), dir.FullName);
+            Frames(3);
+            var img = backend.ReadFrame(148, 194, 8, 8);
+            for (int y = 1; y < 7; y++)
+                for (int x = 1; x < 7; x++)
+                    Assert.InRange(img.GetPixel(x, y).r, 0.35f, 0.65f);
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            dir.Delete(true);
+        }
+    }
+
+    [SkippableFact]
     public void Alignment_and_wrapping_follow_the_label_settings()
     {
         Label left = null, right = null, wrapped = null;

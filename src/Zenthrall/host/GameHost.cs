@@ -17,18 +17,44 @@ public static class GameHost
             Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {ex.Message}");
             return 1;
         }
-        Log.Init(dataDir);
-        try { return Run(o, dataDir, clock); }
-        finally { Log.Close(); }
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        // Opening the window takes most of the start-up: log, store and text table are set up on a
+        // worker meanwhile, and the engine is made once both are done.
+        var setUp = Task.Run(() => SetUp(dataDir, assets));
+        RaylibBackend window = null;
+        Exception windowError = null;
+        bool languageKnown = o.Language == null || LanguageIndex(o.Language) >= 0;
+        if (!o.Headless && languageKnown)
+        {
+            try
+            {
+                window = CreateWindow(o, assets);
+                window.OpenWindow();
+            }
+            catch (Exception ex) { windowError = ex; }
+        }
+        var store = setUp.GetAwaiter().GetResult();
+        try { return Run(o, dataDir, assets, store, window, windowError, clock); }
+        finally
+        {
+            store.Dispose();
+            Log.Close();
+        }
     }
 
-    private static int Run(HostOptions o, string dataDir, Stopwatch clock)
+    /// <summary>The log, the settings store and the text table (on a worker: each is safe to set up
+    /// off the main thread, and the main thread waits for all three).</summary>
+    private static SettingsStore SetUp(string dataDir, string assets)
     {
+        Log.Init(dataDir);
         Log.Info($"Zenthrall starting; data folder {dataDir}");
-
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        using var store = SettingsStore.Open(dataDir, Log.Warn);
+        var store = SettingsStore.Open(dataDir, Log.Warn);
         Localization.Load(Path.Combine(assets, "localization.csv"));
+        return store;
+    }
+
+    private static int Run(HostOptions o, string dataDir, string assets, SettingsStore store, RaylibBackend window, Exception windowError, Stopwatch clock)
+    {
         if (o.Language != null)
         {
             int index = LanguageIndex(o.Language);
@@ -43,13 +69,12 @@ public static class GameHost
             store.Flush();
         }
 
-        IBackend backend;
-        try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) : CreateWindow(o, assets); }
-        catch (Exception ex)
+        if (windowError != null)
         {
-            Log.Error($"Cannot open a window: {ex.Message}");
+            Log.Error($"Cannot open a window: {windowError.Message}");
             return 1;
         }
+        IBackend backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) : window;
 
         var options = new EngineOptions
         {
@@ -82,7 +107,8 @@ public static class GameHost
         int limit = o.QuitAfterFrames ?? -1;
         if (engine.Step())
         {
-            Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start");
+            long presented = Stopwatch.GetTimestamp();
+            Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start (monotonic clock {(long)(presented * (1e9 / Stopwatch.Frequency))} ns)");
             if (limit > 61)
             {
                 // The figures of a timed run leave out the first second (fonts and textures load then).
@@ -117,7 +143,7 @@ public static class GameHost
         _ => -1,
     };
 
-    private static IBackend CreateWindow(HostOptions o, string assets) =>
+    private static RaylibBackend CreateWindow(HostOptions o, string assets) =>
         new RaylibBackend(new RaylibBackendOptions
         {
             Width = o.WindowWidth,

@@ -51,9 +51,35 @@ internal sealed class FontCache : IDisposable
     public int LoadedCount => fonts.Count;
     public long TotalLoads { get; private set; }
 
-    public FontCache(string fontDirectory, int capacity = 32)
+    public FontCache(string fontDirectory, int capacity = 32) : this(ReadFaces(fontDirectory), capacity)
+    {
+    }
+
+    /// <summary>A cache over faces read beforehand (<see cref="ReadFaces"/> may run on another thread).</summary>
+    internal FontCache(FaceSet read, int capacity = 32)
     {
         this.capacity = Math.Max(4, capacity);
+        read.Faces.CopyTo(faces, 0);
+        if (read.Problem != null)
+        {
+            Log.Warn(read.Problem);
+            reportedMissing = true;
+        }
+    }
+
+    /// <summary>The bundled faces as read from their files, with the first problem met (not yet logged).</summary>
+    internal sealed class FaceSet
+    {
+        public readonly Face[] Faces = new Face[4];
+        public string Problem;
+    }
+
+    /// <summary>Reads and indexes the four faces. Touches no raylib or log state: it may run on a
+    /// worker while the window opens.</summary>
+    internal static FaceSet ReadFaces(string fontDirectory)
+    {
+        var set = new FaceSet();
+        var faces = set.Faces;
         string[] files = { "NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf", "NotoSansCJKtc-Regular.otf", "NotoSansCJKtc-Bold.otf" };
         for (int i = 0; i < files.Length; i++)
         {
@@ -71,8 +97,7 @@ internal sealed class FontCache : IDisposable
             }
             catch (Exception ex)
             {
-                if (!reportedMissing) Log.Warn($"Font {path} could not be loaded ({ex.Message}); the built-in font is used");
-                reportedMissing = true;
+                set.Problem ??= $"Font {path} could not be loaded ({ex.Message}); the built-in font is used";
             }
         }
         // A missing bold or traditional face falls back to the regular simplified one.
@@ -80,6 +105,7 @@ internal sealed class FontCache : IDisposable
         faces[2] ??= faces[0];
         faces[3] ??= faces[1] ?? faces[2];
         faces[0] ??= faces[2] ?? faces[1];
+        return set;
     }
 
     public bool HasFaces => faces[0] != null;

@@ -71,9 +71,31 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
+        var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
+        if (!open) OpenWindow(assets);
+        renderer = new SceneRenderer(prepared ?? SceneRenderer.Prepare(assets), Options.FontCacheSize);
+        prepared = null;
+        sounds = new SoundBank(assets, Options.Audio);
+        Raylib.SetTraceLogLevel(LogLevel);
+        SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
+        RefreshScreen();
+    }
+
+    /// <summary>Opens the window ahead of <see cref="Init"/>, so that the caller can prepare other
+    /// things on other threads while it opens (it takes most of the start-up). Meanwhile the fonts
+    /// and sprites of <see cref="RaylibBackendOptions.AssetDirectory"/> are read on workers. Call it
+    /// on the thread that will run the engine; throws when no window can be opened.</summary>
+    public void OpenWindow() => OpenWindow(Options.AssetDirectory);
+
+    private SceneRenderer.Preparation prepared;
+
+    private void OpenWindow(string assets)
+    {
+        if (open) return;
         // raylib does not survive a window system it cannot reach: check before opening.
         if (!DisplayProbe.Available(out var why))
             throw new InvalidOperationException($"The window could not be opened: {why}");
+        if (assets != null) prepared ??= SceneRenderer.Prepare(assets);
         LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(LogLevel);
         var flags = (ConfigFlags)0;
@@ -84,19 +106,16 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
+        {
+            prepared?.Sprites.Dispose();
+            prepared = null;
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
         open = true;
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
-
-        var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
-        renderer = new SceneRenderer(assets, Options.FontCacheSize);
-        sounds = new SoundBank(assets, Options.Audio);
-        Raylib.SetTraceLogLevel(LogLevel);
-        SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
-        RefreshScreen();
     }
 
     private static void SetIcon(string path)
@@ -328,6 +347,8 @@ public sealed class RaylibBackend : IBackend
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
         capture = default;
         renderer?.Dispose();
+        prepared?.Sprites.Dispose();
+        prepared = null;
         sounds?.Dispose();
         Raylib.CloseWindow();
         open = false;

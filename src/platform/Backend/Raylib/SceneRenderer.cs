@@ -37,10 +37,41 @@ internal sealed class SceneRenderer : IDisposable
     // set per frame
     private float unitToPixel, centreX, centreY, dpiScale = 1f;
 
-    public SceneRenderer(string assetDirectory, int fontCacheSize = 32)
+    private readonly SpriteImages sprites;
+
+    public SceneRenderer(string assetDirectory, int fontCacheSize = 32) : this(Prepare(assetDirectory), fontCacheSize)
     {
-        spriteDirectory = Path.Combine(assetDirectory ?? "", "sprites");
-        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"), fontCacheSize);
+    }
+
+    public SceneRenderer(Preparation prepared, int fontCacheSize = 32)
+    {
+        spriteDirectory = prepared.SpriteDirectory;
+        sprites = prepared.Sprites;
+        Fonts = new FontCache(prepared.Faces.GetAwaiter().GetResult(), fontCacheSize);
+    }
+
+    /// <summary>What a renderer reads from its asset folder before it can draw: the font faces and
+    /// the sprite images, read on worker threads from the moment it is made (no OpenGL needed).</summary>
+    public sealed class Preparation
+    {
+        public string SpriteDirectory;
+        public Task<FontCache.FaceSet> Faces;
+        public SpriteImages Sprites;
+    }
+
+    /// <summary>Starts reading the assets of <paramref name="assetDirectory"/> (before the window
+    /// opens, so that the two overlap).</summary>
+    public static Preparation Prepare(string assetDirectory)
+    {
+        var fonts = Path.Combine(assetDirectory ?? "", "fonts");
+        var p = new Preparation
+        {
+            SpriteDirectory = Path.Combine(assetDirectory ?? "", "sprites"),
+            Faces = Task.Run(() => FontCache.ReadFaces(fonts)),
+        };
+        p.Sprites = new SpriteImages(p.SpriteDirectory);
+        p.Sprites.Preload();
+        return p;
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
@@ -48,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         frame++;
         Fonts.BeginFrame();
+        if (frame > 1) UploadOneWaitingSprite();
         dpiScale = dpi <= 0 ? 1f : dpi;
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
@@ -145,79 +177,33 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (textures.TryGetValue(name, out var cached)) return cached;
         Texture2D? result = null;
-        var path = Path.Combine(spriteDirectory, name + ".png");
-        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != ".." && File.Exists(path))
-        {
-            var tex = LoadBledTexture(path);
-            if (tex.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                result = tex;
-            }
-        }
+        if (name.IndexOfAny(PathSeparators) < 0 && name != "..")
+            result = Upload(sprites.Take(name));
         if (result == null && reported.Add(name)) Log.Warn($"Sprite '{name}' not found in {spriteDirectory}");
         textures[name] = result;
         return result;
     }
 
-    /// <summary>Loads a PNG and gives its fully transparent pixels the colour of their visible
-    /// neighbours, so that filtering and mipmaps do not pull dark fringes into the edges.</summary>
-    private static unsafe Texture2D LoadBledTexture(string path)
+    private static readonly char[] PathSeparators = { '/', '\\' };
+
+    private static Texture2D? Upload(SpriteImages.Pixels pixels)
     {
-        var img = Raylib.LoadImage(path);
-        if (img.Width <= 0 || img.Data == null) return default;
-        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        AlphaBleed(new Span<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        if (pixels.IsEmpty) return null;
+        var tex = SpriteImages.Upload(pixels);
+        if (tex.Id == 0) return null;
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
-    internal static void AlphaBleed(Span<byte> rgba, int w, int h, int passes = 8)
+    /// <summary>Moves one sprite decoded ahead into a texture, so that the next screens find theirs
+    /// ready and the decoded copies are freed.</summary>
+    private void UploadOneWaitingSprite()
     {
-        int n = w * h;
-        var filled = new bool[n];
-        long sr = 0, sg = 0, sb = 0, count = 0;
-        for (int i = 0; i < n; i++)
-            if (rgba[i * 4 + 3] != 0)
-            {
-                filled[i] = true;
-                sr += rgba[i * 4]; sg += rgba[i * 4 + 1]; sb += rgba[i * 4 + 2]; count++;
-            }
-        if (count == 0 || count == n) return;
-        var next = new List<(int at, byte r, byte g, byte b)>();
-        for (int pass = 0; pass < passes; pass++)
-        {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (filled[i]) continue;
-                    int r = 0, g = 0, b = 0, k = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int xx = x + dx, yy = y + dy;
-                            if ((uint)xx >= (uint)w || (uint)yy >= (uint)h) continue;
-                            int j = yy * w + xx;
-                            if (!filled[j]) continue;
-                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; k++;
-                        }
-                    if (k > 0) next.Add((i, (byte)(r / k), (byte)(g / k), (byte)(b / k)));
-                }
-            if (next.Count == 0) break;
-            foreach (var (at, r, g, b) in next)
-            {
-                rgba[at * 4] = r; rgba[at * 4 + 1] = g; rgba[at * 4 + 2] = b;
-                filled[at] = true;
-            }
-        }
-        byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
-        for (int i = 0; i < n; i++)
-            if (!filled[i]) { rgba[i * 4] = mr; rgba[i * 4 + 1] = mg; rgba[i * 4 + 2] = mb; }
+        if (!sprites.TakeWaiting(out var name, out var pixels)) return;
+        if (textures.ContainsKey(name) || pixels.IsEmpty) { SpriteImages.Free(pixels); return; }
+        var tex = Upload(pixels);
+        if (tex != null) textures[name] = tex;
     }
 
     // ---------------------------------------------------------------- labels
@@ -334,6 +320,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        sprites.Dispose();
         foreach (var t in textures.Values) if (t != null) Raylib.UnloadTexture(t.Value);
         textures.Clear();
         Fonts.Dispose();
