@@ -228,6 +228,21 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_label_written_from_characters_is_drawn_anew_when_they_change()
+    {
+        Label count = null;
+        Open(ui => count = AddLabel(ui, "1", new Vector3(0, 0, 0), 40, Color.White));
+        Frames(2);
+        int narrow = Width(Ink(backend.ReadFrame(0, 150, 300, 100), 0, 0, 300, 100));
+        count.SetText("1111");
+        Frames(1);
+        int wide = Width(Ink(backend.ReadFrame(0, 150, 300, 100), 0, 0, 300, 100));
+        Assert.True(wide > 3 * narrow, $"four ones {wide} px against one {narrow} px");
+
+        static int Width((int x0, int y0, int x1, int y1, int count) ink) => ink.x1 - ink.x0;
+    }
+
+    [SkippableFact]
     public void Alignment_and_wrapping_follow_the_label_settings()
     {
         Label left = null, right = null, wrapped = null;

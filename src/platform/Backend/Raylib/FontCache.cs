@@ -35,6 +35,11 @@ internal sealed class FontCache : IDisposable
         /// <summary>Set when the cache has released the font: holders must ask again.</summary>
         public bool Released;
         public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
+        /// <summary>Advance of a codepoint (the fallback glyph's for one the font lacks).</summary>
+        public float Advance(int codepoint) => Advances.TryGetValue(codepoint, out var a) ? a : FallbackAdvance;
+        private Func<int, float> advance;
+        /// <summary><see cref="Advance"/> as a delegate made once, for the layout functions.</summary>
+        public Func<int, float> AdvanceFunc => advance ??= Advance;
     }
 
     public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }
@@ -135,10 +140,21 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>The glyph set a text needs at a size: "L" (Latin), "F" (the face's full set) or
     /// "T" followed by the text's own characters.</summary>
-    internal static string SetFor(string text, float emDevicePixels)
+    internal static string SetFor(ReadOnlySpan<char> text, float emDevicePixels)
     {
         bool cjk = TextLayout.NeedsCjk(text);
         if (emDevicePixels <= LargeEm) return cjk ? "F" : "L";
+        // The large texts that change as the game runs (digits, counts) hold only characters that
+        // every text set has: they share one set, found without building its name again.
+        if (text.IndexOfAnyExcept(AlwaysInTextSetsValues) < 0) return CommonTextSet;
+        return TextSet(text);
+    }
+
+    private static readonly System.Buffers.SearchValues<char> AlwaysInTextSetsValues = System.Buffers.SearchValues.Create(AlwaysInTextSets);
+    private static readonly string CommonTextSet = TextSet("");
+
+    private static string TextSet(ReadOnlySpan<char> text)
+    {
         var cps = new SortedSet<int>();
         foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20) cps.Add(r.Value);
         foreach (var c in AlwaysInTextSets) cps.Add(c);
@@ -148,7 +164,7 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>True when <paramref name="font"/> is the one that would be loaded for this text and size.</summary>
-    public bool IsExact(Loaded font, FaceId id, string text, float emDevicePixels)
+    public bool IsExact(Loaded font, FaceId id, ReadOnlySpan<char> text, float emDevicePixels)
     {
         if (font == null) return false;
         if (font.BuiltIn) return true;
@@ -176,12 +192,12 @@ internal sealed class FontCache : IDisposable
     /// <summary>A font that draws <paramref name="text"/> in the face at the wanted em size. When that
     /// size is not loaded and <paramref name="mayLoad"/> is false (or this frame's budget is used),
     /// the nearest loaded size with the same glyphs is returned instead, to be scaled.</summary>
-    public Loaded Get(FaceId id, string text, float emDevicePixels, bool mayLoad)
+    public Loaded Get(FaceId id, ReadOnlySpan<char> text, float emDevicePixels, bool mayLoad)
     {
-        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text ?? ""));
+        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text));
         var face = faces[faceIndex];
         if (face == null) return BuiltIn();
-        string set = SetFor(text ?? "", emDevicePixels);
+        string set = SetFor(text, emDevicePixels);
         int size = RasterSizeFor((FaceId)faceIndex, emDevicePixels);
         if (fonts.TryGetValue((faceIndex, set, size), out var hit))
         {

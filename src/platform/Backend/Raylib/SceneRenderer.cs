@@ -19,18 +19,27 @@ internal sealed class SceneRenderer : IDisposable
     // per-label layout, recomputed when its inputs change
     private sealed class LabelCache
     {
-        public string Text;
+        public int Version = -1; // the label's TextVersion laid out
         public float Em, MaxWidth;
         public bool Shrink, Full;
         public FontCache.FaceId Face;
         public FontCache.Loaded Font;
         public float DrawEm;
-        public readonly List<TextLine> Lines = new();
-        public readonly List<byte[]> Utf8 = new(); // zero-terminated line texts for raylib
+        public DrawnLine[] Lines = new DrawnLine[1];
+        public int LineCount;
+        public readonly List<TextLine> Wrapped = new(); // what the line breaker made of a wrapped text
         public float LastRequestEm;
         public bool Exact;
         public long Frame;
     }
+
+    private struct DrawnLine
+    {
+        public float Width;  // font pixels at the font's raster size
+        public byte[] Utf8;  // zero-terminated text for raylib, kept for the next layout (so often longer)
+        public bool Empty;
+    }
+
     private readonly Dictionary<Label, LabelCache> labelCache = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
@@ -210,13 +219,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(Label l, Vector3 pos, Vector3 scale)
     {
-        if (string.IsNullOrEmpty(l.text) || l.color.a <= 0) return;
+        if (l.Chars.IsEmpty || l.color.a <= 0) return;
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
         float em = l.fontSize * sy * unitToPixel;          // window pixels
         if (em < 1f) return;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
         var face = FontCache.FaceFor(Localization.Language, l.bold);
-        bool full = TextLayout.NeedsCjk(l.text);
+        bool full = TextLayout.NeedsCjk(l.Chars);
 
         if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();
         // Load a new size only once a label's size has settled (not during a scale animation).
@@ -224,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
         lc.LastRequestEm = em;
         lc.Frame = frame;
 
-        bool stale = lc.Font == null || lc.Font.Released || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
+        bool stale = lc.Font == null || lc.Font.Released || lc.Version != l.TextVersion || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
@@ -235,13 +244,13 @@ internal sealed class SceneRenderer : IDisposable
         float px = f.RasterSize * scaleToFont;     // raylib size that draws at this em
         float pitch = drawEm * l.lineSpacing;
         var c = ToPixels(pos);
-        int n = lc.Lines.Count;
+        int n = lc.LineCount;
         float ascent = drawEm * f.Face.Info.AscenderEm;
         var tint = ToRaylib(l.color);
         for (int i = 0; i < n; i++)
         {
-            var line = lc.Lines[i];
-            if (line.Text.Length == 0) continue;
+            ref var line = ref lc.Lines[i];
+            if (line.Empty) continue;
             float w = line.Width * scaleToFont;
             float x = l.alignment switch
             {
@@ -253,7 +262,7 @@ internal sealed class SceneRenderer : IDisposable
             float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
             float top = lineCentre + 0.37f * drawEm - ascent;
             var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
-            DrawUtf8(f.Font, lc.Utf8[i], p, px, tint);
+            DrawUtf8(f.Font, line.Utf8, p, px, tint);
         }
     }
 
@@ -264,9 +273,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
     {
-        lc.Text = l.text; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
+        lc.Version = l.TextVersion; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
         float drawEm = em;
-        var font = Fonts.Get(face, l.text, drawEm * dpiScale, settled || lc.Font == null);
+        var font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled || lc.Font == null);
         if (font == null) { lc.Font = null; return; }
         LayoutWith(l, lc, font, drawEm, maxW);
         if (l.shrinkToFit && maxW > 0)
@@ -275,39 +284,57 @@ internal sealed class SceneRenderer : IDisposable
             for (int tries = 0; widest > maxW + 0.01f && tries < 4; tries++)
             {
                 drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
-                font = Fonts.Get(face, l.text, drawEm * dpiScale, settled) ?? font;
+                font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled) ?? font;
                 LayoutWith(l, lc, font, drawEm, 0);
                 widest = Widest(lc, font, drawEm);
             }
         }
         lc.Font = font;
         lc.DrawEm = drawEm;
-        lc.Utf8.Clear();
-        foreach (var line in lc.Lines)
-        {
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line.Text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(line.Text, bytes);
-            lc.Utf8.Add(bytes);
-        }
-        lc.Exact = Fonts.IsExact(font, face, l.text, drawEm * dpiScale);
+        lc.Exact = Fonts.IsExact(font, face, l.Chars, drawEm * dpiScale);
     }
 
     private static float Widest(LabelCache lc, FontCache.Loaded font, float drawEm)
     {
         float k = drawEm / font.EmPixels;
         float w = 0;
-        foreach (var line in lc.Lines) w = MathF.Max(w, line.Width);
+        for (int i = 0; i < lc.LineCount; i++) w = MathF.Max(w, lc.Lines[i].Width);
         return w * k;
     }
 
-    private void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
+    private static void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
     {
         // widths are kept in font pixels (device pixels at the font's raster size)
         float toWindow = drawEm / font.EmPixels; // font px -> window px
         float wrap = maxW > 0 && !l.shrinkToFit ? maxW / toWindow : 0;
-        var adv = font.Advances;
-        float fallback = font.FallbackAdvance;
-        TextLayout.Layout(l.text, wrap, cp => adv.TryGetValue(cp, out var a) ? a : fallback, lc.Lines);
+        var text = l.Chars;
+        if (wrap <= 0 && text.IndexOfAny('\n', '\r') < 0)
+        {
+            // One line, measured and encoded from the label's characters: a count or a clock that
+            // changes every frame is laid out without garbage.
+            SetLineCount(lc, 1);
+            SetLine(ref lc.Lines[0], text, TextLayout.Measure(text, font.AdvanceFunc));
+            return;
+        }
+        TextLayout.Layout(l.text, wrap, font.AdvanceFunc, lc.Wrapped);
+        SetLineCount(lc, lc.Wrapped.Count);
+        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], lc.Wrapped[i].Text, lc.Wrapped[i].Width);
+    }
+
+    private static void SetLineCount(LabelCache lc, int n)
+    {
+        if (lc.Lines.Length < n) Array.Resize(ref lc.Lines, n);
+        lc.LineCount = n;
+    }
+
+    private static void SetLine(ref DrawnLine line, ReadOnlySpan<char> text, float width)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (line.Utf8 == null || line.Utf8.Length < n + 1) line.Utf8 = new byte[Math.Max(32, n + 1)];
+        System.Text.Encoding.UTF8.GetBytes(text, line.Utf8);
+        line.Utf8[n] = 0;
+        line.Width = width;
+        line.Empty = n == 0;
     }
 
     private void PruneLabels()
