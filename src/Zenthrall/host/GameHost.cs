@@ -113,14 +113,14 @@ public static class GameHost
             {
                 // The figures of a timed run leave out the first second (fonts and textures load then).
                 engine.StepFrames(30);
-                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F0} B allocated per frame");
                 engine.Stats.Reset();
                 engine.Run(limit - 31);
             }
             else if (limit != 1) engine.Run(limit > 1 ? limit - 1 : -1);
         }
         engine.Shutdown();
-        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame");
         return 0;
     }
 

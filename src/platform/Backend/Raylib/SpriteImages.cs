@@ -27,6 +27,7 @@ internal sealed class SpriteImages : IDisposable
     private readonly string directory;
     private readonly ConcurrentDictionary<string, Lazy<Pixels>> entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> taken = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> decoded = new(); // by the worker, in order
     private Task worker;
     private volatile bool disposed;
     private bool drained;
@@ -48,7 +49,9 @@ internal sealed class SpriteImages : IDisposable
                 {
                     if (disposed) return;
                     var name = Path.GetFileNameWithoutExtension(path);
-                    if (!taken.ContainsKey(name)) _ = Entry(name).Value;
+                    if (taken.ContainsKey(name)) continue;
+                    _ = Entry(name).Value;
+                    decoded.Enqueue(name);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -67,14 +70,14 @@ internal sealed class SpriteImages : IDisposable
         pixels = default;
         if (drained || disposed) return false;
         bool workerDone = worker == null || worker.IsCompleted;
-        foreach (var (n, e) in entries)
+        while (decoded.TryDequeue(out var n))
         {
-            if (!e.IsValueCreated) continue;
+            if (taken.ContainsKey(n)) continue;
             name = n;
             pixels = Take(n);
             return true;
         }
-        if (workerDone) drained = true;
+        if (workerDone && decoded.IsEmpty) drained = true;
         return false;
     }
 
