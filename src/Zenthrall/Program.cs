@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Opening the window takes most of the start-up: what it needs besides the window starts
+        // now, while the command line is read.
+        var warmup = args.Contains("--headless") ? null : WindowWarmup.Start(GameHost.AssetDirectory);
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings.db, zenthrall.log and screenshots (default: $ZENTHRALL_DATA_DIR, else the per-user config folder + zenthrall)" };
         var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene or ReadScene" };
         var startDigit = new Option<int?>("--start-digit") { Description = "GameScene: first decimal place to type (1 = the first digit after the point)" };
@@ -51,7 +54,7 @@ public static class Program
                     return 2;
                 }
             }
-            return GameHost.Run(o);
+            return GameHost.Run(o, warmup);
         });
         return root.Parse(args).Invoke();
     }

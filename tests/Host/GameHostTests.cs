@@ -39,22 +39,24 @@ public sealed class GameHostTests : IDisposable
         Assert.True(Localization.Count > 0, "the text table was loaded");
     }
 
-    public static TheoryData<string, string, bool, int, string> Failures() => new()
+    public static TheoryData<string, string, bool, bool, int, string> Failures() => new()
     {
-        // case, language, display, exit status, logged
-        { "unknown language", "xx", true, 2, "Unknown language 'xx'" },
-        { "no display", null, false, 1, "Cannot open a window" },
+        // case, language, display, window warmed up while the command line is read, exit status, logged
+        { "unknown language", "xx", true, false, 2, "Unknown language 'xx'" },
+        { "no display", null, false, false, 1, "Cannot open a window: The window could not be opened: DISPLAY is not set" },
+        { "no display, warmed up", null, false, true, 1, "Cannot open a window: The window could not be opened: DISPLAY is not set" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_start_that_cannot_go_on_says_why_in_the_log_and_exits_with_a_status(string name, string language, bool display, int status, string logged)
+    public void A_start_that_cannot_go_on_says_why_in_the_log_and_exits_with_a_status(string name, string language, bool display, bool warm, int status, string logged)
     {
         var before = Environment.GetEnvironmentVariable("DISPLAY");
         if (!display) Environment.SetEnvironmentVariable("DISPLAY", null);
         try
         {
-            Assert.True(status == GameHost.Run(new HostOptions { DataDirectory = data.FullName, Language = language, QuitAfterFrames = 1 }), name);
+            var warmup = warm ? WindowWarmup.Start(GameHost.AssetDirectory) : null;
+            Assert.True(status == GameHost.Run(new HostOptions { DataDirectory = data.FullName, Language = language, QuitAfterFrames = 1 }, warmup), name);
         }
         finally { Environment.SetEnvironmentVariable("DISPLAY", before); }
         Assert.Contains(logged, File.ReadAllText(Path.Combine(data.FullName, Log.FileName)));

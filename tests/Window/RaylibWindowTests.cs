@@ -14,6 +14,7 @@ public sealed class RaylibWindowTests : IDisposable
 
     private Engine engine;
     private RaylibBackend backend;
+    private WindowWarmup warmup; // set by a test before it opens its window
     private readonly List<KeyCode[]> keyFrames = new();
     private readonly List<KeyCode[]> upFrames = new();
     private int clicks;
@@ -29,7 +30,7 @@ public sealed class RaylibWindowTests : IDisposable
         backend = new RaylibBackend(new RaylibBackendOptions
         {
             Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
-            Audio = false, TargetFps = 0, VSync = false, Msaa = false,
+            Audio = false, TargetFps = 0, VSync = false, Msaa = false, Warmup = warmup,
         });
         try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
         catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
@@ -321,6 +322,40 @@ public sealed class RaylibWindowTests : IDisposable
                 if (f.Font.Glyphs[i].Value is >= '0' and <= '9')
                     Assert.True(f.Font.Recs[i].Width > 0, $"'{(char)f.Font.Glyphs[i].Value}' has no place at em {em}");
         }
+    }
+
+    [SkippableFact]
+    public void A_scene_gets_the_fonts_of_its_labels_in_its_first_frame_as_far_as_the_budget_goes()
+    {
+        var labels = new List<Label>();
+        Open(ui =>
+        {
+            foreach (var (size, y) in new[] { (16f, 150f), (24f, 80f), (32f, 0f), (44f, -90f) })
+                labels.Add(AddLabel(ui, "Count 12", new Vector3(0, y, 0), size, Color.White));
+        });
+        var fonts = backend.Renderer.Fonts;
+        Frames(1);
+        Assert.Equal(1 + fonts.LoadBudgetPerFrame, fonts.TotalLoads);
+        Assert.Equal(3, fonts.LoadedCount);
+        Frames(3); // the fourth size follows in a later frame (drawn from a near one meanwhile)
+        Assert.Equal(4, fonts.TotalLoads);
+        Assert.True(Ink(backend.ReadFrame(0, 0, 300, 400), 0, 0, 300, 400).count > 400, "the labels drew");
+    }
+
+    [SkippableFact]
+    public void A_window_opened_with_a_warm_up_draws_its_sprites_and_labels()
+    {
+        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        warmup = WindowWarmup.Start(RepoPaths.Assets);
+        Open(ui =>
+        {
+            AddSprite(ui, "Disc", "Circle", new Vector3(0, 100, 0), 80, 80, Color.Red);
+            AddLabel(ui, "88", new Vector3(0, -100, 0), 60, Color.White);
+        });
+        Frames(2);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        Assert.True(Near(img.GetPixel(150, 100), Color.Red), $"sprite pixel {img.GetPixel(150, 100)}");
+        Assert.True(Ink(img, 0, 250, 300, 350).count > 200, "the label drew");
     }
 
     [SkippableFact]

@@ -7,7 +7,12 @@ namespace Zenthrall;
 /// window (or headless) backend, the scenes, and the first scene to open.</summary>
 public static class GameHost
 {
-    public static int Run(HostOptions o)
+    /// <summary>The game's asset folder, beside the program.</summary>
+    public static string AssetDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Runs the application; <paramref name="warmup"/>, when given, was started for
+    /// <see cref="AssetDirectory"/> and is used for the window.</summary>
+    public static int Run(HostOptions o, WindowWarmup warmup = null)
     {
         var clock = Stopwatch.StartNew();
         var dataDir = HostOptions.ResolveDataDirectory(o.DataDirectory);
@@ -17,7 +22,7 @@ public static class GameHost
             Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {ex.Message}");
             return 1;
         }
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = AssetDirectory;
         // Opening the window takes most of the start-up: log, store and text table are set up on a
         // worker meanwhile, and the engine is made once both are done.
         var setUp = Task.Run(() => SetUp(dataDir, assets));
@@ -28,7 +33,7 @@ public static class GameHost
         {
             try
             {
-                window = CreateWindow(o, assets);
+                window = CreateWindow(o, assets, warmup);
                 window.OpenWindow();
             }
             catch (Exception ex) { windowError = ex; }
@@ -143,9 +148,10 @@ public static class GameHost
         _ => -1,
     };
 
-    private static RaylibBackend CreateWindow(HostOptions o, string assets) =>
+    private static RaylibBackend CreateWindow(HostOptions o, string assets, WindowWarmup warmup) =>
         new RaylibBackend(new RaylibBackendOptions
         {
+            Warmup = warmup,
             Width = o.WindowWidth,
             Height = o.WindowHeight,
             Title = "Zenthrall",

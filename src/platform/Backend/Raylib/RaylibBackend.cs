@@ -29,6 +29,8 @@ public sealed class RaylibBackendOptions
     public int FontCacheSize = 32;
     /// <summary>raylib's own console output: warnings only unless set.</summary>
     public bool VerboseRaylibLog;
+    /// <summary>Started ahead for this window's asset folder (optional).</summary>
+    public WindowWarmup Warmup;
 }
 
 /// <summary>
@@ -75,10 +77,29 @@ public sealed class RaylibBackend : IBackend
         if (!open) OpenWindow(assets);
         renderer = new SceneRenderer(prepared ?? SceneRenderer.Prepare(assets), Options.FontCacheSize);
         prepared = null;
-        sounds = new SoundBank(assets, Options.Audio);
+        if (soundStart != null)
+        {
+            var (bank, warnings) = soundStart.GetAwaiter().GetResult();
+            soundStart = null;
+            sounds = bank;
+            foreach (var w in warnings) Log.Warn(w);
+        }
+        else sounds = new SoundBank(assets, Options.Audio);
         Raylib.SetTraceLogLevel(LogLevel);
-        SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
+        iconPath = Path.Combine(assets ?? "", "sprites", "AppIcon.png");
         RefreshScreen();
+    }
+
+    private Task<(SoundBank bank, List<string> warnings)> soundStart;
+    private string iconPath; // set once the first frame is on screen (nothing in it waits for the icon)
+    private bool presented;
+
+    /// <summary>The sound device opens on a worker while the window opens: the two are independent,
+    /// and a sound server can take as long to answer as the window system.</summary>
+    private static (SoundBank bank, List<string> warnings) StartSound(string assets, bool enabled)
+    {
+        var warnings = new List<string>();
+        return (new SoundBank(assets, enabled, warn: warnings.Add), warnings);
     }
 
     /// <summary>Opens the window ahead of <see cref="Init"/>, so that the caller can prepare other
@@ -93,8 +114,12 @@ public sealed class RaylibBackend : IBackend
     {
         if (open) return;
         // raylib does not survive a window system it cannot reach: check before opening.
-        if (!DisplayProbe.Available(out var why))
+        var warm = Options.Warmup?.Finish();
+        Options.Warmup = null;
+        string why = warm?.Why;
+        if (!(warm?.Reachable ?? DisplayProbe.Available(out why)))
             throw new InvalidOperationException($"The window could not be opened: {why}");
+        prepared ??= warm?.Assets;
         if (assets != null) prepared ??= SceneRenderer.Prepare(assets);
         LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(LogLevel);
@@ -104,11 +129,14 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        bool audio = Options.Audio;
+        soundStart = Task.Run(() => StartSound(assets, audio));
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
         {
             prepared?.Sprites.Dispose();
             prepared = null;
+            StopSoundStart();
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
         open = true;
@@ -116,6 +144,13 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
+    }
+
+    private void StopSoundStart()
+    {
+        if (soundStart == null) return;
+        soundStart.GetAwaiter().GetResult().bank.Dispose();
+        soundStart = null;
     }
 
     private static void SetIcon(string path)
@@ -152,6 +187,7 @@ public sealed class RaylibBackend : IBackend
     {
         deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxDeltaTime);
         if (!open) return false;
+        if (iconPath != null && presented) { SetIcon(iconPath); iconPath = null; }
         RefreshScreen();
         ReadKeys(input);
         ReadMouse(input);
@@ -222,6 +258,7 @@ public sealed class RaylibBackend : IBackend
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
         drawing = false;
+        presented = true;
         // A minimised window may swap without waiting: keep it from spinning.
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05);
     }
@@ -349,6 +386,7 @@ public sealed class RaylibBackend : IBackend
         renderer?.Dispose();
         prepared?.Sprites.Dispose();
         prepared = null;
+        StopSoundStart();
         sounds?.Dispose();
         Raylib.CloseWindow();
         open = false;

@@ -95,6 +95,11 @@ internal sealed class SceneRenderer : IDisposable
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
+        if (!ReferenceEquals(fontsLoadedFor, engine.ActiveSceneName))
+        {
+            fontsLoadedFor = engine.ActiveSceneName;
+            LoadFontsAhead(roots);
+        }
         for (int i = 0; i < roots.Count; i++)
             Visit(roots[i], Vector3.Zero, Vector3.One);
         if ((frame & 255) == 0) PruneLabels();
@@ -116,6 +121,34 @@ internal sealed class SceneRenderer : IDisposable
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale);
+    }
+
+    // The first frame of a scene loads the fonts of all its labels at once, side by side.
+    private string fontsLoadedFor;
+    private readonly List<FontCache.Request> fontsWanted = new();
+
+    private void LoadFontsAhead(IReadOnlyList<GameObject> roots)
+    {
+        fontsWanted.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectFonts(roots[i], Vector3.One);
+        Fonts.LoadAhead(fontsWanted);
+    }
+
+    /// <summary>The fonts the labels under <paramref name="go"/> ask for at their own size (as
+    /// <see cref="DrawLabel"/> asks first).</summary>
+    private void CollectFonts(GameObject go, Vector3 parentScale)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var scale = parentScale * go.LocalScale;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
+            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
+            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
+        }
+        var ch = go.Children;
+        for (int i = 0; i < ch.Count; i++) CollectFonts(ch[i], scale);
     }
 
     private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
