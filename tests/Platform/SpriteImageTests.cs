@@ -78,7 +78,7 @@ public sealed class SpriteImageTests : IDisposable
     }
 
     [Fact]
-    public void Sprites_decoded_ahead_are_taken_once_each_and_a_missing_one_comes_out_empty()
+    public void Sprites_decoded_ahead_come_out_whole_whether_the_worker_got_there_first_or_not()
     {
         string[] names = { "A", "B", "C" };
         for (int i = 0; i < names.Length; i++)
@@ -86,21 +86,17 @@ public sealed class SpriteImageTests : IDisposable
         using var sprites = new SpriteImages(dir.FullName);
         sprites.Preload();
 
-        var b = sprites.Take("B"); // perhaps before the worker reached it
-        Assert.Equal(16, b.Width);
-        SpriteImages.Free(b);
-        Assert.True(sprites.Take("Missing").IsEmpty);
-
-        var rest = new List<string>();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
+        for (int i = names.Length - 1; i >= 0; i--) // the last first: perhaps before the worker reached it
         {
-            if (sprites.TakeWaiting(out var name, out var p)) { rest.Add(name); SpriteImages.Free(p); }
-            else if (rest.Count == 2) break;
-            else Thread.Sleep(5);
+            var p = sprites.Take(names[i]);
+            try
+            {
+                Assert.Equal((8 + 8 * i, 8 + 8 * i), (p.Width, p.Height));
+                Assert.Equal(SpriteImages.LevelCount(p.Width, p.Height), p.Levels);
+            }
+            finally { SpriteImages.Free(p); }
         }
-        Assert.Equal(new[] { "A", "C" }, rest.Order());
-        Assert.False(sprites.TakeWaiting(out _, out _));
+        Assert.True(sprites.Take("Missing").IsEmpty);
     }
 
     /// <summary>A disc of <paramref name="shape"/> colour filling most of the square, edges soft.</summary>

@@ -12,7 +12,7 @@ namespace Zenthrall.Platform;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly string spriteDirectory;
-    private readonly Dictionary<string, Texture2D?> textures = new(64, StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     public readonly FontCache Fonts;
 
@@ -88,7 +88,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         frame++;
         Fonts.BeginFrame();
-        if (frame > 1) UploadWaitingSprites(2);
         dpiScale = dpi <= 0 ? 1f : dpi;
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
@@ -238,17 +237,6 @@ internal sealed class SceneRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>Moves a few sprites decoded ahead into textures (all are done within the first
-    /// second), so that the next screens find theirs ready and the decoded copies are freed.</summary>
-    private void UploadWaitingSprites(int most)
-    {
-        for (int i = 0; i < most && sprites.TakeWaiting(out var name, out var pixels); i++)
-        {
-            if (textures.ContainsKey(name) || pixels.IsEmpty) { SpriteImages.Free(pixels); continue; }
-            var tex = Upload(pixels);
-            if (tex != null) textures[name] = tex;
-        }
-    }
 
     // ---------------------------------------------------------------- labels
 

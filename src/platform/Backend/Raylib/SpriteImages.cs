@@ -10,7 +10,9 @@ namespace Zenthrall.Platform;
 /// the GPU made the first frame wait for the driver under software OpenGL). <see cref="Preload"/>
 /// decodes the whole folder on a worker while the window opens; the drawing thread takes the
 /// images with <see cref="Take"/>, and decodes one itself when it asks before the worker got there.
-/// Decoding touches no OpenGL state; only the upload does, on the drawing thread.
+/// Decoding touches no OpenGL state; only the upload does, on the drawing thread. The images no
+/// screen asked for stay decoded (about 15 MB for the bundled sprites) until the window closes:
+/// uploading them all ahead made every frame slower to draw under software OpenGL.
 /// </summary>
 internal sealed class SpriteImages : IDisposable
 {
@@ -27,10 +29,8 @@ internal sealed class SpriteImages : IDisposable
     private readonly string directory;
     private readonly ConcurrentDictionary<string, Lazy<Pixels>> entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> taken = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<string> decoded = new(); // by the worker, in order
     private Task worker;
     private volatile bool disposed;
-    private bool drained;
 
     public SpriteImages(string spriteDirectory)
     {
@@ -51,7 +51,6 @@ internal sealed class SpriteImages : IDisposable
                     var name = Path.GetFileNameWithoutExtension(path);
                     if (taken.ContainsKey(name)) continue;
                     _ = Entry(name).Value;
-                    decoded.Enqueue(name);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -59,26 +58,6 @@ internal sealed class SpriteImages : IDisposable
                 // what the worker could not list is decoded when it is asked for
             }
         });
-    }
-
-    /// <summary>Takes one sprite the worker decoded that nobody asked for yet (the renderer uploads
-    /// them a frame at a time, so that the decoded copies do not stay in memory). False once the
-    /// worker is done and none is left, without allocating.</summary>
-    public bool TakeWaiting(out string name, out Pixels pixels)
-    {
-        name = null;
-        pixels = default;
-        if (drained || disposed) return false;
-        bool workerDone = worker == null || worker.IsCompleted;
-        while (decoded.TryDequeue(out var n))
-        {
-            if (taken.ContainsKey(n)) continue;
-            name = n;
-            pixels = Take(n);
-            return true;
-        }
-        if (workerDone && decoded.IsEmpty) drained = true;
-        return false;
     }
 
     /// <summary>The pixels of sprite <paramref name="name"/>, decoded now unless the worker has them
