@@ -237,9 +237,10 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>Loads the fonts of <paramref name="wanted"/> that are not loaded yet, as many as this
-    /// frame's budget allows, side by side: the glyphs are rasterised on workers (and here) and the
-    /// atlases uploaded here. A screen that opens with several new sizes waits for the largest only.</summary>
-    public void LoadAhead(List<Request> wanted)
+    /// frame's budget allows, side by side: the glyphs are rasterised on workers and the atlases
+    /// uploaded here. <paramref name="meanwhile"/> runs on this thread while the workers rasterise.
+    /// A screen that opens with several new sizes waits for the largest only.</summary>
+    public void LoadAhead(List<Request> wanted, Action meanwhile = null)
     {
         var todo = new List<Request>();
         int room = 1 + LoadBudgetPerFrame - loadsThisFrame;
@@ -251,18 +252,25 @@ internal sealed class FontCache : IDisposable
             foreach (var t in todo) listed |= t.Same(r);
             if (!listed) todo.Add(r);
         }
-        if (todo.Count == 0) return;
+        if (todo.Count == 0)
+        {
+            meanwhile?.Invoke();
+            return;
+        }
         var rasters = new Raster[todo.Count];
-        var workers = new Task[todo.Count - 1];
+        var workers = new Task[todo.Count];
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // a glyph that misses the atlas is handled (and said) here
-        for (int i = 1; i < todo.Count; i++)
+        for (int i = 0; i < todo.Count; i++)
         {
             int k = i;
-            workers[i - 1] = Task.Run(() => rasters[k] = Raster.Make(faces[todo[k].Face], todo[k].Set, todo[k].Size));
+            workers[i] = Task.Run(() => rasters[k] = Raster.Make(faces[todo[k].Face], todo[k].Set, todo[k].Size));
         }
-        rasters[0] = Raster.Make(faces[todo[0].Face], todo[0].Set, todo[0].Size);
-        Task.WaitAll(workers);
-        Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
+        try { meanwhile?.Invoke(); }
+        finally
+        {
+            Task.WaitAll(workers);
+            Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
+        }
         for (int i = 0; i < todo.Count; i++)
         {
             var loaded = Finish(rasters[i]);

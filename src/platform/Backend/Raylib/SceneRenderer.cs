@@ -122,32 +122,39 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale);
     }
 
-    // The first frame of a scene loads the fonts of all its labels at once, side by side.
+    // The first frame of a scene loads what it shows at once: the fonts of its labels are
+    // rasterised side by side on workers while this thread uploads the textures of its sprites.
     private string fontsLoadedFor;
     private readonly List<FontCache.Request> fontsWanted = new();
+    private readonly List<string> spritesWanted = new();
 
     private void LoadFontsAhead(IReadOnlyList<GameObject> roots)
     {
         fontsWanted.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectFonts(roots[i], Vector3.One);
-        Fonts.LoadAhead(fontsWanted);
+        spritesWanted.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectAhead(roots[i], Vector3.One);
+        Fonts.LoadAhead(fontsWanted, () =>
+        {
+            foreach (var name in spritesWanted) GetTexture(name);
+        });
     }
 
     /// <summary>The fonts the labels under <paramref name="go"/> ask for at their own size (as
-    /// <see cref="DrawLabel"/> asks first).</summary>
-    private void CollectFonts(GameObject go, Vector3 parentScale)
+    /// <see cref="DrawLabel"/> asks first), and the sprites they show.</summary>
+    private void CollectAhead(GameObject go, Vector3 parentScale)
     {
         if (!go.ActiveInHierarchy) return;
         var scale = parentScale * go.LocalScale;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
             float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
             if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
-        for (int i = 0; i < ch.Count; i++) CollectFonts(ch[i], scale);
+        for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
     }
 
     private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
