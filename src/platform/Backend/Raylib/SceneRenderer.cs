@@ -76,11 +76,42 @@ internal sealed class SceneRenderer : IDisposable
         var p = new Preparation
         {
             SpriteDirectory = Path.Combine(assetDirectory ?? "", "sprites"),
-            Faces = Task.Run(() => FontCache.ReadFaces(fonts)),
+            Faces = Task.Run(() =>
+            {
+                var faces = FontCache.ReadFaces(fonts);
+                CompileAhead();
+                return faces;
+            }),
         };
         p.Sprites = new SpriteImages(p.SpriteDirectory);
         p.Sprites.Preload();
         return p;
+    }
+
+    /// <summary>The collections over the renderer's own value types have no code compiled ahead
+    /// (that covers the framework's own instantiations only): the first frame would compile them
+    /// on the drawing thread. Using each once on a worker, while the window opens, compiles them
+    /// there.</summary>
+    private static void CompileAhead()
+    {
+        var fonts = new Dictionary<(int face, string set, int size), FontCache.Loaded>();
+        fonts[(0, "L", 1)] = null;
+        fonts.TryGetValue((0, "L", 1), out _);
+        _ = fonts.ContainsKey((1, "L", 1));
+        foreach (var (_, _) in fonts) { }
+        foreach (var _ in fonts.Values) { }
+        fonts.Remove((0, "L", 1));
+        fonts.Clear();
+        var textures = new Dictionary<string, Texture2D?>(StringComparer.Ordinal) { ["x"] = null };
+        textures.TryGetValue("x", out var t);
+        _ = t.HasValue && t.Value.Id > 0;
+        foreach (var _ in textures.Values) { }
+        textures.Clear();
+        var advances = new Dictionary<int, float>(4) { [32] = 1 };
+        advances.TryGetValue(32, out _);
+        var lines = new List<TextLine> { new("", 0) };
+        foreach (var _ in lines) { }
+        lines.Clear();
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
