@@ -5,22 +5,28 @@ using Zenthrall.Platform;
 namespace Zenthrall.Bench;
 
 /// <summary>
-/// A headless window that types the digit the game expects, one key per frame, without
-/// allocating (the stock headless backend queues closures and records every sound).
+/// A window that types the digit the game expects, one key per frame, without allocating (the
+/// stock headless backend queues closures and records every sound). Headless by default; given a
+/// real window backend it draws, presents and plays through that one, and adds its keys to what
+/// the window read.
 /// </summary>
 sealed class TypingBackend : IBackend
 {
     readonly HeadlessBackend inner = new(720, 1280);
+    readonly IBackend window;
     public GameControl Control;
     /// <summary>When false the frames bring no key.</summary>
     public bool Typing = true;
     KeyCode last = KeyCode.None;
 
-    public void Init(Engine engine) { }
+    public TypingBackend(IBackend window = null) { this.window = window; }
+
+    public void Init(Engine engine) => window?.Init(engine);
 
     public bool BeginFrame(InputState input, out float deltaTime)
     {
         deltaTime = inner.FrameTime;
+        if (window != null && !window.BeginFrame(input, out _)) return false;
         if (last != KeyCode.None) input.KeyUp(last);
         last = KeyCode.None;
         if (Typing && Control != null && Control.digitsImage.Count > 0)
@@ -35,20 +41,20 @@ sealed class TypingBackend : IBackend
         return true;
     }
 
-    public void Draw(Engine engine) { }
-    public void Present() { }
-    public ScreenInfo Screen => inner.Screen;
+    public void Draw(Engine engine) => window?.Draw(engine);
+    public void Present() => window?.Present();
+    public ScreenInfo Screen => window?.Screen ?? inner.Screen;
     public bool IsMinimized => false;
     public void SetWindowSize(int width, int height) { }
     public void SetTargetFrameRate(int fps) { }
     public void SetVSync(bool on) { }
-    public AudioClip LoadClip(string name) => new(name);
-    public void PlayClip(AudioClip clip, float volume) { }
+    public AudioClip LoadClip(string name) => window?.LoadClip(name) ?? new(name);
+    public void PlayClip(AudioClip clip, float volume) => window?.PlayClip(clip, volume);
     public bool OpenUrl(string url) => false;
     public void SetClipboard(string text) { }
     public Image RenderToImage(Color background, int x, int y, int width, int height) => new(width, height);
     public Image ReadFrame(int x, int y, int width, int height) => new(width, height);
-    public void Shutdown() { }
+    public void Shutdown() => window?.Shutdown();
 }
 
 static class GameBenchSetup
@@ -66,7 +72,7 @@ static class GameBenchSetup
     /// <summary>A fresh engine in the game scene at decimal place 1, past its first frame.</summary>
     public static (Engine engine, GameControl control) Open(bool training) => Open(training, out _);
 
-    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing)
+    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing, IBackend window = null)
     {
         Engine.Current?.Shutdown();
         DeviceCallManager.ResetForTests();
@@ -75,7 +81,7 @@ static class GameBenchSetup
         GameState.gameDigits = GameState.Unlimited;
         GameState.ThinkingTime = GameState.Unlimited;
         GameState.isTrainingMode = training;
-        var backend = new TypingBackend();
+        var backend = new TypingBackend(window);
         var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
         engine.RegisterScene(GameScene.Name, GameScene.Build);

@@ -19,6 +19,11 @@ public static class BenchProgram
             Zenthrall.Bench.NetFigures.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
             return;
         }
+        if (args.Length > 0 && args[0] == "--typing-allocations")
+        {
+            Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

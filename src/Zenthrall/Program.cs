@@ -8,7 +8,13 @@ public static class Program
     /// <summary>Exit status of a command line that is refused.</summary>
     public const int UsageError = 2;
 
-    public static int Main(string[] args) => Run(args, GameHost.Run, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Opening the window takes most of the start-up: what it needs besides the window starts
+        // now, while the command line is read.
+        var warmup = args.Contains("--headless") ? null : WindowWarmup.Start(GameHost.AssetDirectory);
+        return Run(args, o => GameHost.Run(o, warmup), Console.Error);
+    }
 
     /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="start"/>; a
     /// refused command line is explained on <paramref name="errors"/> and gives <see cref="UsageError"/>.</summary>

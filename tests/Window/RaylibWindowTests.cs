@@ -14,6 +14,7 @@ public sealed class RaylibWindowTests : IDisposable
 
     private Engine engine;
     private RaylibBackend backend;
+    private WindowWarmup warmup; // set by a test before it opens its window
     private readonly List<KeyCode[]> keyFrames = new();
     private readonly List<KeyCode[]> upFrames = new();
     private int clicks;
@@ -31,7 +32,7 @@ public sealed class RaylibWindowTests : IDisposable
             Width = 300, Height = 400, Title = Title, AssetDirectory = assets,
             // a small window of one unit per pixel keeps the pixel checks simple
             MinWidth = 300, MinHeight = 400,
-            Audio = false, TargetFps = 0, VSync = false, Msaa = false,
+            Audio = false, TargetFps = 0, VSync = false, Msaa = false, Warmup = warmup,
         });
         try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = assets, RethrowBehaviourErrors = true }); }
         catch (InvalidOperationException ex) { WindowTestGate.Need(false, $"no usable display: {ex.Message}"); }
@@ -201,6 +202,50 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_sprite_drawn_far_smaller_than_its_file_shows_the_average_of_its_pixels()
+    {
+        // A 64 px checkerboard of 2 px cells drawn 8 px wide: from the mipmap levels every pixel
+        // is mid grey; sampled from the full-size level alone it would be a noise of black and white.
+        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+            var board = new Image(64, 64);
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    board.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.White : Color.Black);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Board.png"), board.EncodeToPng());
+            Open(ui => AddSprite(ui, "Board", "Board", new Vector3(3.3f, 1.7f, 0), 8, 8, Color.White), dir.FullName);
+            Frames(3);
+            var img = backend.ReadFrame(148, 194, 8, 8);
+            for (int y = 1; y < 7; y++)
+                for (int x = 1; x < 7; x++)
+                    Assert.InRange(img.GetPixel(x, y).r, 0.35f, 0.65f);
+        }
+        finally
+        {
+            engine?.Shutdown();
+            engine = null;
+            dir.Delete(true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_label_written_from_characters_is_drawn_anew_when_they_change()
+    {
+        Label count = null;
+        Open(ui => count = AddLabel(ui, "1", new Vector3(0, 0, 0), 40, Color.White));
+        Frames(2);
+        int narrow = Width(Ink(backend.ReadFrame(0, 150, 300, 100), 0, 0, 300, 100));
+        count.SetText("1111");
+        Frames(1);
+        int wide = Width(Ink(backend.ReadFrame(0, 150, 300, 100), 0, 0, 300, 100));
+        Assert.True(wide > 3 * narrow, $"four ones {wide} px against one {narrow} px");
+
+        static int Width((int x0, int y0, int x1, int y1, int count) ink) => ink.x1 - ink.x0;
+    }
+
+    [SkippableFact]
     public void Alignment_and_wrapping_follow_the_label_settings()
     {
         Label left = null, right = null, wrapped = null;
@@ -279,6 +324,40 @@ public sealed class RaylibWindowTests : IDisposable
                 if (f.Font.Glyphs[i].Value is >= '0' and <= '9')
                     Assert.True(f.Font.Recs[i].Width > 0, $"'{(char)f.Font.Glyphs[i].Value}' has no place at em {em}");
         }
+    }
+
+    [SkippableFact]
+    public void A_scene_gets_the_fonts_of_its_labels_in_its_first_frame_as_far_as_the_budget_goes()
+    {
+        var labels = new List<Label>();
+        Open(ui =>
+        {
+            foreach (var (size, y) in new[] { (16f, 150f), (24f, 80f), (32f, 0f), (44f, -90f) })
+                labels.Add(AddLabel(ui, "Count 12", new Vector3(0, y, 0), size, Color.White));
+        });
+        var fonts = backend.Renderer.Fonts;
+        Frames(1);
+        Assert.Equal(1 + fonts.LoadBudgetPerFrame, fonts.TotalLoads);
+        Assert.Equal(3, fonts.LoadedCount);
+        Frames(3); // the fourth size follows in a later frame (drawn from a near one meanwhile)
+        Assert.Equal(4, fonts.TotalLoads);
+        Assert.True(Ink(backend.ReadFrame(0, 0, 300, 400), 0, 0, 300, 400).count > 400, "the labels drew");
+    }
+
+    [SkippableFact]
+    public void A_window_opened_with_a_warm_up_draws_its_sprites_and_labels()
+    {
+        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        warmup = WindowWarmup.Start(RepoPaths.Assets);
+        Open(ui =>
+        {
+            AddSprite(ui, "Disc", "Circle", new Vector3(0, 100, 0), 80, 80, Color.Red);
+            AddLabel(ui, "88", new Vector3(0, -100, 0), 60, Color.White);
+        });
+        Frames(2);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        Assert.True(Near(img.GetPixel(150, 100), Color.Red), $"sprite pixel {img.GetPixel(150, 100)}");
+        Assert.True(Ink(img, 0, 250, 300, 350).count > 200, "the label drew");
     }
 
     [SkippableFact]

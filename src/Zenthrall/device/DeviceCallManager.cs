@@ -231,11 +231,14 @@ public sealed class DeviceCallManager : Behaviour
             if (isNotSupportResolution())
             {
                 CorrectResolution();
-                yield return new WaitForSeconds(3f);
+                yield return ThreeSeconds;
             }
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
+
+    private static readonly WaitForSeconds OneSecond = new(1f);
+    private static readonly WaitForSeconds ThreeSeconds = new(3f);
 
     /// <summary>True when a mouse is present and the main camera's shape is away from 3:4.</summary>
     public bool isNotSupportResolution()

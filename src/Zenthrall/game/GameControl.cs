@@ -266,25 +266,43 @@ public sealed class GameControl : GameControlCommon
 
     // ---------------------------------------------------------------- captions
 
+    // The captions that change with every digit (and the clock) are written into their labels'
+    // own buffers: a game typed at any speed makes no garbage.
+
     public void ShowPressedCount()
     {
-        CurrentCountLabel.text = GameState.language switch
+        Span<char> buf = stackalloc char[48];
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        switch (GameState.language)
         {
-            1 => $"點數 {pressedCount}",
-            2 => $"点数 {pressedCount}",
-            _ => $"Count {pressedCount}",
-        };
+            case 1: buf.TryWrite(inv, $"點數 {pressedCount}", out n); break;
+            case 2: buf.TryWrite(inv, $"点数 {pressedCount}", out n); break;
+            default: buf.TryWrite(inv, $"Count {pressedCount}", out n); break;
+        }
+        CurrentCountLabel.SetText(buf[..n]);
     }
 
     public void ShowCurrentDigit()
     {
         if (keypad.CurrentDigit == null) return;
-        keypad.CurrentDigit.text = GameState.language switch
+        Span<char> buf = stackalloc char[48];
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        switch (GameState.language)
         {
-            1 => $"第{currentDigit}個小數位",
-            2 => $"第{currentDigit}个小数位",
-            _ => $"Digit {currentDigit}",
-        };
+            case 1: buf.TryWrite(inv, $"第{currentDigit}個小數位", out n); break;
+            case 2: buf.TryWrite(inv, $"第{currentDigit}个小数位", out n); break;
+            default: buf.TryWrite(inv, $"Digit {currentDigit}", out n); break;
+        }
+        keypad.CurrentDigit.SetText(buf[..n]);
+    }
+
+    private void ShowClock()
+    {
+        Span<char> buf = stackalloc char[48];
+        buf.TryWrite(CultureInfo.InvariantCulture, Pick(ClockText), out int n, timeCount / 60, timeCount % 60);
+        CurrentTimeLabel.SetText(buf[..n]);
     }
 
     public void ShowCurrentKey()
@@ -442,7 +460,7 @@ public sealed class GameControl : GameControlCommon
         while (!isGameover)
         {
             timeCount += 1;
-            CurrentTimeLabel.text = FormatClock(timeCount);
+            ShowClock();
             yield return OneSecond;
         }
     }

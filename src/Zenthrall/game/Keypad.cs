@@ -126,7 +126,7 @@ public sealed class Keypad : Behaviour
         if (n == shownLength && buf[..n].SequenceEqual(shown.AsSpan(0, n))) return;
         buf[..n].CopyTo(shown);
         shownLength = n;
-        ThinkingTimeLabel.text = new string(buf[..n]);
+        ThinkingTimeLabel.SetText(buf[..n]);
     }
 
     public void OnPressed(int index) => control?.OnPressed(index);

@@ -7,7 +7,12 @@ namespace Zenthrall;
 /// window (or headless) backend, the scenes, and the first scene to open.</summary>
 public static class GameHost
 {
-    public static int Run(HostOptions o)
+    /// <summary>The game's asset folder, beside the program.</summary>
+    public static string AssetDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Runs the application; <paramref name="warmup"/>, when given, was started for
+    /// <see cref="AssetDirectory"/> and is used for the window.</summary>
+    public static int Run(HostOptions o, WindowWarmup warmup = null)
     {
         var clock = Stopwatch.StartNew();
         var dataDir = HostOptions.ResolveDataDirectory(o.DataDirectory);
@@ -17,22 +22,49 @@ public static class GameHost
             Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {ex.Message}");
             return 1;
         }
-        Log.Init(dataDir);
+        var assets = o.AssetDirectory ?? AssetDirectory;
         using var signals = new QuitSignals();
-        try { return Run(o, dataDir, clock, signals); }
-        finally { Log.Close(); }
+        // Opening the window takes most of the start-up: log, store, text table and the check of the
+        // installed files run on a worker meanwhile, and the engine is made once all are done.
+        var setUp = Task.Run(() => SetUp(dataDir, assets));
+        RaylibBackend window = null;
+        Exception windowError = null;
+        bool languageKnown = o.Language == null || LanguageIndex(o.Language) >= 0;
+        if (!o.Headless && languageKnown)
+        {
+            try
+            {
+                window = CreateWindow(o, assets, warmup);
+                window.OpenWindow();
+            }
+            catch (Exception ex) { windowError = ex; }
+        }
+        var (store, damaged) = setUp.GetAwaiter().GetResult();
+        try { return Run(o, dataDir, assets, store, damaged, window, windowError, clock, signals); }
+        finally
+        {
+            store.Dispose();
+            Log.Close();
+        }
     }
 
-    private static int Run(HostOptions o, string dataDir, Stopwatch clock, QuitSignals signals)
+    /// <summary>The log, the settings store, the text table and the check of the installed files
+    /// (on a worker: each is safe to set up off the main thread, and the main thread waits for all).</summary>
+    private static (SettingsStore, AssetProblem) SetUp(string dataDir, string assets)
     {
+        Log.Init(dataDir);
         Log.Info($"Zenthrall starting; data folder {dataDir}");
-
-        var assets = o.AssetDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        using var store = SettingsStore.Open(dataDir, Log.Warn);
+        var store = SettingsStore.Open(dataDir, Log.Warn);
         Localization.Load(Path.Combine(assets, AssetCheck.TableFile));
         var damaged = AssetCheck.Run(assets);
         if (damaged != null) Log.Error(damaged.LogLine);
         Localization.LogMissing = Log.Warn;
+        return (store, damaged);
+    }
+
+    private static int Run(HostOptions o, string dataDir, string assets, SettingsStore store, AssetProblem damaged,
+        RaylibBackend window, Exception windowError, Stopwatch clock, QuitSignals signals)
+    {
         if (o.Language != null)
         {
             int index = LanguageIndex(o.Language);
@@ -47,14 +79,13 @@ public static class GameHost
             store.Flush();
         }
 
-        IBackend backend;
-        // A headless copy in a competition keeps the others' time.
-        try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { RealTime = o.StartsCompetition } : CreateWindow(o, assets); }
-        catch (Exception ex)
+        if (windowError != null)
         {
-            Log.Error($"Cannot open a window: {ex.Message}");
+            Log.Error($"Cannot open a window: {windowError.Message}");
             return 1;
         }
+        // A headless copy in a competition keeps the others' time.
+        IBackend backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { RealTime = o.StartsCompetition } : window;
 
         var options = new EngineOptions
         {
@@ -99,12 +130,13 @@ public static class GameHost
         if (o.Headless && BuildCheck.IsPublishedSingleFile && !BuildCheck.Passes(engine, assets)) { engine.Shutdown(); return 1; }
         if (engine.Step())
         {
-            Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start");
+            long presented = Stopwatch.GetTimestamp();
+            Log.Info($"First frame presented {clock.Elapsed.TotalMilliseconds:F0} ms after start (monotonic clock {(long)(presented * (1e9 / Stopwatch.Frequency))} ns)");
             if (limit > 61)
             {
                 // The figures of a timed run leave out the first second (fonts and textures load then).
                 engine.StepFrames(30);
-                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F0} B allocated per frame");
                 engine.Stats.Reset();
                 engine.Run(limit - 31);
             }
@@ -112,7 +144,7 @@ public static class GameHost
         }
         engine.Shutdown();
         if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
-        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs per frame");
+        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame");
         return damaged != null ? 1 : 0;
     }
 
@@ -156,9 +188,10 @@ public static class GameHost
         _ => -1,
     };
 
-    private static IBackend CreateWindow(HostOptions o, string assets) =>
+    private static RaylibBackend CreateWindow(HostOptions o, string assets, WindowWarmup warmup) =>
         new RaylibBackend(new RaylibBackendOptions
         {
+            Warmup = warmup,
             Width = o.WindowWidth,
             Height = o.WindowHeight,
             Title = "Zenthrall",

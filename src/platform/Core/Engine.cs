@@ -522,6 +522,7 @@ public sealed class Engine
 
     private bool StepCurrent()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         Input.BeginFrame();
         if (!Backend.BeginFrame(Input, out var dt)) quitRequested = true;
         long t0 = Stopwatch.GetTimestamp();
@@ -580,6 +581,7 @@ public sealed class Engine
         long t3 = Stopwatch.GetTimestamp();
         Stats.Record(t1 - t0 + (t3 - t2), t2 - t1);
         Backend.Present();
+        Stats.RecordAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
 
         if (QuitRequested) Quit();
         return !HasQuit;
@@ -683,13 +685,17 @@ public sealed class EngineOptions
     public Net.NetOptions Network = new();
 }
 
-/// <summary>Running averages of the game's own CPU time per frame.</summary>
+/// <summary>Running averages of the game's own CPU time per frame, and of the bytes a whole frame
+/// allocates on the main thread (input, update, draw and present).</summary>
 public sealed class FrameStats
 {
     public long Frames;
     public long UpdateTicks, DrawTicks;
+    public long AllocatedBytes;
     public void Record(long update, long draw) { Frames++; UpdateTicks += update; DrawTicks += draw; }
-    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; }
+    public void RecordAllocated(long bytes) => AllocatedBytes += bytes;
+    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; AllocatedBytes = 0; }
     public double MeanUpdateMicros => Frames == 0 ? 0 : UpdateTicks * 1e6 / Stopwatch.Frequency / Frames;
     public double MeanDrawMicros => Frames == 0 ? 0 : DrawTicks * 1e6 / Stopwatch.Frequency / Frames;
+    public double MeanAllocatedBytes => Frames == 0 ? 0 : AllocatedBytes / (double)Frames;
 }

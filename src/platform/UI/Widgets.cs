@@ -14,7 +14,40 @@ public abstract class Widget : Component
 /// <see cref="alignment"/> horizontally and the vertical centre of the text block.</summary>
 public sealed class Label : Widget
 {
-    public string text = "";
+    private string textString = "";
+    private char[] textChars;  // the text when it was set from characters, until it is read as a string
+    private int textLength;
+
+    public string text
+    {
+        get => textString ??= new string(textChars, 0, textLength);
+        set
+        {
+            value ??= "";
+            if (textString != null ? textString == value : Chars.SequenceEqual(value)) return;
+            textString = value;
+            TextVersion++;
+        }
+    }
+
+    /// <summary>The text, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => textString != null ? textString.AsSpan() : textChars.AsSpan(0, textLength);
+
+    /// <summary>Counts the changes of the text: drawing lays a label out again only when it moved on.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Sets the text from characters into a buffer of the label's own, so that a text that
+    /// changes every frame (a count, a clock) makes no garbage. <see cref="text"/> makes the string
+    /// when it is read.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (textChars == null || textChars.Length < value.Length) textChars = new char[Math.Max(32, value.Length * 2)];
+        value.CopyTo(textChars);
+        textLength = value.Length;
+        textString = null;
+        TextVersion++;
+    }
     /// <summary>Glyph height in UI units.</summary>
     public float fontSize = 40f;
     public TextAlign alignment = TextAlign.Center;

@@ -35,6 +35,11 @@ internal sealed class FontCache : IDisposable
         /// <summary>Set when the cache has released the font: holders must ask again.</summary>
         public bool Released;
         public bool HasGlyph(int codepoint) => Advances.ContainsKey(codepoint);
+        /// <summary>Advance of a codepoint (the fallback glyph's for one the font lacks).</summary>
+        public float Advance(int codepoint) => Advances.TryGetValue(codepoint, out var a) ? a : FallbackAdvance;
+        private Func<int, float> advance;
+        /// <summary><see cref="Advance"/> as a delegate made once, for the layout functions.</summary>
+        public Func<int, float> AdvanceFunc => advance ??= Advance;
     }
 
     public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }
@@ -51,9 +56,35 @@ internal sealed class FontCache : IDisposable
     public int LoadedCount => fonts.Count;
     public long TotalLoads { get; private set; }
 
-    public FontCache(string fontDirectory, int capacity = 32)
+    public FontCache(string fontDirectory, int capacity = 32) : this(ReadFaces(fontDirectory), capacity)
+    {
+    }
+
+    /// <summary>A cache over faces read beforehand (<see cref="ReadFaces"/> may run on another thread).</summary>
+    internal FontCache(FaceSet read, int capacity = 32)
     {
         this.capacity = Math.Max(4, capacity);
+        read.Faces.CopyTo(faces, 0);
+        if (read.Problem != null)
+        {
+            Log.Warn(read.Problem);
+            reportedMissing = true;
+        }
+    }
+
+    /// <summary>The bundled faces as read from their files, with the first problem met (not yet logged).</summary>
+    internal sealed class FaceSet
+    {
+        public readonly Face[] Faces = new Face[4];
+        public string Problem;
+    }
+
+    /// <summary>Reads and indexes the four faces. Touches no raylib or log state: it may run on a
+    /// worker while the window opens.</summary>
+    internal static FaceSet ReadFaces(string fontDirectory)
+    {
+        var set = new FaceSet();
+        var faces = set.Faces;
         string[] files = { "NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf", "NotoSansCJKtc-Regular.otf", "NotoSansCJKtc-Bold.otf" };
         for (int i = 0; i < files.Length; i++)
         {
@@ -71,8 +102,7 @@ internal sealed class FontCache : IDisposable
             }
             catch (Exception ex)
             {
-                if (!reportedMissing) Log.Warn($"Font {path} could not be loaded ({ex.Message}); the built-in font is used");
-                reportedMissing = true;
+                set.Problem ??= $"Font {path} could not be loaded ({ex.Message}); the built-in font is used";
             }
         }
         // A missing bold or traditional face falls back to the regular simplified one.
@@ -80,6 +110,7 @@ internal sealed class FontCache : IDisposable
         faces[2] ??= faces[0];
         faces[3] ??= faces[1] ?? faces[2];
         faces[0] ??= faces[2] ?? faces[1];
+        return set;
     }
 
     public bool HasFaces => faces[0] != null;
@@ -109,10 +140,21 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>The glyph set a text needs at a size: "L" (Latin), "F" (the face's full set) or
     /// "T" followed by the text's own characters.</summary>
-    internal static string SetFor(string text, float emDevicePixels)
+    internal static string SetFor(ReadOnlySpan<char> text, float emDevicePixels)
     {
         bool cjk = TextLayout.NeedsCjk(text);
         if (emDevicePixels <= LargeEm) return cjk ? "F" : "L";
+        // The large texts that change as the game runs (digits, counts) hold only characters that
+        // every text set has: they share one set, found without building its name again.
+        if (text.IndexOfAnyExcept(AlwaysInTextSetsValues) < 0) return CommonTextSet;
+        return TextSet(text);
+    }
+
+    private static readonly System.Buffers.SearchValues<char> AlwaysInTextSetsValues = System.Buffers.SearchValues.Create(AlwaysInTextSets);
+    private static readonly string CommonTextSet = TextSet("");
+
+    private static string TextSet(ReadOnlySpan<char> text)
+    {
         var cps = new SortedSet<int>();
         foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20) cps.Add(r.Value);
         foreach (var c in AlwaysInTextSets) cps.Add(c);
@@ -122,7 +164,7 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>True when <paramref name="font"/> is the one that would be loaded for this text and size.</summary>
-    public bool IsExact(Loaded font, FaceId id, string text, float emDevicePixels)
+    public bool IsExact(Loaded font, FaceId id, ReadOnlySpan<char> text, float emDevicePixels)
     {
         if (font == null) return false;
         if (font.BuiltIn) return true;
@@ -150,12 +192,12 @@ internal sealed class FontCache : IDisposable
     /// <summary>A font that draws <paramref name="text"/> in the face at the wanted em size. When that
     /// size is not loaded and <paramref name="mayLoad"/> is false (or this frame's budget is used),
     /// the nearest loaded size with the same glyphs is returned instead, to be scaled.</summary>
-    public Loaded Get(FaceId id, string text, float emDevicePixels, bool mayLoad)
+    public Loaded Get(FaceId id, ReadOnlySpan<char> text, float emDevicePixels, bool mayLoad)
     {
-        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text ?? ""));
+        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text));
         var face = faces[faceIndex];
         if (face == null) return BuiltIn();
-        string set = SetFor(text ?? "", emDevicePixels);
+        string set = SetFor(text, emDevicePixels);
         int size = RasterSizeFor((FaceId)faceIndex, emDevicePixels);
         if (fonts.TryGetValue((faceIndex, set, size), out var hit))
         {
@@ -177,6 +219,68 @@ internal sealed class FontCache : IDisposable
             return near;
         }
         return Add(face, faceIndex, set, size) ?? near;
+    }
+
+    /// <summary>A font <see cref="Get"/> would load: face, glyph set and raster size.</summary>
+    internal sealed class Request
+    {
+        public int Face, Size;
+        public string Set;
+        public bool Same(Request o) => o.Face == Face && o.Size == Size && o.Set == Set;
+    }
+
+    /// <summary>Which font <see cref="Get"/> would load for this text and size.</summary>
+    public Request RequestFor(FaceId id, ReadOnlySpan<char> text, float emDevicePixels)
+    {
+        int faceIndex = Resolve(id, TextLayout.NeedsCjk(text));
+        return new Request { Face = faceIndex, Set = SetFor(text, emDevicePixels), Size = RasterSizeFor((FaceId)faceIndex, emDevicePixels) };
+    }
+
+    /// <summary>Loads the fonts of <paramref name="wanted"/> that are not loaded yet, as many as this
+    /// frame's budget allows, side by side: the glyphs are rasterised on workers and the atlases
+    /// uploaded here. <paramref name="meanwhile"/> runs on this thread while the workers rasterise.
+    /// A screen that opens with several new sizes waits for the largest only.</summary>
+    public void LoadAhead(List<Request> wanted, Action meanwhile = null)
+    {
+        var todo = new List<Request>();
+        int room = 1 + LoadBudgetPerFrame - loadsThisFrame;
+        foreach (var r in wanted)
+        {
+            if (todo.Count >= room) break;
+            if (faces[r.Face] == null || fonts.ContainsKey((r.Face, r.Set, r.Size))) continue;
+            bool listed = false;
+            foreach (var t in todo) listed |= t.Same(r);
+            if (!listed) todo.Add(r);
+        }
+        if (todo.Count == 0)
+        {
+            meanwhile?.Invoke();
+            return;
+        }
+        var rasters = new Raster[todo.Count];
+        var workers = new Task[todo.Count];
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // a glyph that misses the atlas is handled (and said) here
+        for (int i = 0; i < todo.Count; i++)
+        {
+            int k = i;
+            workers[i] = Task.Run(() => rasters[k] = Raster.Make(faces[todo[k].Face], todo[k].Set, todo[k].Size));
+        }
+        try { meanwhile?.Invoke(); }
+        finally
+        {
+            Task.WaitAll(workers);
+            Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
+        }
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var loaded = Finish(rasters[i]);
+            if (loaded == null) continue;
+            loadsThisFrame++;
+            TotalLoads++;
+            loaded.LastUsedFrame = frame;
+            fonts[(todo[i].Face, todo[i].Set, todo[i].Size)] = loaded;
+        }
+        Evict();
     }
 
     private Loaded Add(Face face, int faceIndex, string set, int size)
@@ -230,54 +334,108 @@ internal sealed class FontCache : IDisposable
         return best;
     }
 
-    private unsafe Loaded Load(Face face, string set, int size)
+    private Loaded Load(Face face, string set, int size)
     {
-        int[] cps = set == "F" ? face.All : set == "L" ? face.Latin
-            : set.Substring(1).EnumerateRunes().Select(r => r.Value).Where(face.Info.HasGlyph).ToArray();
-        if (cps.Length == 0) cps = face.Latin;
-        // raylib sizes the glyph atlas from the glyphs' total area, and with few large glyphs the
-        // last ones can fail to fit (they come out empty). Such a font is loaded again with more
-        // glyphs, which gives it a larger atlas.
-        for (int attempt = 0; ; attempt++)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // a glyph that misses the atlas is handled (and said) here
+        var raster = Raster.Make(face, set, size);
+        Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
+        return Finish(raster);
+    }
+
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, not yet uploaded: the part
+    /// of loading a font that needs no OpenGL, and so may run on a worker.</summary>
+    private sealed unsafe class Raster
+    {
+        public Face Face;
+        public string Set;
+        public int Size, Count, Retries;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+
+        public static Raster Make(Face face, string set, int size)
         {
-            var font = Rasterise(face, cps, size);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            int[] cps = set == "F" ? face.All : set == "L" ? face.Latin
+                : set.Substring(1).EnumerateRunes().Select(r => r.Value).Where(face.Info.HasGlyph).ToArray();
+            if (cps.Length == 0) cps = face.Latin;
+            var r = new Raster { Face = face, Set = set, Size = size };
+            // raylib sizes the glyph atlas from the glyphs' total area, and with few large glyphs the
+            // last ones can fail to fit (they come out empty). Such a font is made again with more
+            // glyphs, which gives it a larger atlas.
+            for (int attempt = 0; ; attempt++)
             {
-                Log.Warn($"Font {face.Name} could not be rasterised at {size} px");
-                return null;
+                r.Rasterise(cps);
+                if (r.Glyphs == null || r.AllPacked() || attempt == 2) return r;
+                r.Free();
+                r.Retries++;
+                // The second retry repeats the Latin glyphs: the atlas grows with every glyph asked for.
+                cps = attempt == 0 ? cps.Union(face.Latin).ToArray() : cps.Concat(face.Latin).ToArray();
             }
-            if (AllPacked(font) || attempt == 2) return Wrap(font, face, set, size);
-            Raylib.UnloadFont(font);
-            Log.Info($"Font {face.Name} at {size} px: not every glyph fitted its atlas; loading it with more glyphs");
-            // The second retry repeats the Latin glyphs: the atlas grows with every glyph asked for.
-            cps = attempt == 0 ? cps.Union(face.Latin).ToArray() : cps.Concat(face.Latin).ToArray();
         }
-    }
 
-    /// <summary>False when some visible glyph got no place in the atlas.</summary>
-    private static unsafe bool AllPacked(Font font)
-    {
-        for (int i = 0; i < font.GlyphCount; i++)
-            if (font.Recs[i].Width <= 0 && font.Glyphs[i].Value > ' ' && font.Glyphs[i].Value != 0xA0) return false;
-        return true;
-    }
-
-    private static unsafe Font Rasterise(Face face, int[] cps, int size)
-    {
-        Font font;
-        fixed (int* cp = cps)
-        fixed (byte* data = face.Data)
+        private void Rasterise(int[] cps)
         {
-            var ext = stackalloc sbyte[8];
-            var e = face.FileType;
-            for (int i = 0; i < e.Length && i < 7; i++) ext[i] = (sbyte)e[i];
-            ext[Math.Min(e.Length, 7)] = 0;
-            // A glyph that misses the atlas is handled (and said) by the caller.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontFromMemory(ext, data, face.Data.Length, size, cp, cps.Length);
-            Raylib.SetTraceLogLevel(RaylibBackend.LogLevel);
+            fixed (int* cp = cps)
+            fixed (byte* data = Face.Data)
+            {
+                Glyphs = Raylib.LoadFontData(data, Face.Data.Length, Size, cp, cps.Length, FontType.Default);
+                Count = cps.Length;
+                if (Glyphs == null) return;
+                Rectangle* recs = null;
+                Atlas = Raylib.GenImageFontAtlas(Glyphs, &recs, Count, Size, GlyphPadding, 0);
+                Recs = recs;
+            }
         }
-        return font;
+
+        /// <summary>False when some visible glyph got no place in the atlas.</summary>
+        private bool AllPacked()
+        {
+            for (int i = 0; i < Count; i++)
+                if (Recs[i].Width <= 0 && Glyphs[i].Value > ' ' && Glyphs[i].Value != 0xA0) return false;
+            return true;
+        }
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    /// <summary>raylib's padding around each glyph in the atlas (as its own font loading uses).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>Uploads the atlas and makes the font (the drawing thread's part of loading one).</summary>
+    private static unsafe Loaded Finish(Raster r)
+    {
+        if (r.Glyphs == null || r.Atlas.Data == null)
+        {
+            r.Free();
+            Log.Warn($"Font {r.Face.Name} could not be rasterised at {r.Size} px");
+            return null;
+        }
+        if (r.Retries > 0) Log.Info($"Font {r.Face.Name} at {r.Size} px: not every glyph fitted its atlas; loaded it with more glyphs");
+        var font = new Font
+        {
+            BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        r.Atlas = default;
+        if (font.Texture.Id == 0)
+        {
+            r.Free();
+            Log.Warn($"Font {r.Face.Name} could not be rasterised at {r.Size} px");
+            return null;
+        }
+        // the font owns glyphs and rectangles now (raylib's UnloadFont frees them)
+        r.Glyphs = null;
+        r.Recs = null;
+        return Wrap(font, r.Face, r.Set, r.Size);
     }
 
     private static unsafe Loaded Wrap(Font font, Face face, string set, int size)

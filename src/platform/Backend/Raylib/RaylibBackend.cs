@@ -33,6 +33,8 @@ public sealed class RaylibBackendOptions
     public bool HookPointer = true;
     /// <summary>raylib's own console output: warnings only unless set.</summary>
     public bool VerboseRaylibLog;
+    /// <summary>Started ahead for this window's asset folder (optional).</summary>
+    public WindowWarmup Warmup;
 }
 
 /// <summary>
@@ -103,10 +105,55 @@ public sealed class RaylibBackend : IBackend
     public void Init(Engine engine)
     {
         this.engine = engine;
+        var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
+        if (!open) OpenWindow(assets);
+        renderer = new SceneRenderer(prepared ?? SceneRenderer.Prepare(assets), Options.FontCacheSize);
+        prepared = null;
+        if (soundStart != null)
+        {
+            var (bank, warnings) = soundStart.GetAwaiter().GetResult();
+            soundStart = null;
+            sounds = bank;
+            foreach (var w in warnings) Log.Warn(w);
+        }
+        else sounds = new SoundBank(assets, Options.Audio);
+        Raylib.SetTraceLogLevel(LogLevel);
+        iconPath = Path.Combine(assets ?? "", "sprites", "AppIcon.png");
+        RefreshScreen();
+    }
+
+    private Task<(SoundBank bank, List<string> warnings)> soundStart;
+    private string iconPath; // set once the first frame is on screen (nothing in it waits for the icon)
+    private bool presented;
+
+    /// <summary>The sound device opens on a worker while the window opens: the two are independent,
+    /// and a sound server can take as long to answer as the window system.</summary>
+    private static (SoundBank bank, List<string> warnings) StartSound(string assets, bool enabled)
+    {
+        var warnings = new List<string>();
+        return (new SoundBank(assets, enabled, warn: warnings.Add), warnings);
+    }
+
+    /// <summary>Opens the window ahead of <see cref="Init"/>, so that the caller can prepare other
+    /// things on other threads while it opens (it takes most of the start-up). Meanwhile the fonts
+    /// and sprites of <see cref="RaylibBackendOptions.AssetDirectory"/> are read on workers. Call it
+    /// on the thread that will run the engine; throws when no window can be opened.</summary>
+    public void OpenWindow() => OpenWindow(Options.AssetDirectory);
+
+    private SceneRenderer.Preparation prepared;
+
+    private void OpenWindow(string assets)
+    {
+        if (open) return;
         RaiseToSmallestSize();
         // raylib does not survive a window system it cannot reach: check before opening.
-        if (!DisplayProbe.Available(out var why))
+        var warm = Options.Warmup?.Finish();
+        Options.Warmup = null;
+        string why = warm?.Why;
+        if (!(warm?.Reachable ?? DisplayProbe.Available(out why)))
             throw new InvalidOperationException($"The window could not be opened: {why}");
+        prepared ??= warm?.Assets;
+        if (assets != null) prepared ??= SceneRenderer.Prepare(assets);
         LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(LogLevel);
         var flags = (ConfigFlags)0;
@@ -115,11 +162,18 @@ public sealed class RaylibBackend : IBackend
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        bool audio = Options.Audio;
+        soundStart = Task.Run(() => StartSound(assets, audio));
         // A window larger than the screen is cut down by the window manager to some other shape.
         var (width, height) = FitToScreen(Options.Width, Options.Height);
         Raylib.InitWindow(width, height, Options.Title ?? "");
         if (!Raylib.IsWindowReady())
+        {
+            prepared?.Sprites.Dispose();
+            prepared = null;
+            StopSoundStart();
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
         open = true;
         xWindow = X11Window.FindOwnWindow();
         if ((width, height) != (Options.Width, Options.Height))
@@ -130,13 +184,13 @@ public sealed class RaylibBackend : IBackend
             Log.Warn("Mouse clicks shorter than a frame cannot be seen in this build of the window library; the button is read once a frame.");
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
+    }
 
-        var assets = Options.AssetDirectory ?? engine.Options.AssetDirectory;
-        renderer = new SceneRenderer(assets, Options.FontCacheSize);
-        sounds = new SoundBank(assets, Options.Audio);
-        Raylib.SetTraceLogLevel(LogLevel);
-        SetIcon(Path.Combine(assets ?? "", "sprites", "AppIcon.png"));
-        RefreshScreen();
+    private void StopSoundStart()
+    {
+        if (soundStart == null) return;
+        soundStart.GetAwaiter().GetResult().bank.Dispose();
+        soundStart = null;
     }
 
     /// <summary>A window asked for below the smallest size opens at that size instead.</summary>
@@ -211,6 +265,7 @@ public sealed class RaylibBackend : IBackend
     {
         deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxDeltaTime);
         if (!open) return false;
+        if (iconPath != null && presented) { SetIcon(iconPath); iconPath = null; }
         RefreshScreen();
         ReadKeys(input);
         ReadMouse(input);
@@ -317,6 +372,7 @@ public sealed class RaylibBackend : IBackend
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
         drawing = false;
+        presented = true;
         // A minimised window may swap without waiting: keep it from spinning.
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05);
     }
@@ -445,6 +501,9 @@ public sealed class RaylibBackend : IBackend
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
         capture = default;
         renderer?.Dispose();
+        prepared?.Sprites.Dispose();
+        prepared = null;
+        StopSoundStart();
         sounds?.Dispose();
         PointerHook.Uninstall();
         Raylib.CloseWindow();

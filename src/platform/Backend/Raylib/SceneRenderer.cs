@@ -19,28 +19,99 @@ internal sealed class SceneRenderer : IDisposable
     // per-label layout, recomputed when its inputs change
     private sealed class LabelCache
     {
-        public string Text;
+        public int Version = -1; // the label's TextVersion laid out
         public float Em, MaxWidth;
         public bool Shrink, Full;
         public FontCache.FaceId Face;
         public FontCache.Loaded Font;
         public float DrawEm;
-        public readonly List<TextLine> Lines = new();
-        public readonly List<byte[]> Utf8 = new(); // zero-terminated line texts for raylib
+        public DrawnLine[] Lines = new DrawnLine[1];
+        public int LineCount;
+        public readonly List<TextLine> Wrapped = new(); // what the line breaker made of a wrapped text
         public float LastRequestEm;
         public bool Exact;
         public long Frame;
     }
+
+    private struct DrawnLine
+    {
+        public float Width;  // font pixels at the font's raster size
+        public byte[] Utf8;  // zero-terminated text for raylib, kept for the next layout (so often longer)
+        public bool Empty;
+    }
+
     private readonly Dictionary<Label, LabelCache> labelCache = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
     // set per frame
     private float unitToPixel, centreX, centreY, dpiScale = 1f;
 
-    public SceneRenderer(string assetDirectory, int fontCacheSize = 32)
+    private readonly SpriteImages sprites;
+
+    public SceneRenderer(string assetDirectory, int fontCacheSize = 32) : this(Prepare(assetDirectory), fontCacheSize)
     {
-        spriteDirectory = Path.Combine(assetDirectory ?? "", "sprites");
-        Fonts = new FontCache(Path.Combine(assetDirectory ?? "", "fonts"), fontCacheSize);
+    }
+
+    public SceneRenderer(Preparation prepared, int fontCacheSize = 32)
+    {
+        spriteDirectory = prepared.SpriteDirectory;
+        sprites = prepared.Sprites;
+        Fonts = new FontCache(prepared.Faces.GetAwaiter().GetResult(), fontCacheSize);
+    }
+
+    /// <summary>What a renderer reads from its asset folder before it can draw: the font faces and
+    /// the sprite images, read on worker threads from the moment it is made (no OpenGL needed).</summary>
+    public sealed class Preparation
+    {
+        public string SpriteDirectory;
+        public Task<FontCache.FaceSet> Faces;
+        public SpriteImages Sprites;
+    }
+
+    /// <summary>Starts reading the assets of <paramref name="assetDirectory"/> (before the window
+    /// opens, so that the two overlap).</summary>
+    public static Preparation Prepare(string assetDirectory)
+    {
+        var fonts = Path.Combine(assetDirectory ?? "", "fonts");
+        var p = new Preparation
+        {
+            SpriteDirectory = Path.Combine(assetDirectory ?? "", "sprites"),
+            Faces = Task.Run(() =>
+            {
+                var faces = FontCache.ReadFaces(fonts);
+                CompileAhead();
+                return faces;
+            }),
+        };
+        p.Sprites = new SpriteImages(p.SpriteDirectory);
+        p.Sprites.Preload();
+        return p;
+    }
+
+    /// <summary>The collections over the renderer's own value types have no code compiled ahead
+    /// (that covers the framework's own instantiations only): the first frame would compile them
+    /// on the drawing thread. Using each once on a worker, while the window opens, compiles them
+    /// there.</summary>
+    private static void CompileAhead()
+    {
+        var fonts = new Dictionary<(int face, string set, int size), FontCache.Loaded>();
+        fonts[(0, "L", 1)] = null;
+        fonts.TryGetValue((0, "L", 1), out _);
+        _ = fonts.ContainsKey((1, "L", 1));
+        foreach (var (_, _) in fonts) { }
+        foreach (var _ in fonts.Values) { }
+        fonts.Remove((0, "L", 1));
+        fonts.Clear();
+        var textures = new Dictionary<string, Texture2D?>(StringComparer.Ordinal) { ["x"] = null };
+        textures.TryGetValue("x", out var t);
+        _ = t.HasValue && t.Value.Id > 0;
+        foreach (var _ in textures.Values) { }
+        textures.Clear();
+        var advances = new Dictionary<int, float>(4) { [32] = 1 };
+        advances.TryGetValue(32, out _);
+        var lines = new List<TextLine> { new("", 0) };
+        foreach (var _ in lines) { }
+        lines.Clear();
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
@@ -54,6 +125,11 @@ internal sealed class SceneRenderer : IDisposable
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
+        if (!ReferenceEquals(fontsLoadedFor, engine.ActiveSceneName))
+        {
+            fontsLoadedFor = engine.ActiveSceneName;
+            LoadFontsAhead(roots);
+        }
         for (int i = 0; i < roots.Count; i++)
             Visit(roots[i], Vector3.Zero, Vector3.One);
         if ((frame & 255) == 0) PruneLabels();
@@ -75,6 +151,41 @@ internal sealed class SceneRenderer : IDisposable
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale);
+    }
+
+    // The first frame of a scene loads what it shows at once: the fonts of its labels are
+    // rasterised side by side on workers while this thread uploads the textures of its sprites.
+    private string fontsLoadedFor;
+    private readonly List<FontCache.Request> fontsWanted = new();
+    private readonly List<string> spritesWanted = new();
+
+    private void LoadFontsAhead(IReadOnlyList<GameObject> roots)
+    {
+        fontsWanted.Clear();
+        spritesWanted.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectAhead(roots[i], Vector3.One);
+        Fonts.LoadAhead(fontsWanted, () =>
+        {
+            foreach (var name in spritesWanted) GetTexture(name);
+        });
+    }
+
+    /// <summary>The fonts the labels under <paramref name="go"/> ask for at their own size (as
+    /// <see cref="DrawLabel"/> asks first), and the sprites they show.</summary>
+    private void CollectAhead(GameObject go, Vector3 parentScale)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var scale = parentScale * go.LocalScale;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
+            if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
+            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
+            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
+        }
+        var ch = go.Children;
+        for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
     }
 
     private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
@@ -145,92 +256,37 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (textures.TryGetValue(name, out var cached)) return cached;
         Texture2D? result = null;
-        var path = Path.Combine(spriteDirectory, name + ".png");
-        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != ".." && File.Exists(path))
-        {
-            var tex = LoadBledTexture(path);
-            if (tex.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                result = tex;
-            }
-        }
+        if (name.IndexOfAny(PathSeparators) < 0 && name != "..")
+            result = Upload(sprites.Take(name));
         if (result == null && reported.Add(name)) Log.Warn($"Sprite '{name}' not found in {spriteDirectory}");
         textures[name] = result;
         return result;
     }
 
-    /// <summary>Loads a PNG and gives its fully transparent pixels the colour of their visible
-    /// neighbours, so that filtering and mipmaps do not pull dark fringes into the edges.</summary>
-    private static unsafe Texture2D LoadBledTexture(string path)
+    private static readonly char[] PathSeparators = { '/', '\\' };
+
+    private static Texture2D? Upload(SpriteImages.Pixels pixels)
     {
-        var img = Raylib.LoadImage(path);
-        if (img.Width <= 0 || img.Data == null) return default;
-        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        AlphaBleed(new Span<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        if (pixels.IsEmpty) return null;
+        var tex = SpriteImages.Upload(pixels);
+        if (tex.Id == 0) return null;
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
-    internal static void AlphaBleed(Span<byte> rgba, int w, int h, int passes = 8)
-    {
-        int n = w * h;
-        var filled = new bool[n];
-        long sr = 0, sg = 0, sb = 0, count = 0;
-        for (int i = 0; i < n; i++)
-            if (rgba[i * 4 + 3] != 0)
-            {
-                filled[i] = true;
-                sr += rgba[i * 4]; sg += rgba[i * 4 + 1]; sb += rgba[i * 4 + 2]; count++;
-            }
-        if (count == 0 || count == n) return;
-        var next = new List<(int at, byte r, byte g, byte b)>();
-        for (int pass = 0; pass < passes; pass++)
-        {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (filled[i]) continue;
-                    int r = 0, g = 0, b = 0, k = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int xx = x + dx, yy = y + dy;
-                            if ((uint)xx >= (uint)w || (uint)yy >= (uint)h) continue;
-                            int j = yy * w + xx;
-                            if (!filled[j]) continue;
-                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; k++;
-                        }
-                    if (k > 0) next.Add((i, (byte)(r / k), (byte)(g / k), (byte)(b / k)));
-                }
-            if (next.Count == 0) break;
-            foreach (var (at, r, g, b) in next)
-            {
-                rgba[at * 4] = r; rgba[at * 4 + 1] = g; rgba[at * 4 + 2] = b;
-                filled[at] = true;
-            }
-        }
-        byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
-        for (int i = 0; i < n; i++)
-            if (!filled[i]) { rgba[i * 4] = mr; rgba[i * 4 + 1] = mg; rgba[i * 4 + 2] = mb; }
-    }
 
     // ---------------------------------------------------------------- labels
 
     private void DrawLabel(Label l, Vector3 pos, Vector3 scale)
     {
-        if (string.IsNullOrEmpty(l.text) || l.color.a <= 0) return;
+        if (l.Chars.IsEmpty || l.color.a <= 0) return;
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
         float em = l.fontSize * sy * unitToPixel;          // window pixels
         if (em < 1f) return;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
         var face = FontCache.FaceFor(Localization.Language, l.bold);
-        bool full = TextLayout.NeedsCjk(l.text);
+        bool full = TextLayout.NeedsCjk(l.Chars);
 
         if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();
         // Load a new size only once a label's size has settled (not during a scale animation).
@@ -238,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
         lc.LastRequestEm = em;
         lc.Frame = frame;
 
-        bool stale = lc.Font == null || lc.Font.Released || lc.Text != l.text || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
+        bool stale = lc.Font == null || lc.Font.Released || lc.Version != l.TextVersion || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
@@ -249,13 +305,13 @@ internal sealed class SceneRenderer : IDisposable
         float px = f.RasterSize * scaleToFont;     // raylib size that draws at this em
         float pitch = drawEm * l.lineSpacing;
         var c = ToPixels(pos);
-        int n = lc.Lines.Count;
+        int n = lc.LineCount;
         float ascent = drawEm * f.Face.Info.AscenderEm;
         var tint = ToRaylib(l.color);
         for (int i = 0; i < n; i++)
         {
-            var line = lc.Lines[i];
-            if (line.Text.Length == 0) continue;
+            ref var line = ref lc.Lines[i];
+            if (line.Empty) continue;
             float w = line.Width * scaleToFont;
             float x = l.alignment switch
             {
@@ -267,7 +323,7 @@ internal sealed class SceneRenderer : IDisposable
             float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
             float top = lineCentre + 0.37f * drawEm - ascent;
             var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
-            DrawUtf8(f.Font, lc.Utf8[i], p, px, tint);
+            DrawUtf8(f.Font, line.Utf8, p, px, tint);
         }
     }
 
@@ -278,9 +334,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
     {
-        lc.Text = l.text; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
+        lc.Version = l.TextVersion; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
         float drawEm = em;
-        var font = Fonts.Get(face, l.text, drawEm * dpiScale, settled || lc.Font == null);
+        var font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled || lc.Font == null);
         if (font == null) { lc.Font = null; return; }
         LayoutWith(l, lc, font, drawEm, maxW);
         if (l.shrinkToFit && maxW > 0)
@@ -289,39 +345,57 @@ internal sealed class SceneRenderer : IDisposable
             for (int tries = 0; widest > maxW + 0.01f && tries < 4; tries++)
             {
                 drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
-                font = Fonts.Get(face, l.text, drawEm * dpiScale, settled) ?? font;
+                font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled) ?? font;
                 LayoutWith(l, lc, font, drawEm, 0);
                 widest = Widest(lc, font, drawEm);
             }
         }
         lc.Font = font;
         lc.DrawEm = drawEm;
-        lc.Utf8.Clear();
-        foreach (var line in lc.Lines)
-        {
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line.Text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(line.Text, bytes);
-            lc.Utf8.Add(bytes);
-        }
-        lc.Exact = Fonts.IsExact(font, face, l.text, drawEm * dpiScale);
+        lc.Exact = Fonts.IsExact(font, face, l.Chars, drawEm * dpiScale);
     }
 
     private static float Widest(LabelCache lc, FontCache.Loaded font, float drawEm)
     {
         float k = drawEm / font.EmPixels;
         float w = 0;
-        foreach (var line in lc.Lines) w = MathF.Max(w, line.Width);
+        for (int i = 0; i < lc.LineCount; i++) w = MathF.Max(w, lc.Lines[i].Width);
         return w * k;
     }
 
-    private void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
+    private static void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
     {
         // widths are kept in font pixels (device pixels at the font's raster size)
         float toWindow = drawEm / font.EmPixels; // font px -> window px
         float wrap = maxW > 0 && !l.shrinkToFit ? maxW / toWindow : 0;
-        var adv = font.Advances;
-        float fallback = font.FallbackAdvance;
-        TextLayout.Layout(l.text, wrap, cp => adv.TryGetValue(cp, out var a) ? a : fallback, lc.Lines);
+        var text = l.Chars;
+        if (wrap <= 0 && text.IndexOfAny('\n', '\r') < 0)
+        {
+            // One line, measured and encoded from the label's characters: a count or a clock that
+            // changes every frame is laid out without garbage.
+            SetLineCount(lc, 1);
+            SetLine(ref lc.Lines[0], text, TextLayout.Measure(text, font.AdvanceFunc));
+            return;
+        }
+        TextLayout.Layout(l.text, wrap, font.AdvanceFunc, lc.Wrapped);
+        SetLineCount(lc, lc.Wrapped.Count);
+        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], lc.Wrapped[i].Text, lc.Wrapped[i].Width);
+    }
+
+    private static void SetLineCount(LabelCache lc, int n)
+    {
+        if (lc.Lines.Length < n) Array.Resize(ref lc.Lines, n);
+        lc.LineCount = n;
+    }
+
+    private static void SetLine(ref DrawnLine line, ReadOnlySpan<char> text, float width)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (line.Utf8 == null || line.Utf8.Length < n + 1) line.Utf8 = new byte[Math.Max(32, n + 1)];
+        System.Text.Encoding.UTF8.GetBytes(text, line.Utf8);
+        line.Utf8[n] = 0;
+        line.Width = width;
+        line.Empty = n == 0;
     }
 
     private void PruneLabels()
@@ -334,6 +408,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        sprites.Dispose();
         foreach (var t in textures.Values) if (t != null) Raylib.UnloadTexture(t.Value);
         textures.Clear();
         Fonts.Dispose();

@@ -21,8 +21,11 @@ internal sealed class SoundBank : IDisposable
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     public bool Ready { get; private set; }
 
-    public SoundBank(string assetDirectory, bool enabled, int voicesPerClip = 4)
+    /// <param name="warn">Where the bank's one line about a missing device goes (the engine log
+    /// unless given: a bank started on a worker before the log is set up hands it over).</param>
+    public SoundBank(string assetDirectory, bool enabled, int voicesPerClip = 4, Action<string> warn = null)
     {
+        warn ??= Log.Warn;
         soundDirectory = Path.Combine(assetDirectory ?? "", "sounds");
         this.voicesPerClip = Math.Max(1, voicesPerClip);
         if (!enabled) return;
@@ -38,10 +41,10 @@ internal sealed class SoundBank : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Warn($"Audio could not start ({ex.Message})");
+            warn($"Audio could not start ({ex.Message})");
             Ready = false;
         }
-        if (!Ready) Log.Warn("No audio device: the game runs without sound");
+        if (!Ready) warn("No audio device: the game runs without sound");
     }
 
     public AudioClip Load(string name)

@@ -14,7 +14,7 @@ public static class TextLayout
 {
     /// <summary>True when a character of <paramref name="text"/> belongs to the CJK ranges
     /// (ideographs, CJK punctuation, full-width forms), which need the large glyph set.</summary>
-    public static bool NeedsCjk(string text)
+    public static bool NeedsCjk(ReadOnlySpan<char> text)
     {
         foreach (var ch in text)
             if (ch >= '\u2E80') return true;
@@ -28,7 +28,7 @@ public static class TextLayout
     private const string NoLineEnd = "（「『《〈【〔([{‘“";
 
     /// <summary>Width of a single line of text.</summary>
-    public static float Measure(string text, Func<int, float> advance)
+    public static float Measure(ReadOnlySpan<char> text, Func<int, float> advance)
     {
         float w = 0;
         foreach (var r in text.EnumerateRunes()) w += advance(r.Value);
