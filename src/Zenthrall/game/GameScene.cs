@@ -142,7 +142,7 @@ public static class GameScene
     }
 
     /// <summary>One key: a dark face, a rim and a digit in the accent colour, and a flash for keyboard typing.</summary>
-    static void BuildKey(GameObject go)
+    internal static void BuildKey(GameObject go)
     {
         var face = AddSprite(go, "Key", Keypad.KeySize, Keypad.KeySize, KeyFace);
         var glowGo = Node("Glow", go, Vector3.Zero);
@@ -169,7 +169,7 @@ public static class GameScene
     }
 
     /// <summary>One place of the digit strip.</summary>
-    static void BuildNumber(GameObject go)
+    internal static void BuildNumber(GameObject go)
     {
         var label = go.AddComponent<Label>();
         label.fontSize = 66;

@@ -8,12 +8,15 @@ public static class Scenes
     public const string Main = "MainScene";
     public const string Game = "GameScene";
     public const string Read = "ReadScene";
+    /// <summary>The play scene of a LAN competition.</summary>
+    public const string Match = "MatchScene";
 
     public static void RegisterAll(Engine engine)
     {
         engine.RegisterScene(Main, MainScene.Build);
         engine.RegisterScene(Game, GameScene.Build);
         engine.RegisterScene(Read, ReadScene.Build);
+        engine.RegisterScene(Match, MatchScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
