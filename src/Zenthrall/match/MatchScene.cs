@@ -157,8 +157,9 @@ public static class MatchScene
     {
         var banner = Node("Match Message", rootGo).AddComponent<MatchMessage>();
         banner.panel = Pinned("Message Panel", banner.gameObject, AnchorSide.Top, 0, -350);
-        Panel(banner.panel, "Background", 0, 0, 560, 96, SurfaceRaised);
-        banner.label = Text(banner.panel, "Text", 0, 0, HeadingSize, Gold, bold: true, maxWidth: 520);
+        // as wide as the message line between the corner buttons of the narrowest screen class
+        Panel(banner.panel, "Background", 0, 0, 440, 96, SurfaceRaised);
+        banner.label = Text(banner.panel, "Text", 0, 0, HeadingSize, Gold, bold: true, maxWidth: 400);
         manager.message = banner.Show;
     }
 

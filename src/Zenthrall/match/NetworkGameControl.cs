@@ -247,7 +247,7 @@ public sealed class NetworkGameControl : GameControlCommon
         var p = SmallBoardArea.LocalPosition;
         SmallBoardArea.LocalPosition = new Vector3(-MatchLayout.BoardSpacing / 2 * k, p.Y, p.Z);
         var board = go.GetComponent<SmallBoard>();
-        board.nameLabel.text = name ?? "";
+        board.nameLabel.text = SmallBoard.ShortName(name);
         board.playerIndex = index;
         smallBoards.Add(board);
         MatchLayout.FitBoardRow(this);

@@ -29,6 +29,19 @@ public sealed class SmallBoard : Behaviour
 
     public string GetString(string text) => Localization.Get(text);
 
+    /// <summary>Longest name a board shows whole; a longer one is cut and ends in "…".</summary>
+    public const int NameLength = 14;
+
+    /// <summary>A player's name as a board shows it.</summary>
+    public static string ShortName(string name)
+    {
+        name ??= "";
+        if (name.Length <= NameLength) return name;
+        int cut = NameLength - 1;
+        if (char.IsHighSurrogate(name[cut - 1])) cut--;
+        return string.Concat(name.AsSpan(0, cut), "…");
+    }
+
     /// <summary>A win verdict: always shown, over any earlier status.</summary>
     public void ShowWin()
     {
