@@ -6,11 +6,17 @@ namespace Zenthrall.Platform;
 
 /// <summary>
 /// The engine: scene graph, behaviour notifications, sequences, delayed calls, scene loading
-/// and the frame loop. One engine runs at a time (<see cref="Current"/>).
+/// and the frame loop. Several engines may live in one process (a host and a client in one test);
+/// the one that is stepping, or else the one made last, is <see cref="Current"/>.
 /// </summary>
 public sealed class Engine
 {
+    /// <summary>The engine whose frame is running; between frames the engine made (or stepped) last.
+    /// Objects, UI roots, cameras and <c>share</c> singletons attach to it.</summary>
     public static Engine Current { get; private set; }
+
+    /// <summary>Per-engine singletons: what a static <c>share</c> returns for the current engine.</summary>
+    public readonly EngineSingletons Singletons = new();
 
     public readonly IBackend Backend;
     public readonly InputState Input = new();
@@ -172,6 +178,7 @@ public sealed class Engine
             var go = new GameObject(template.Name, parent);
             go.LocalPosition = localPosition;
             go.LocalScale = localScale;
+            go.SourceTemplate = template;
             template.Build(go);
             return go;
         }
@@ -452,6 +459,50 @@ public sealed class Engine
     public bool Step()
     {
         if (HasQuit) return false;
+        // Everything this frame runs against this engine, even when another one was made last.
+        var previous = Current;
+        Current = this;
+        try { return StepCurrent(); }
+        finally { if (previous != null && previous.Backend != null && !previous.shutDown) Current = previous; }
+    }
+
+    /// <summary>Makes this engine current outside its frame (test set-up between the frames of
+    /// several engines). Returns a scope that restores the previous one.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = Current;
+        Current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Engine previous;
+        internal CurrentScope(Engine previous) { this.previous = previous; }
+        public void Dispose() { if (previous != null && !previous.shutDown) Current = previous; }
+    }
+
+    /// <summary>Raised once per frame after input and before any Start or Update: the multiplayer
+    /// layer delivers what arrived since the last frame here.</summary>
+    public event Action FramePoll;
+
+    /// <summary>Raised once per frame after the frame's destroys and scene load, before it is
+    /// presented: the multiplayer layer sends what the frame changed here.</summary>
+    public event Action FrameFlush;
+
+    private void RaiseHook(Action hook, string what)
+    {
+        if (hook == null) return;
+        try { hook(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{what} failed: {ex.Message}", ex);
+            if (Options.RethrowBehaviourErrors) throw;
+        }
+    }
+
+    private bool StepCurrent()
+    {
         Input.BeginFrame();
         if (!Backend.BeginFrame(Input, out var dt)) QuitRequested = true;
         long t0 = Stopwatch.GetTimestamp();
@@ -461,6 +512,7 @@ public sealed class Engine
 
         UpdatePause();
         UiInput.Dispatch(this);
+        RaiseHook(FramePoll, "Network poll");
 
         // Start every behaviour that has not started, then update all of them.
         int count = behaviours.Count;
@@ -502,6 +554,7 @@ public sealed class Engine
         RunEndOfFrameActions();
         ApplyDestroys();
         if (pendingScene != null) ApplySceneLoad();
+        RaiseHook(FrameFlush, "Network flush");
         long t3 = Stopwatch.GetTimestamp();
         Stats.Record(t1 - t0 + (t3 - t2), t2 - t1);
         Backend.Present();
@@ -573,15 +626,21 @@ public sealed class Engine
         while (GameTime < end && !HasQuit && guard-- > 0) Step();
     }
 
+    private bool shutDown;
+
     public void Shutdown()
     {
+        var previous = Current;
+        Current = this;
         if (!HasQuit) Quit();
         // Tear the scene down, survivors too, so that nothing stays subscribed to static events.
         foreach (var r in roots.ToArray())
             if (!r.IsDestroyed) r.DestroyNow();
         CompactBehaviours();
         Backend.Shutdown();
-        if (Current == this) Current = null;
+        shutDown = true;
+        Singletons.Clear();
+        Current = previous != null && previous != this && !previous.shutDown ? previous : null;
     }
 
     internal List<Behaviour> Behaviours => behaviours;
@@ -598,6 +657,8 @@ public sealed class EngineOptions
     public SystemLanguage? SystemLanguage;
     public RuntimePlatform? Platform;
     public bool? MousePresent;
+    /// <summary>Ports, addresses and limits of the multiplayer layer and the LAN discovery.</summary>
+    public Net.NetOptions Network = new();
 }
 
 /// <summary>Running averages of the game's own CPU time per frame.</summary>

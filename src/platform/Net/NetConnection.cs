@@ -1,0 +1,36 @@
+namespace Zenthrall.Platform.Net;
+
+/// <summary>
+/// One connection as the layer sees it: on a host, each joined device and the host's own local
+/// client; on a client, its connection to the host. Handed to the lobby callbacks; get-only state.
+/// </summary>
+public sealed class NetConnection
+{
+    internal NetConnection(int id, string address, bool isLocal)
+    {
+        connectionId = id;
+        this.address = address;
+        this.isLocal = isLocal;
+    }
+
+    /// <summary>Number of the connection on this device, unique while the session runs (0 is the host's local client).</summary>
+    public int connectionId { get; }
+
+    /// <summary>The other end as "address:port"; "local" for the host's own client.</summary>
+    public string address { get; }
+
+    /// <summary>True for the host's own client, whose traffic never touches a socket.</summary>
+    public bool isLocal { get; }
+
+    /// <summary>On a host: the device has loaded the host's scene and receives objects and state.</summary>
+    public bool isReady { get; internal set; }
+
+    /// <summary>False once the connection has ended.</summary>
+    public bool isConnected { get; internal set; } = true;
+
+    internal LiteNetLib.NetPeer peer;
+    internal int messagesThisFrame;
+    internal bool lobbyPlayerMade;
+
+    public override string ToString() => $"connection {connectionId} ({address})";
+}

@@ -1,0 +1,128 @@
+namespace Zenthrall.Platform.Net;
+
+/// <summary>
+/// Base of the game's lobby manager: runs a host (a server and a local client in one process) or a
+/// client, keeps one lobby player per joined device in <see cref="lobbySlots"/>, tells the host when
+/// every player is ready, changes the scene of every device, and hands each player over to the
+/// play scene. The game derives from it and overrides the callbacks. One per engine, kept alive
+/// across scene loads (a second one built by a later scene removes itself). Everything runs on the
+/// main thread: the layer receives once per frame before Update and sends once per frame at its end.
+/// </summary>
+public class NetworkLobbyManager : Behaviour
+{
+    /// <summary>The engine's lobby manager, or null.</summary>
+    public static NetworkLobbyManager singleton => Engine.Current?.Singletons.Get<NetworkLobbyManager>();
+
+    // ---------------------------------------------------------------- settings (scene configuration)
+
+    /// <summary>Most players of a room; a device that finds every slot taken is refused.</summary>
+    public int maxPlayers = 4;
+    /// <summary>Fewest ready players before <see cref="AllPlayersReady"/> is called.</summary>
+    public int minPlayers = 1;
+    /// <summary>The room's slots (the host's view); replace with a new array to size the room.
+    /// A free slot is null.</summary>
+    public NetworkLobbyPlayer[] lobbySlots = new NetworkLobbyPlayer[4];
+    /// <summary>Address a client connects to: "host" or "host:port" (IPv4 or a name).</summary>
+    public string networkAddress = "127.0.0.1";
+    /// <summary>UDP port of the host, and of a client when <see cref="networkAddress"/> names none.
+    /// From <see cref="NetOptions.GamePort"/> when created.</summary>
+    public int networkPort = NetOptions.DefaultGamePort;
+    /// <summary>Template of the lobby player (its root carries a <see cref="NetworkLobbyPlayer"/>).</summary>
+    public Template lobbyPlayerTemplate;
+    /// <summary>Template of the match player made for each player when the play scene has loaded.</summary>
+    public Template gamePlayerTemplate;
+    /// <summary>Scene the room lives in.</summary>
+    public string lobbyScene = "MainScene";
+    /// <summary>Scene every device changes to when all players are ready.</summary>
+    public string playScene;
+    /// <summary>Scene a device returns to when its networking stops (unless already there).</summary>
+    public string offlineScene = "MainScene";
+
+    // ---------------------------------------------------------------- state
+
+    /// <summary>True while a host or a client runs.</summary>
+    public bool isNetworkActive => session?.ServerActive == true || session?.ClientActive == true;
+    /// <summary>True on a host while it runs.</summary>
+    public bool serverActive => session?.ServerActive == true;
+    /// <summary>True while a client runs (on a host, its local client; on a client, once connected).</summary>
+    public bool clientActive => session?.ClientActive == true;
+    /// <summary>On a client: its connection to the host, once connected; on a host its local client.</summary>
+    public NetConnection clientConnection => session?.ClientConnection;
+    /// <summary>On a host: every connection, the local client's first.</summary>
+    public IReadOnlyList<NetConnection> connections => session?.Connections ?? Array.Empty<NetConnection>();
+    /// <summary>The options this manager was made with (a copy of the engine's).</summary>
+    public NetOptions options { get; private set; }
+
+    internal NetSession session;
+
+    // ---------------------------------------------------------------- operations
+
+    /// <summary>Starts a host on <see cref="networkPort"/> (bound to <see cref="NetOptions.BindAddress"/>)
+    /// and its local client, whose lobby player is made on the next frame. Returns false, with a log
+    /// line, when the port cannot be bound or networking already runs.</summary>
+    public bool StartHost() => false;
+
+    /// <summary>Starts connecting to <see cref="networkAddress"/>. Returns false, with a log line, when
+    /// the address cannot be read or networking already runs; a host that never answers ends in
+    /// <see cref="ClientDisconnected"/> after <see cref="NetOptions.DisconnectTimeoutMs"/>.</summary>
+    public bool StartClient() => false;
+
+    /// <summary>Stops the host: every client loses its connection, every networked object is destroyed,
+    /// and the device returns to <see cref="offlineScene"/>. Nothing when no host runs.</summary>
+    public void StopHost() { }
+
+    /// <summary>Stops the client (on a host: the whole host). Objects of the session are destroyed and the
+    /// device returns to <see cref="offlineScene"/>. Nothing when no client runs.</summary>
+    public void StopClient() { }
+
+    /// <summary>On the host: every device loads <paramref name="sceneName"/>; each reports when it has,
+    /// and then receives the objects. Into <see cref="playScene"/>, each player's match player is made
+    /// (<see cref="MakeMatchPlayer"/>, <see cref="HandOverPlayer"/>) and replaces its lobby player.</summary>
+    public void ServerChangeScene(string sceneName) { }
+
+    /// <summary>Lets clients build objects of <paramref name="template"/> that the host spawns (the two
+    /// player templates are registered by themselves).</summary>
+    public void RegisterTemplate(Template template) { }
+
+    /// <summary>On the host: spawns <paramref name="go"/> (built from a registered template) on every
+    /// device, owned by <paramref name="owner"/> (null: the host's). Destroy it to remove it everywhere.</summary>
+    public bool Spawn(GameObject go, NetConnection owner = null) => false;
+
+    // ---------------------------------------------------------------- callbacks
+
+    /// <summary>Registers the networked classes (names, channels, commands, RPCs) in
+    /// <paramref name="registry"/>; called before each start. Host and client must register the same.</summary>
+    protected virtual void RegisterClasses(NetRegistry registry) { }
+
+    /// <summary>On a client whose connection to the host ended without its own stop (host gone, network
+    /// lost, refused). The base then stops the client and returns to <see cref="offlineScene"/>.</summary>
+    public virtual void ClientDisconnected(NetConnection conn) { }
+
+    /// <summary>On a client whose lobby player the host refused: every slot was taken.</summary>
+    public virtual void ClientJoinRefused() { }
+
+    /// <summary>On the host, for each joining player: returns the lobby player's object, or null for a
+    /// new one from <see cref="lobbyPlayerTemplate"/>.</summary>
+    public virtual GameObject MakeRoomPlayer(NetConnection conn, short playerControllerId) => null;
+
+    /// <summary>On the host, once, when every occupied slot is ready and at least <see cref="minPlayers"/>
+    /// are. The base changes to <see cref="playScene"/>.</summary>
+    public virtual void AllPlayersReady() => ServerChangeScene(playScene);
+
+    /// <summary>On the host, for each player once its device has loaded the play scene: returns the
+    /// match player's object, or null for a new one from <see cref="gamePlayerTemplate"/>.</summary>
+    public virtual GameObject MakeMatchPlayer(NetConnection conn, short playerControllerId) => null;
+
+    /// <summary>On the host, for each player, before the match player replaces the lobby player (which is
+    /// then destroyed everywhere). Return false to keep the lobby player and drop the match player.</summary>
+    public virtual bool HandOverPlayer(GameObject lobbyPlayer, GameObject gamePlayer) => true;
+
+    /// <summary>On the host, when a device has connected (its lobby player follows).</summary>
+    public virtual void ServerConnected(NetConnection conn) { }
+
+    /// <summary>On the host, when a device's connection ended; its objects are destroyed everywhere after.</summary>
+    public virtual void ServerDisconnected(NetConnection conn) { }
+
+    /// <summary>On a client, when its connection to the host is accepted.</summary>
+    public virtual void ClientConnected(NetConnection conn) { }
+}
