@@ -20,9 +20,15 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input); end it with --quit-after-frames" };
         var sweep = new Option<string>("--sweep") { Description = "Developer: save a picture of every screen in the three languages into this folder, then quit" };
         var language = new Option<string>("--language") { Description = "Interface language, kept as the player's choice: en, zh-Hant or zh-Hans" };
+        var host = new Option<string>("--host") { Description = "Open the game room hosting a LAN competition for N players (2 to 5)" };
+        var join = new Option<string>("--join") { Description = "Join a LAN competition: the first one heard, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
+        var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };
+        var gamePort = new Option<int?>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
+        var broadcast = new Option<string[]>("--broadcast-address") { Description = "Announce a hosted competition only to this broadcast address (repeatable; default: every network of this computer)", AllowMultipleArgumentsPerToken = false };
+        var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind })
             root.Options.Add(o);
 
         root.SetAction(r =>
@@ -41,7 +47,19 @@ public static class Program
                 Headless = r.GetValue(headless),
                 Language = r.GetValue(language),
                 SweepFolder = r.GetValue(sweep),
+                Join = r.GetResult(join) != null,
+                JoinAddress = r.GetValue(join),
+                PlayerName = r.GetValue(playerName),
+                GamePort = r.GetValue(gamePort),
+                BroadcastAddresses = (r.GetValue(broadcast) ?? Array.Empty<string>()).ToList(),
+                BindAddress = r.GetValue(bind),
             };
+            var problem = o.ValidateCompetition(r.GetValue(host));
+            if (problem != null)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             var w = r.GetValue(window);
             if (w != null)
             {

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>The clock and the endings of one device's game, frame by frame at 30 frames a second.</summary>
 public class MatchEndSequenceTests

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>The competition as the match screen sees it, with nothing on the wire: the reports
 /// and verdicts are recorded, and the highest count follows this device's reports as the host's

@@ -1,4 +1,4 @@
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>The host's end-of-match judgement, one tick at a time.</summary>
 public class MatchJudgeTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>Where the match screen puts its parts on every screen class.</summary>
 public class MatchLayoutTests

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>How the match screen judges this device's keys: reports, lives, the lag stop, and
 /// what it ignores.</summary>

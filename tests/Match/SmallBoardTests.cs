@@ -1,4 +1,4 @@
-namespace Zenthrall.Tests.Match;
+namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>The status line of an opponent's board: the first status stays, a verdict always wins.</summary>
 public class SmallBoardTests

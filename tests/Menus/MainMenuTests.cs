@@ -39,7 +39,9 @@ public class ScreenClassTests
 public class MainMenuTests
 {
     private static readonly string[] Screens =
-        { "Main Menu", "Challenge Menu", "Training Menu", "Option Menu", "Language Menu", "Exit Menu", "Promote Menu" };
+        { "Main Menu", "Challenge Menu", "Training Menu", "Option Menu", "Language Menu", "Exit Menu", "Promote Menu",
+          "Competition Menu", "Create Competition Menu", "Find Battle Menu", "Game Room",
+          "Connection Lost Menu", "Network Error Menu", "Room Full Menu" };
 
     private static string Shown(MenuScenes m)
     {
@@ -64,6 +66,7 @@ public class MainMenuTests
     [InlineData("Training Button", "Training Menu", "Back Button")]
     [InlineData("Option Button", "Option Menu", "Back Button")]
     [InlineData("Promote Button", "Promote Menu", "No Thanks Button")]
+    [InlineData("Competition Button", "Competition Menu", "Back Button")]
     public void ButtonsOpenAScreenAndItsBackButtonReturns(string open, string screen, string back)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
@@ -99,6 +102,7 @@ public class MainMenuTests
     [InlineData("Training Button", "Training Menu")]
     [InlineData("Option Button", "Option Menu")]
     [InlineData("Promote Button", "Promote Menu")]
+    [InlineData("Competition Button", "Competition Menu")]
     public void EscapeDoesNothingOnTheOtherScreens(string open, string screen)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
@@ -225,11 +229,11 @@ public class SafeAreaShiftTests
 public class MissingScreenTests
 {
     [Fact]
-    public void TheCompetitionHandlersKeepTheMainScreenWhileTheSceneHasNoCompetitionScreens()
+    public void AHandlerWhoseScreenTheSceneLacksKeepsTheMainScreen()
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         var menu = m.Find<MenuControl>();
-        Assert.Null(menu.competitionMenu);
+        menu.competitionMenu = null;
         menu.OnClickLoadCompletitionMenu();
         Assert.True(menu.mainMenu.ActiveSelf);
     }

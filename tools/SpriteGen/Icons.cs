@@ -50,6 +50,13 @@ public static class Icons
         yield return ("Shield", 256, 256, Shield());
         yield return ("Controller", 256, 256, Controller());
         yield return ("Grid", 256, 256, Grid());
+
+        // competition over the local network
+        yield return ("Wifi", 256, 256, Wifi());
+        yield return ("WifiOff", 256, 256, WifiOff());
+        yield return ("Search", 256, 256, Search());
+        yield return ("Warning", 256, 256, Warning());
+        yield return ("Person", 256, 256, Person());
     }
 
     // 128×128, corner radius 40, inset one pixel so the edge ramp is complete
@@ -203,4 +210,33 @@ public static class Icons
             }
         return Union(cells.ToArray());
     }
+
+    // a dot under three arcs opening upwards
+    static Sdf Wifi()
+    {
+        var c = new V(128, 200);
+        double a0 = -Math.PI * 3 / 4, sweep = Math.PI / 2;
+        return Union(Circle(c, 20), Arc(c, 58, a0, sweep, 14), Arc(c, 100, a0, sweep, 14), Arc(c, 142, a0, sweep, 14));
+    }
+
+    // the same, struck through, with a gap on both sides of the stroke
+    static Sdf WifiOff()
+    {
+        V a = new(48, 40), b = new(214, 222);
+        return Union(Wifi().Minus(Capsule(a, b, 30)), Capsule(a, b, 14));
+    }
+
+    static Sdf Search() => Union(
+        Circle(108, 108, 70).Outline(2 * Line + 4),
+        Capsule(162, 162, 222, 222, 22));
+
+    static Sdf Warning()
+    {
+        Sdf triangle = Polygon(Pts(128, 34, 232, 214, 24, 214)).Offset(10);
+        return triangle.Minus(Capsule(128, 96, 128, 150, 15), Circle(128, 186, 17));
+    }
+
+    static Sdf Person() => Union(
+        Circle(128, 84, 50),
+        Intersect(Circle(128, 236, 96), Above(224)).Minus(Circle(128, 84, 64)));
 }

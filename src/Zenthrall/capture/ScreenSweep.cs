@@ -82,6 +82,9 @@ public sealed class ScreenSweep : Behaviour
             ("options", menu.OnClickLoadOptionMenu, menu.ReturnFromOptionMenu),
             ("promote", menu.OnClickPromoteButton, menu.BackFromPromoteMenu),
             ("exit", menu.OnClickEscButtonExitMenu, menu.RetrunFromExitMenu),
+            ("competition", menu.OnClickLoadCompletitionMenu, menu.ReturnFromCompetitionMenu),
+            ("players", () => { menu.OnClickLoadCompletitionMenu(); menu.OnClickLoadCreateCompetitionMenu(); },
+                () => { menu.ReturnFromCreateCompetitionMenu(); menu.ReturnFromCompetitionMenu(); }),
         };
         foreach (var (name, open, close) in screens)
         {
@@ -89,10 +92,42 @@ public sealed class ScreenSweep : Behaviour
             foreach (var s in Shot(name)) yield return s;
             close();
         }
+        foreach (var s in NetworkScreens(menu)) yield return s;
         menu.OnClickLoadOptionMenu();
         yield return null;
         menu.LoadLanguageMenu();
         foreach (var s in Shot("language")) yield return s;
+    }
+
+    /// <summary>The network screens as they look in use, filled with made-up rooms and players;
+    /// nothing goes on the network.</summary>
+    private IEnumerable<object> NetworkScreens(MenuControl menu)
+    {
+        var ui = menu.control;
+        menu.DisableMainMenu();
+        var list = ui.findBattleMenu.GetComponent<FindBattleMenu>();
+        ui.findBattleMenu.Popup();
+        foreach (var s in Shot("find")) yield return s;
+        list.AddBattleDetail("192.168.1.20", "study-pc");
+        list.AddBattleDetail("192.168.1.34", "李小明的電腦");
+        foreach (var s in Shot("find-rooms")) yield return s;
+        ui.findBattleMenu.HideNow();
+
+        ui.gameRoomMenu.Popup();
+        yield return null;
+        ui.CreateGameroomSpace(4);
+        ui.RequestGameroomPlayerLabel().text = "study-pc";
+        ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+        foreach (var s in Shot("room")) yield return s;
+        ui.gameRoomMenu.HideNow();
+
+        foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom) })
+        {
+            popup.Popup();
+            foreach (var s in Shot(name)) yield return s;
+            popup.HideNow();
+        }
+        menu.mainMenu.SetActive(true);
     }
 
     private IEnumerable<object> GameScreens()

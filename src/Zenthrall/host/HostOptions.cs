@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Zenthrall;
 
 /// <summary>How the application was asked to start.</summary>
@@ -14,6 +17,59 @@ public sealed class HostOptions
     public bool Headless;
     public string Language;
     public string SweepFolder;
+
+    // a LAN competition from the command line
+    /// <summary>--host N: open the game room hosting an N-player competition.</summary>
+    public int? HostPlayers;
+    /// <summary>--join: open the found-battles screen and join the first competition heard.</summary>
+    public bool Join;
+    /// <summary>--join ADDRESS: join that host directly.</summary>
+    public string JoinAddress;
+    public string PlayerName;
+    public int? GamePort;
+    /// <summary>--broadcast-address (repeatable): announce only to these addresses.</summary>
+    public List<string> BroadcastAddresses = new();
+    /// <summary>--bind-address: the local IPv4 address the game's sockets use (tests, trials).</summary>
+    public string BindAddress;
+
+    public bool StartsCompetition => HostPlayers.HasValue || Join;
+
+    /// <summary>The first problem with the competition options, as a line for the player; null
+    /// when they can be used. <paramref name="hostText"/> is --host's text as given.</summary>
+    public string ValidateCompetition(string hostText)
+    {
+        if (hostText != null)
+        {
+            if (!int.TryParse(hostText.Trim(), out var n) || n < 2 || n > 5)
+                return $"--host expects a player count from 2 to 5 (got '{hostText}').";
+            HostPlayers = n;
+        }
+        if (HostPlayers.HasValue && Join) return "--host and --join cannot be used together.";
+        if (StartsCompetition && !string.IsNullOrEmpty(Scene) && Scene != Scenes.Main)
+            return $"--host and --join open {Scenes.Main}; leave out --scene {Scene}.";
+        if (JoinAddress != null && !IsUsableAddress(JoinAddress, out _))
+            return $"--join expects the IPv4 address of the hosting computer, for example 192.168.1.20 (got '{JoinAddress}').";
+        if (GamePort.HasValue && (GamePort < 1 || GamePort > 65535))
+            return $"--game-port expects a port from 1 to 65535 (got {GamePort}).";
+        if (GamePort == NetworkAddressControl.BroadcastPort)
+            return $"--game-port cannot be {NetworkAddressControl.BroadcastPort}: the competitions are announced on that port.";
+        foreach (var a in BroadcastAddresses)
+            if (!IsUsableAddress(a, out _))
+                return $"--broadcast-address expects an IPv4 address, for example 192.168.1.255 (got '{a}').";
+        if (BindAddress != null && !IsUsableAddress(BindAddress, out _))
+            return $"--bind-address expects an IPv4 address of this computer (got '{BindAddress}').";
+        if (PlayerName != null && Zenthrall.PlayerName.Clean(PlayerName).Length == 0)
+            return "--player-name needs at least one printable character.";
+        return null;
+    }
+
+    /// <summary>A dotted IPv4 address (four parts: "10.1" is not taken for 10.0.0.1).</summary>
+    public static bool IsUsableAddress(string text, out IPAddress address)
+    {
+        address = null;
+        if (string.IsNullOrWhiteSpace(text) || text.Trim().Split('.').Length != 4) return false;
+        return IPAddress.TryParse(text.Trim(), out address) && address.AddressFamily == AddressFamily.InterNetwork;
+    }
 
     public const string DataDirVariable = "ZENTHRALL_DATA_DIR";
 

@@ -6,7 +6,8 @@ namespace Zenthrall;
 
 /// <summary>
 /// "MainScene": the main screen and every screen it leads to (challenge and training setup,
-/// options, language, exit confirmation, cross-promotion). Layout in a 720-unit design width,
+/// options, language, exit confirmation, cross-promotion, the competition choice and the network
+/// screens), and the lobby manager, which outlives the scene. Layout in a 720-unit design width,
 /// centred; the UI root widens to 900 units on 4:3 screens.
 /// </summary>
 public static class MainScene
@@ -16,6 +17,7 @@ public static class MainScene
     public static void Build()
     {
         var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
+        LobbyManagerScene.EnsureLobbyManager();
 
         var menu = Node("Menu Control", rootGo).AddComponent<MenuControl>();
         menu.root = root;
@@ -28,6 +30,9 @@ public static class MainScene
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
         menu.exitMenu = BuildExitScreen(rootGo, menu);
         menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
+        menu.competitionMenu = BuildCompetitionScreen(rootGo, menu);
+        menu.createCompetitionMenu = BuildPlayerCountScreen(rootGo, menu);
+        menu.control = NetworkScreens.Build(rootGo);
     }
 
     // ------------------------------------------------------------------ main screen
@@ -35,6 +40,7 @@ public static class MainScene
     private static void BuildMainScreen(GameObject rootGo, MenuControl menu)
     {
         var screen = ScreenNode("Main Menu", rootGo, shown: true);
+        screen.AddComponent<NetworkUIMenuEffect>();
         menu.mainMenu = screen;
 
         // the header keeps to the top edge (and clear of a cut-out)
@@ -47,12 +53,13 @@ public static class MainScene
         Text(header, "Title", 0, -118, TitleSize + 8, Ink, "menu_title", bold: true, maxWidth: 640);
         Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
 
-        TextButton(screen, "Challenge Button", 0, 130, 560, 116, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
-        TextButton(screen, "Training Button", 0, -6, 560, 116, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Read Button", 0, -142, 560, 116, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+        TextButton(screen, "Challenge Button", 0, 140, 560, 100, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, 26, 560, 100, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Competition Button", 0, -88, 560, 100, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
+        TextButton(screen, "Read Button", 0, -202, 560, 100, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
 
         // a row of round buttons: options, review, invite, promotion, quit
-        const float y = -310, size = 96, step = 134;
+        const float y = -318, size = 88, step = 134;
         IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
         menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
         menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
@@ -233,6 +240,39 @@ public static class MainScene
         Text(screen, "Note", 0, 0, SmallSize, Muted, "menu_exit_note", maxWidth: 560);
         TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu);
         TextButton(screen, "Quit Button", 140, -100, 250, 100, Danger, "menu_exit_quit", null, menu.ExitGame);
+        return screen;
+    }
+
+    // ------------------------------------------------------------------ competition
+
+    /// <summary>The competition choice: create a room or join one.</summary>
+    private static GameObject BuildCompetitionScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Competition Menu", rootGo, shown: false);
+        Image(screen, "Title Icon", "Users", 0, 330, 80, 80, Gold);
+        Text(screen, "Title", 0, 255, HeadingSize + 6, Ink, "menu_competition", bold: true);
+        Text(screen, "Hint", 0, 185, SmallSize, Muted, "net_competition_hint", maxWidth: 600).shrinkToFit = false;
+        TextButton(screen, "Create Button", 0, 50, 520, 116, Accent, "net_create", "Plus", menu.OnClickLoadCreateCompetitionMenu, HeadingSize - 4);
+        TextButton(screen, "Join Button", 0, -86, 520, 116, Training, "net_join", "Search", menu.JoinCompetitionGame, HeadingSize - 4);
+        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu);
+        return screen;
+    }
+
+    /// <summary>The player count of a new competition: 2 to 5.</summary>
+    private static GameObject BuildPlayerCountScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Create Competition Menu", rootGo, shown: false);
+        Image(screen, "Title Icon", "Person", 0, 400, 72, 72, Gold);
+        Text(screen, "Title", 0, 330, HeadingSize + 6, Ink, "net_players_title", bold: true);
+        Text(screen, "Hint", 0, 268, SmallSize, Muted, "net_players_hint", maxWidth: 600);
+        var choices = new (string key, Action create)[]
+        {
+            ("net_players_2", menu.Create2PlayGame), ("net_players_3", menu.Create3PlayGame),
+            ("net_players_4", menu.Create4PlayGame), ("net_players_5", menu.Create5PlayGame),
+        };
+        for (int i = 0; i < choices.Length; i++)
+            TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, "Users", choices[i].create, HeadingSize - 6);
+        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu);
         return screen;
     }
 

@@ -4,8 +4,9 @@ namespace Zenthrall;
 
 /// <summary>
 /// Controller of "MainScene": classifies the screen shape once, switches between the screens of
-/// the main scene, starts the digit browser, shares an invitation, opens the review page and ends
-/// the application on confirmation.
+/// the main scene, starts the digit browser, starts a competition (create or join) through the
+/// network screens, shares an invitation, opens the review page and ends the application on
+/// confirmation.
 /// </summary>
 public sealed class MenuControl : Behaviour
 {
@@ -19,9 +20,6 @@ public sealed class MenuControl : Behaviour
     public GameObject mainMenu;
     public GameObject challengeMenu;
     public GameObject trainingMenu;
-    // The competition screens and the network screens coordinator join here with the LAN lobby:
-    // competitionMenu, createCompetitionMenu and `control` (NetworkUIModule). Until then the main
-    // screen offers no competition button.
     public GameObject competitionMenu;
     public GameObject createCompetitionMenu;
     public GameObject optionMenu;
@@ -30,6 +28,7 @@ public sealed class MenuControl : Behaviour
     public GameObject moreGameButton;
     public GameObject promoteButton;
     public PromoteMenu promoteMenu;
+    public NetworkUIModule control;
     public GameObject reviewButton;
     public GameObject inviteButton;
     public DeviceCallManager device;
@@ -60,8 +59,15 @@ public sealed class MenuControl : Behaviour
 
     protected override void Start()
     {
-        // Wiring of the network screens coordinator and the lost-connection pop-up go first here
-        // once the LAN lobby is part of the scene.
+        if (control != null)
+        {
+            control.onClickBackFromFindBattleUI = OnClickBackFromNetworkUI;
+            control.onClickBackFromGameRoomUI = OnClickBackFromNetworkUI;
+            control.onClickBackFromNetworkUI = OnClickBackFromNetworkUI;
+            control.disableNetUIPreviousMenu = DisableNetUIPreviousMenu;
+            control.disableMainmenu = DisableMainMenu;
+            control.CheckLostConnection();
+        }
         device.ShowFullScreenAd(device.useFullscreenAd ? 0 : 1);
         ChangePromoteButtonImage();
         if (moreGameButton != null) moreGameButton.SetActive(false);
@@ -107,6 +113,30 @@ public sealed class MenuControl : Behaviour
         device.SaveGameLanguage(index);
         Switch(languageMenu, mainMenu);
     }
+
+    // ------------------------------------------------------------------ competition
+
+    public void JoinCompetitionGame()
+    {
+        control.FindBattle();
+        competitionMenu.SetActive(false);
+    }
+
+    public void Create2PlayGame() => CreatePlayGame(2);
+    public void Create3PlayGame() => CreatePlayGame(3);
+    public void Create4PlayGame() => CreatePlayGame(4);
+    public void Create5PlayGame() => CreatePlayGame(5);
+
+    private void CreatePlayGame(int players)
+    {
+        control.CreateBattle(players);
+        createCompetitionMenu.SetActive(false);
+    }
+
+    // The ways back from the network screens all lead to the main screen.
+    public void OnClickBackFromNetworkUI() => mainMenu.GetComponent<NetworkUIMenuEffect>().Popup();
+    public void DisableNetUIPreviousMenu() => mainMenu.GetComponent<NetworkUIMenuEffect>().GoDown();
+    public void DisableMainMenu() => mainMenu.GetComponent<NetworkUIMenuEffect>().HideNow();
 
     // ------------------------------------------------------------------ other handlers
 

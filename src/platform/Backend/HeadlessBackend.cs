@@ -10,6 +10,10 @@ namespace Zenthrall.Platform;
 public sealed class HeadlessBackend : IBackend
 {
     public float FrameTime = 1f / 30f;
+    /// <summary>When set, each frame waits for its slot of wall-clock time: a headless copy of the
+    /// game that talks to others over the network must keep their time.</summary>
+    public bool RealTime;
+    private long nextFrameTicks;
     public ScreenInfo ScreenState;
     public bool Minimized;
     public bool CloseRequested;
@@ -43,8 +47,18 @@ public sealed class HeadlessBackend : IBackend
     {
         Frames++;
         deltaTime = FrameTime;
+        if (RealTime) WaitForFrameSlot();
         if (pending.Count > 0) pending.Dequeue()(input);
         return !CloseRequested;
+    }
+
+    private void WaitForFrameSlot()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long step = (long)(FrameTime * System.Diagnostics.Stopwatch.Frequency);
+        if (nextFrameTicks == 0 || now - nextFrameTicks > 4 * step) nextFrameTicks = now; // first frame, or fell far behind
+        else if (nextFrameTicks > now) Thread.Sleep(TimeSpan.FromTicks((nextFrameTicks - now) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+        nextFrameTicks += step;
     }
 
     // ---------------------------------------------------------------- input injection

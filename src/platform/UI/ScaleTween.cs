@@ -27,6 +27,13 @@ public sealed class ScaleTween : Behaviour
         return t;
     }
 
+    /// <summary>Stops the tween where it is, without its completion callback.</summary>
+    public void Stop()
+    {
+        running = false;
+        onFinished = null;
+    }
+
     protected internal override void Update()
     {
         if (!running) return;

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The found-battles screen: one entry per competition heard, top to bottom. Shows its message
+/// until the first entry arrives, then the list's heading.
+/// </summary>
+public sealed class FindBattleMenu : Behaviour
+{
+    public Template BattleDetailPrefab;
+    public GameObject GameRooms;
+    public GameObject message;
+    public GameObject title;
+    public NetworkUIModule control;
+    public int count;
+
+    /// <summary>Connects the screen to the lobby manager: it receives each newly found competition.</summary>
+    public void Initial()
+    {
+        var lobby = GameNetworkControl.share;
+        if (lobby != null) lobby.addBattleDetail = AddBattleDetail;
+    }
+
+    protected override void OnEnable()
+    {
+        if (message != null) message.SetActive(true);
+        if (title != null) title.SetActive(false);
+        if (GameRooms != null) GameRooms.DestroyChildren();
+    }
+
+    protected override void OnDisable() => count = 0;
+
+    // The lobby manager outlives the scene: it must not call into a screen that is gone.
+    protected override void OnDestroy()
+    {
+        var lobby = GameNetworkControl.share;
+        if (lobby != null && lobby.addBattleDetail == AddBattleDetail) lobby.addBattleDetail = null;
+    }
+
+    public void AddBattleDetail(string battleAddress, string battleName)
+    {
+        var go = GameObject.Instantiate(BattleDetailPrefab, GameRooms, EntryPosition(count), Vector3.One);
+        var detail = go.GetComponent<GameBattleDetail>();
+        detail.control = control;
+        detail.Initial(battleAddress, battleName);
+        if (message != null) message.SetActive(false);
+        if (title != null) title.SetActive(true);
+        count++;
+    }
+
+    public static Vector3 EntryPosition(int i) => new(0, 240 - 120 * i, 0);
+}

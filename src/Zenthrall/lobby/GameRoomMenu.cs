@@ -1,0 +1,96 @@
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The game room screen: one name slot per player of the competition. Each lobby player takes the
+/// first free slot; a leaving player's slot reads "- - -" again and joins the end of the free list.
+/// </summary>
+public sealed class GameRoomMenu : Behaviour
+{
+    /// <summary>The text of a slot whose player has left.</summary>
+    public const string FreedSlotText = "- - -";
+
+    public Template nameLabelPrefab;
+    public NetworkUIMenuEffect menuEffet;
+    public GameObject playersName;
+    public List<Label> empty;
+    public List<Label> full;
+    private bool _isEnable;
+
+    /// <summary>The room is open: between its pop-up and its go-down.</summary>
+    public bool isEnable => _isEnable;
+
+    protected override void Awake()
+    {
+        empty = new List<Label>();
+        full = new List<Label>();
+    }
+
+    // Every visit starts without slots: the first lobby player to start makes them.
+    protected override void OnEnable()
+    {
+        empty.Clear();
+        full.Clear();
+        if (playersName != null) playersName.DestroyChildren();
+    }
+
+    public void Popup()
+    {
+        _isEnable = true;
+        menuEffet.Popup();
+    }
+
+    public void GoDown()
+    {
+        _isEnable = false;
+        menuEffet.GoDown();
+    }
+
+    /// <summary>Hides the room at once, without its effect (the room-full case).</summary>
+    public void HideNow()
+    {
+        _isEnable = false;
+        menuEffet.HideNow();
+    }
+
+    /// <summary>Makes <paramref name="number"/> empty slots, unless the room has its slots already.</summary>
+    public void CreatePlayerSpace(int number)
+    {
+        // Every slot is in one of the two lists, and both are emptied with the slots.
+        if (number == 0 || empty.Count + full.Count > 0) return;
+        // The count arrives from the host: never more slots than a competition can have.
+        number = Math.Clamp(number, 0, MaxSlots);
+        for (int i = 0; i < number; i++)
+        {
+            var slot = GameObject.Instantiate(nameLabelPrefab, playersName, SlotPosition(i), Vector3.One);
+            var label = slot.GetComponentInChildren<Label>();
+            if (label != null) empty.Add(label);
+        }
+    }
+
+    public const int MaxSlots = 5;
+
+    public static Vector3 SlotPosition(int i) => new(0, 240 - 120 * i, 0);
+
+    /// <summary>The first free slot, now taken; none when all are taken.</summary>
+    public Label RequestPlayerLabel()
+    {
+        if (empty.Count == 0) return null;
+        var label = empty[0];
+        empty.RemoveAt(0);
+        full.Add(label);
+        return label;
+    }
+
+    /// <summary>Frees a taken slot while the room is open: it reads "- - -" and is handed out
+    /// after the slots that were free before it.</summary>
+    public void RemovePlayerLabel(Label player)
+    {
+        if (!_isEnable || player == null || !full.Contains(player)) return;
+        player.text = FreedSlotText;
+        empty.Add(player);
+        full.Remove(player);
+    }
+}

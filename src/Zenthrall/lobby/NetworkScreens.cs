@@ -1,0 +1,120 @@
+using System.Numerics;
+using Zenthrall.Platform;
+using static Zenthrall.MenuStyle;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The network screens of the main scene, in the look of the menus: the found-battles list, the
+/// game room and the three pop-ups (connection lost, network error, room full), with their
+/// coordinator. Every screen starts hidden and opens with its pop-up effect.
+/// </summary>
+public static class NetworkScreens
+{
+    public const float RowWidth = 560, RowHeight = 100;
+
+    public static NetworkUIModule Build(GameObject rootGo)
+    {
+        var module = Node("Network UI", rootGo).AddComponent<NetworkUIModule>();
+        module.findBattleMenu = BuildFindBattleScreen(rootGo, module);
+        module.gameRoomMenu = BuildGameRoom(rootGo, module);
+        module.disconnectedMenu = BuildPopup(rootGo, "Connection Lost Menu", "WifiOff", Danger,
+            "net_lost_title", "net_lost_text", module.OnClickConnectionLostButton);
+        module.networkErrorMenu = BuildPopup(rootGo, "Network Error Menu", "Warning", Gold,
+            "net_error_title", "net_error_text", module.OnClickNetworkErrorButton);
+        module.fullGameroom = BuildPopup(rootGo, "Room Full Menu", "Users", Gold,
+            "net_full_title", "net_full_text", module.OnClickFullGameroomButton);
+        return module;
+    }
+
+    // ------------------------------------------------------------------ found battles
+
+    private static NetworkUIMenuEffect BuildFindBattleScreen(GameObject rootGo, NetworkUIModule module)
+    {
+        var screen = ScreenNode("Find Battle Menu", rootGo, shown: false);
+        var effect = screen.AddComponent<NetworkUIMenuEffect>();
+        var list = screen.AddComponent<FindBattleMenu>();
+        list.control = module;
+
+        Image(screen, "Title Icon", "Search", 0, 430, 64, 64, Gold);
+        Text(screen, "Title", 0, 368, HeadingSize + 6, Ink, "net_join", bold: true);
+
+        var message = Node("Message", screen);
+        Image(message, "Icon", "Wifi", 0, 60, 120, 120, Muted);
+        Text(message, "Text", 0, -40, BodySize, Muted, "net_find_message", maxWidth: 600);
+        list.message = message;
+        list.title = Text(screen, "Heading", 0, 312, SmallSize, Muted, "net_find_heading", maxWidth: 600).gameObject;
+
+        list.GameRooms = Node("Game Rooms", screen);
+        list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);
+
+        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", "Back", module.OnClickCloseFindBattleButton);
+        return effect;
+    }
+
+    /// <summary>One found competition: a wide button with the host's name and address.</summary>
+    private static void BuildBattleEntry(GameObject go)
+    {
+        var surface = go.AddComponent<Sprite>();
+        surface.spriteName = "Button";
+        surface.width = RowWidth;
+        surface.height = RowHeight;
+        surface.border = 30;
+        surface.sourceBorder = 44;
+        var button = go.AddComponent<Button>();
+        Tint(button, SurfaceRaised);
+
+        var detail = go.AddComponent<GameBattleDetail>();
+        button.onClick += detail.JoinBattle;
+        Image(go, "Icon", "Wifi", -RowWidth * 0.5f + 52, 0, 52, 52, Accent);
+        detail.nameLabel = Text(go, "Name", -RowWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 200);
+        detail.addressLabel = Text(go, "Address", -RowWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: RowWidth - 200);
+        Image(go, "Join", "Play", RowWidth * 0.5f - 48, 0, 44, 44, Training);
+    }
+
+    // ------------------------------------------------------------------ game room
+
+    private static GameRoomMenu BuildGameRoom(GameObject rootGo, NetworkUIModule module)
+    {
+        var screen = ScreenNode("Game Room", rootGo, shown: false);
+        var effect = screen.AddComponent<NetworkUIMenuEffect>();
+        var room = screen.AddComponent<GameRoomMenu>();
+        room.menuEffet = effect;
+
+        Image(screen, "Title Icon", "Users", 0, 440, 68, 68, Gold);
+        Text(screen, "Title", 0, 375, HeadingSize + 6, Ink, "net_room_title", bold: true);
+        Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 620);
+
+        room.playersName = Node("Players", screen);
+        room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
+
+        TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", "Exit", module.OnClickCloseGameRoomButton);
+        return room;
+    }
+
+    /// <summary>One seat of the room. Until a player takes it, it shows the waiting text.</summary>
+    private static void BuildSlot(GameObject go)
+    {
+        Panel(go, "Background", 0, 0, RowWidth, RowHeight - 6, Surface);
+        Image(go, "Icon", "Person", -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
+        // The slot's only label: the room hands it to the player who takes the seat. Not a
+        // localised text, which would write over the name when the language changes.
+        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 130);
+        name.text = Localization.Get("net_room_waiting");
+    }
+
+    // ------------------------------------------------------------------ pop-ups
+
+    private static NetworkUIMenuEffect BuildPopup(GameObject rootGo, string name, string icon, Color iconColour,
+        string titleKey, string textKey, Action onOk)
+    {
+        var screen = ScreenNode(name, rootGo, shown: false);
+        var effect = screen.AddComponent<NetworkUIMenuEffect>();
+        Panel(screen, "Card", 0, 20, 620, 440, Surface, 36);
+        Image(screen, "Icon", icon, 0, 160, 88, 88, iconColour);
+        Text(screen, "Title", 0, 70, HeadingSize, Ink, titleKey, bold: true, maxWidth: 560);
+        Text(screen, "Text", 0, 4, SmallSize, Muted, textKey, maxWidth: 560).shrinkToFit = false;
+        TextButton(screen, "OK Button", 0, -110, 280, 100, Accent, "net_ok", null, onOk);
+        return effect;
+    }
+}

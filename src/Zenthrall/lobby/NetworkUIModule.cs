@@ -1,0 +1,148 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// Coordinates the network screens of the main scene (found battles, game room, and the
+/// connection-lost, network-error and room-full pop-ups): the single entry point for the main
+/// menu and the lobby objects. It does not know the main menu: the menu hands it the ways back.
+/// </summary>
+public sealed class NetworkUIModule : Behaviour
+{
+    public delegate void OnClickBackFromNetworkUI();
+    public delegate void DisableNetUIPreviousMenu();
+    public delegate void DisableMainMenu();
+
+    public GameRoomMenu gameRoomMenu;
+    public NetworkUIMenuEffect findBattleMenu;
+    public NetworkUIMenuEffect disconnectedMenu;
+    public NetworkUIMenuEffect networkErrorMenu;
+    public NetworkUIMenuEffect fullGameroom;
+    public OnClickBackFromNetworkUI onClickBackFromFindBattleUI;
+    public OnClickBackFromNetworkUI onClickBackFromGameRoomUI;
+    public OnClickBackFromNetworkUI onClickBackFromNetworkUI;
+    public DisableNetUIPreviousMenu disableNetUIPreviousMenu;
+    public DisableMainMenu disableMainmenu;
+    public GameNetworkControl control;
+
+    private static readonly PerEngine<NetworkUIModule> instances = new();
+
+    /// <summary>The coordinator of the current scene; none in scenes without network screens.</summary>
+    public static NetworkUIModule share => instances.Get();
+
+    protected override void Awake()
+    {
+        instances.Set(this);
+        // The main menu asks about a lost connection in its own start, which may come first.
+        control = GameNetworkControl.share;
+    }
+
+    protected override void OnDestroy() => instances.Clear(this);
+
+    protected override void Start()
+    {
+        control = GameNetworkControl.share;
+        findBattleMenu.GetComponent<FindBattleMenu>()?.Initial();
+    }
+
+    // ------------------------------------------------------------------ entry points
+
+    public void CreateBattle(int numberOfPlayer)
+    {
+        if (control.isNetworkPortAvailable())
+        {
+            gameRoomMenu.Popup();
+            disableNetUIPreviousMenu?.Invoke();
+            control.CreateBattle(numberOfPlayer);
+        }
+        else
+        {
+            networkErrorMenu.Popup();
+            disableNetUIPreviousMenu?.Invoke();
+        }
+    }
+
+    public void FindBattle()
+    {
+        if (control.isNetworkPortAvailable())
+        {
+            findBattleMenu.Popup();
+            disableNetUIPreviousMenu?.Invoke();
+            control.FindBattle();
+        }
+        else
+        {
+            networkErrorMenu.Popup();
+            disableNetUIPreviousMenu?.Invoke();
+        }
+    }
+
+    public void OnClickCloseFindBattleButton()
+    {
+        findBattleMenu.GoDown();
+        onClickBackFromFindBattleUI?.Invoke();
+        control.StopFindingBattle();
+    }
+
+    public void OnClickCloseGameRoomButton()
+    {
+        control.StopCreateBattle();
+        gameRoomMenu.GoDown();
+        onClickBackFromGameRoomUI?.Invoke();
+    }
+
+    public void JoinedBattleGotoGameroom()
+    {
+        findBattleMenu.GoDown();
+        gameRoomMenu.Popup();
+    }
+
+    public void ClientLostConnectionInGameroom()
+    {
+        gameRoomMenu.GoDown();
+        disconnectedMenu.Popup();
+    }
+
+    public void GameroomFullClientCannotJoin()
+    {
+        gameRoomMenu.HideNow();
+        fullGameroom.Popup();
+    }
+
+    /// <summary>At the start of the main scene: the last competition ended by a lost connection.</summary>
+    public void CheckLostConnection()
+    {
+        if (control == null || !control.isDisconnected) return;
+        disableMainmenu?.Invoke();
+        disconnectedMenu.Popup();
+    }
+
+    public void OnClickConnectionLostButton()
+    {
+        control.isDisconnected = false;
+        disconnectedMenu.GoDown();
+        onClickBackFromNetworkUI?.Invoke();
+    }
+
+    public void OnClickNetworkErrorButton()
+    {
+        control.isDisconnected = false;
+        networkErrorMenu.GoDown();
+        onClickBackFromNetworkUI?.Invoke();
+    }
+
+    public void OnClickFullGameroomButton()
+    {
+        fullGameroom.GoDown();
+        onClickBackFromNetworkUI?.Invoke();
+        control.StopCreateBattle();
+    }
+
+    // ------------------------------------------------------------------ game room slots
+
+    public void CreateGameroomSpace(int numberOfPlayer) => gameRoomMenu.CreatePlayerSpace(numberOfPlayer);
+
+    public Label RequestGameroomPlayerLabel() => gameRoomMenu.RequestPlayerLabel();
+
+    public void RemoveGameroomPlayerLabel(Label playerLabel) => gameRoomMenu.RemovePlayerLabel(playerLabel);
+}
