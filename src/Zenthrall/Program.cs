@@ -23,7 +23,7 @@ public static class Program
         var host = new Option<string>("--host") { Description = "Open the game room hosting a LAN competition for N players (2 to 5)" };
         var join = new Option<string>("--join") { Description = "Join a LAN competition: the first one heard, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
         var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };
-        var gamePort = new Option<int?>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
+        var gamePort = new Option<string>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
         var broadcast = new Option<string[]>("--broadcast-address") { Description = "Announce a hosted competition only to this broadcast address (repeatable; default: every network of this computer)", AllowMultipleArgumentsPerToken = false };
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
@@ -50,11 +50,10 @@ public static class Program
                 Join = r.GetResult(join) != null,
                 JoinAddress = r.GetValue(join),
                 PlayerName = r.GetValue(playerName),
-                GamePort = r.GetValue(gamePort),
                 BroadcastAddresses = (r.GetValue(broadcast) ?? Array.Empty<string>()).ToList(),
                 BindAddress = r.GetValue(bind),
             };
-            var problem = o.ValidateCompetition(r.GetValue(host));
+            var problem = o.ValidateCompetition(r.GetValue(host), r.GetValue(gamePort));
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);

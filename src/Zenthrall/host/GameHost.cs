@@ -44,7 +44,8 @@ public static class GameHost
         }
 
         IBackend backend;
-        try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) : CreateWindow(o, assets); }
+        // A headless copy in a competition keeps the others' time.
+        try { backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { RealTime = o.StartsCompetition } : CreateWindow(o, assets); }
         catch (Exception ex)
         {
             Log.Error($"Cannot open a window: {ex.Message}");
@@ -56,6 +57,8 @@ public static class GameHost
             DataDirectory = dataDir,
             AssetDirectory = assets,
             MousePresent = o.Touch ? false : null,
+            DeviceModel = PlayerName.Resolve(o.PlayerName),
+            Network = NetworkOptions(o),
         };
         var engine = new Engine(backend, store, options);
         Scenes.RegisterAll(engine);
@@ -78,6 +81,7 @@ public static class GameHost
         }
 
         engine.LoadSceneNow(first);
+        CommandLineCompetition.Create(o);
         if (o.SweepFolder != null) ScreenSweep.Create(o.SweepFolder);
         int limit = o.QuitAfterFrames ?? -1;
         if (engine.Step())
@@ -106,6 +110,16 @@ public static class GameHost
         GameState.StartDigit = Math.Clamp(o.StartDigit ?? 1, 1, GameState.LastPlayingDigit);
         GameState.gameDigits = o.Training ? GameState.Unlimited : Math.Clamp(o.Length ?? GameState.Unlimited, 1, GameState.Unlimited);
         GameState.ThinkingTime = o.Training ? GameState.Unlimited : Math.Clamp(o.Thinking ?? GameState.Unlimited, 1, GameState.Unlimited);
+    }
+
+    /// <summary>Ports and addresses of the competition traffic from the command line.</summary>
+    public static Platform.Net.NetOptions NetworkOptions(HostOptions o)
+    {
+        var n = new Platform.Net.NetOptions();
+        if (o.GamePort.HasValue) n.GamePort = o.GamePort.Value;
+        if (o.BindAddress != null) n.BindAddress = o.BindAddress;
+        if (o.BroadcastAddresses.Count > 0) n.BroadcastAddresses = o.BroadcastAddresses.ToArray();
+        return n;
     }
 
     /// <summary>0 English, 1 traditional Chinese, 2 simplified Chinese; -1 when unknown.</summary>

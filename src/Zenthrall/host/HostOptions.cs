@@ -36,8 +36,14 @@ public sealed class HostOptions
 
     /// <summary>The first problem with the competition options, as a line for the player; null
     /// when they can be used. <paramref name="hostText"/> is --host's text as given.</summary>
-    public string ValidateCompetition(string hostText)
+    public string ValidateCompetition(string hostText, string gamePortText = null)
     {
+        if (gamePortText != null)
+        {
+            if (!int.TryParse(gamePortText.Trim(), out var port))
+                return $"--game-port expects a port from 1 to 65535 (got '{gamePortText}').";
+            GamePort = port;
+        }
         if (hostText != null)
         {
             if (!int.TryParse(hostText.Trim(), out var n) || n < 2 || n > 5)

@@ -22,7 +22,7 @@ public static class Scenes
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
 
     public static IEnumerable<string> Names(Engine engine) =>
-        new[] { Main, Game, Read }.Where(engine.HasScene);
+        new[] { Main, Game, Read, Match }.Where(engine.HasScene);
 
     /// <summary>Developer capture tools in every scene.</summary>
     public static void AttachDevTools(Engine engine) => DevTools.Install(engine);

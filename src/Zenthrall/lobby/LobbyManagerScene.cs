@@ -2,16 +2,26 @@ using Zenthrall.Platform;
 
 namespace Zenthrall;
 
-/// <summary>The lobby manager's object, made by the main scene the first time it opens; it then
-/// outlives every scene.</summary>
+/// <summary>The lobby manager's object with its scene settings: the two player templates, the play
+/// scene and the offline scene. The main scene makes it the first time it opens; it then outlives
+/// every scene.</summary>
 public static class LobbyManagerScene
 {
+    public static readonly Template LobbyPlayer = new(GameRoomData.ClassName, go => go.AddComponent<GameRoomData>());
+    public static readonly Template MatchPlayer = new(NetPlayerData.ClassName, go => go.AddComponent<NetPlayerData>());
+
     public static GameNetworkControl EnsureLobbyManager()
     {
         var lobby = GameNetworkControl.share;
         if (lobby != null) return lobby;
         var go = new GameObject("Lobby Manager");
         go.MarkSurvivesSceneLoad();
-        return go.AddComponent<GameNetworkControl>();
+        lobby = go.AddComponent<GameNetworkControl>();
+        lobby.lobbyPlayerTemplate = LobbyPlayer;
+        lobby.gamePlayerTemplate = MatchPlayer;
+        lobby.lobbyScene = Scenes.Main;
+        lobby.offlineScene = Scenes.Main;
+        lobby.playScene = Scenes.Match;
+        return lobby;
     }
 }

@@ -1,34 +1,66 @@
 using Zenthrall.Platform;
+using Zenthrall.Platform.Net;
 
 namespace Zenthrall;
 
-/// <summary>LAN discovery (provisional until the network layer is in).</summary>
-public sealed class NetworkAddressControl : Behaviour
+/// <summary>
+/// LAN discovery of competitions: a hosting device announces itself every 500 ms with its
+/// player's name; a searching device hears the announcements of this application and protocol
+/// version only, and passes each one on with the sender's address to join.
+/// </summary>
+public sealed class NetworkAddressControl : NetworkDiscovery
 {
-    public const int BroadcastPort = 21017;
-    public const int DefaultGamePort = 21018;
+    /// <summary>UDP port of the announcements.</summary>
+    public const int BroadcastPort = NetOptions.DefaultDiscoveryPort;
+    public const int DefaultGamePort = NetOptions.DefaultGamePort;
+    /// <summary>The same on every copy of the game.</summary>
+    public const int BroadcastKey = 0x5A3A7E11;
+    public const int BroadcastVersion = 4000;
+    public const int BroadcastSubVersion = 100;
+    public const int BroadcastInterval = 500;
 
-    private static readonly PerEngine<NetworkAddressControl> instances = new();
-
-    public static NetworkAddressControl share
-    {
-        get
-        {
-            var s = instances.Get();
-            if (s != null) return s;
-            var go = new GameObject("NetworkAddress Controller");
-            go.MarkSurvivesSceneLoad();
-            s = go.AddComponent<NetworkAddressControl>();
-            instances.Set(s);
-            return s;
-        }
-    }
-
+    /// <summary>Receiver of every announcement heard; empty when nobody is searching.</summary>
     public Action<string, string> foundBattleDetail;
 
-    public bool isPortAvailable => true;
-    public void BroadcastAddress() { }
-    public void ListenBroadcastedAddress() { }
-    public void StopNetwork() { }
+    /// <summary>The single instance, made on first use; it survives every scene change.</summary>
+    public static NetworkAddressControl share => Engine.Current.Singletons.GetOrCreate(Create);
+
+    private static NetworkAddressControl Create()
+    {
+        var go = new GameObject("NetworkAddress Controller");
+        go.MarkSurvivesSceneLoad();
+        return go.AddComponent<NetworkAddressControl>();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        broadcastKey = BroadcastKey;
+        broadcastVersion = BroadcastVersion;
+        broadcastSubVersion = BroadcastSubVersion;
+        broadcastInterval = BroadcastInterval;
+        broadcastData = SystemInfo.deviceModel;
+    }
+
+    /// <summary>Prepares the discovery; false when it cannot be used (the screens show a network error).</summary>
+    public bool isPortAvailable => running || Initialise();
+
+    public void BroadcastAddress() => StartAnnouncing();
+
+    public void ListenBroadcastedAddress() => StartListening();
+
+    public void StopNetwork()
+    {
+        if (running) Stop();
+    }
+
+    protected override void OnAnnouncementReceived(string fromAddress, string payload) => AnnouncementHeard(fromAddress, payload);
+
     public void AnnouncementHeard(string fromAddress, string data) => foundBattleDetail?.Invoke(fromAddress, data);
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        StopNetwork();
+    }
 }

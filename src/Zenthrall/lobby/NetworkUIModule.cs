@@ -25,19 +25,17 @@ public sealed class NetworkUIModule : Behaviour
     public DisableMainMenu disableMainmenu;
     public GameNetworkControl control;
 
-    private static readonly PerEngine<NetworkUIModule> instances = new();
-
     /// <summary>The coordinator of the current scene; none in scenes without network screens.</summary>
-    public static NetworkUIModule share => instances.Get();
+    public static NetworkUIModule share => Engine.Current?.Singletons.Get<NetworkUIModule>();
 
     protected override void Awake()
     {
-        instances.Set(this);
+        Engine.Current.Singletons.Set(this);
         // The main menu asks about a lost connection in its own start, which may come first.
         control = GameNetworkControl.share;
     }
 
-    protected override void OnDestroy() => instances.Clear(this);
+    protected override void OnDestroy() => Engine.Current?.Singletons.Remove(this);
 
     protected override void Start()
     {
@@ -107,6 +105,14 @@ public sealed class NetworkUIModule : Behaviour
     {
         gameRoomMenu.HideNow();
         fullGameroom.Popup();
+    }
+
+    /// <summary>The room was opened but the host could not start: the room goes away, the
+    /// network-error pop-up opens.</summary>
+    public void HostCannotStart()
+    {
+        gameRoomMenu.HideNow();
+        networkErrorMenu.Popup();
     }
 
     /// <summary>At the start of the main scene: the last competition ended by a lost connection.</summary>
