@@ -133,7 +133,22 @@ public sealed class NetworkGameControl : GameControlCommon
         var s = session;
         if (s != null && s.IsServer) StartCoroutine(ends.CheckGameEnd());
         ShowExitCaption();
+        var stats = Engine.Current.Stats;
+        statsAtStart = (stats.Frames, stats.UpdateTicks, stats.DrawTicks);
         Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
+    }
+
+    // the engine's frame figures when the match started, for the figures of the match alone
+    private (long frames, long update, long draw) statsAtStart = (-1, 0, 0);
+
+    protected override void OnDestroy()
+    {
+        if (statsAtStart.frames < 0) return;
+        var stats = Engine.Current.Stats;
+        long frames = stats.Frames - statsAtStart.frames;
+        if (frames <= 0) return;
+        double perFrame = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
+        Log.Info($"Match screen closed after {frames} frames; mean update {(stats.UpdateTicks - statsAtStart.update) * perFrame:F1} µs, draw {(stats.DrawTicks - statsAtStart.draw) * perFrame:F1} µs per frame");
     }
 
     // ---------------------------------------------------------------- keys
