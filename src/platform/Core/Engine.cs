@@ -104,10 +104,14 @@ public sealed class Engine
             if (!r.SurvivesSceneLoad) r.DestroyNow();
         CompactBehaviours();
         ActiveSceneName = name;
+        SceneLoads++;
         using (BeginBuild()) sceneBuilders[name]();
         Log.Info($"Scene {name} opened");
         SceneLoaded?.Invoke(name);
     }
+
+    /// <summary>Number of scene loads so far (a scene loaded again counts again).</summary>
+    public int SceneLoads { get; private set; }
 
     /// <summary>Raised after a scene was built (its objects exist and were created).</summary>
     public event Action<string> SceneLoaded;

@@ -28,7 +28,12 @@ public sealed class NetConnection
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 
-    internal LiteNetLib.NetPeer peer;
+    internal LiteNetLib.LiteNetPeer peer;
+    internal readonly Queue<(byte[] Data, int Length)> inbox = new();
+    internal int inboxBytes;
+    internal int drops;
+    // objects this device has been sent and not yet told are gone
+    internal readonly HashSet<uint> known = new();
     internal int messagesThisFrame;
     internal bool lobbyPlayerMade;
 

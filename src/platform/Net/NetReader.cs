@@ -34,6 +34,11 @@ public sealed class NetReader
     /// <summary>What failed first (for the log line), or null.</summary>
     public string Problem { get; private set; }
 
+    internal byte[] Buffer => buffer;
+
+    /// <summary>Position of the next byte in the buffer.</summary>
+    internal int Offset => position;
+
     /// <summary>Bytes not read yet.</summary>
     public int Remaining => end - position;
 

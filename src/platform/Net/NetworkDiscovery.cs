@@ -1,16 +1,23 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+
 namespace Zenthrall.Platform.Net;
 
 /// <summary>
 /// Base of the LAN discovery: a host announces itself by UDP broadcast every
 /// <see cref="broadcastInterval"/> ms; a listener reports each announcement whose key, version and
-/// sub-version equal its own, with the sender's address as "address:port" (what
-/// <see cref="NetworkLobbyManager.networkAddress"/> takes). Sockets are polled once per frame on the
-/// main thread; several listeners on one machine share the port. One announcing or listening at a time.
+/// sub-version equal its own, with the sender's address as "address:port" of its game port (what
+/// <see cref="NetworkLobbyManager.networkAddress"/> takes). The sockets are non-blocking and read once
+/// per frame on the main thread (engine hook <c>FramePoll</c>); several listeners on one machine share
+/// the port. One announcing or listening at a time.
 /// </summary>
 public class NetworkDiscovery : Behaviour
 {
     /// <summary>The payload is at most this many characters minus one.</summary>
     public const int MaxPayloadLength = 1024;
+    // Datagrams read per frame at most; the rest wait (a flood cannot stall a frame).
+    private const int MaxDatagramsPerFrame = 64;
 
     /// <summary>UDP port announcements go to and are heard on (from <see cref="NetOptions.DiscoveryPort"/>).</summary>
     public int broadcastPort = NetOptions.DefaultDiscoveryPort;
@@ -38,22 +45,241 @@ public class NetworkDiscovery : Behaviour
     /// <summary>True while announcing or listening.</summary>
     public bool running => isAnnouncing || isListening;
 
-    /// <summary>Prepares the discovery. Returns false (with a log line) when the payload is too long or
-    /// no UDP socket can be made; true means announcing and listening can start.</summary>
-    public bool Initialise() => false;
+    /// <summary>Announcements sent since the start (figures and tests).</summary>
+    public int announcementsSent { get; private set; }
 
-    /// <summary>Starts announcing: one announcement now, then every <see cref="broadcastInterval"/> ms.
-    /// Returns false when already running or not initialised.</summary>
-    public bool StartAnnouncing() => false;
+    private Socket socket;
+    private bool initialised;
+    private double nextAnnounceAt;
+    private readonly byte[] receiveBuffer = new byte[8192];
+    private readonly NetWriter writer = new();
+    private readonly NetReader reader = new(Array.Empty<byte>());
+    private List<IPEndPoint> targets;
+    private bool hooked;
+
+    // Set-up happens on attach, not in Awake, so that a derived Awake cannot skip it.
+    internal override void OnAttached()
+    {
+        var o = gameObject.engine.Options.Network ?? new NetOptions();
+        broadcastPort = o.DiscoveryPort;
+        gamePort = o.GamePort;
+        broadcastAddresses = o.BroadcastAddresses;
+        bindAddress = o.BindAddress;
+        gameObject.engine.FramePoll += Poll;
+        hooked = true;
+    }
+
+    protected internal override void OnDestroy() => Shutdown();
+
+    protected internal override void OnApplicationQuit() => Stop();
+
+    internal override void OnDetached() => Shutdown();
+
+    private void Shutdown()
+    {
+        Stop();
+        if (hooked && gameObject != null) gameObject.engine.FramePoll -= Poll;
+        hooked = false;
+    }
+
+    /// <summary>Prepares the discovery. Returns false (with a log line) when the payload is too long or
+    /// no UDP socket can be made on <see cref="bindAddress"/>; true means announcing and listening can
+    /// start. True again at once while running.</summary>
+    public bool Initialise()
+    {
+        if (running) return true;
+        initialised = false;
+        if ((broadcastData ?? "").Length >= MaxPayloadLength)
+        {
+            Log.Warn($"Discovery: the payload has {broadcastData.Length} characters, at most {MaxPayloadLength - 1} are sent.");
+            return false;
+        }
+        if (broadcastPort <= 0 || broadcastPort > 65535) { Log.Warn($"Discovery: port {broadcastPort} is not a port."); return false; }
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(ParseBind(), 0));
+        }
+        catch (Exception ex) when (ex is SocketException or FormatException)
+        {
+            Log.Warn($"Discovery: no UDP socket on {bindAddress ?? "any address"}: {ex.Message}");
+            return false;
+        }
+        initialised = true;
+        return true;
+    }
+
+    private IPAddress ParseBind() => string.IsNullOrEmpty(bindAddress) ? IPAddress.Any : IPAddress.Parse(bindAddress);
+
+    /// <summary>Starts announcing: one announcement now, then every <see cref="broadcastInterval"/> ms of
+    /// game time. Returns false when already running, not initialised or no socket can be made.</summary>
+    public bool StartAnnouncing()
+    {
+        if (running || !initialised) return false;
+        try
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true, Blocking = false };
+            socket.Bind(new IPEndPoint(ParseBind(), 0));
+        }
+        catch (SocketException ex)
+        {
+            Log.Warn($"Discovery: cannot announce: {ex.Message}");
+            CloseSocket();
+            return false;
+        }
+        targets = BroadcastTargets();
+        if (targets.Count == 0) Log.Warn("Discovery: no network to announce on.");
+        isAnnouncing = true;
+        Announce();
+        return true;
+    }
 
     /// <summary>Starts listening on <see cref="broadcastPort"/>. Returns false when already running, not
     /// initialised or the port cannot be shared.</summary>
-    public bool StartListening() => false;
+    public bool StartListening()
+    {
+        if (running || !initialised) return false;
+        try
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+            // several copies of the game on one machine listen at once
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.EnableBroadcast = true;
+            socket.Bind(new IPEndPoint(IPAddress.Any, broadcastPort));
+        }
+        catch (SocketException ex)
+        {
+            Log.Warn($"Discovery: cannot listen on port {broadcastPort}: {ex.Message}");
+            CloseSocket();
+            return false;
+        }
+        isListening = true;
+        return true;
+    }
 
     /// <summary>Stops announcing or listening and releases the port; nothing when idle.</summary>
-    public void Stop() { }
+    public void Stop()
+    {
+        if (!running) return;
+        isAnnouncing = false;
+        isListening = false;
+        CloseSocket();
+    }
+
+    private void CloseSocket()
+    {
+        try { socket?.Close(); } catch (SocketException) { }
+        socket = null;
+    }
 
     /// <summary>Called on the main thread for each matching announcement heard while listening (a host is
     /// heard again at every interval). <paramref name="fromAddress"/>: "address:port" to join.</summary>
     protected virtual void OnAnnouncementReceived(string fromAddress, string payload) { }
+
+    // ---------------------------------------------------------------- the frame
+
+    private void Poll()
+    {
+        if (isAnnouncing && gameObject.engine.GameTime + 1e-9 >= nextAnnounceAt) Announce();
+        if (isListening) Receive();
+    }
+
+    private void Announce()
+    {
+        nextAnnounceAt = gameObject.engine.GameTime + Math.Max(1, broadcastInterval) / 1000.0;
+        writer.Reset();
+        new DiscoveryMessage(broadcastKey, (uint)broadcastVersion, (uint)broadcastSubVersion, gamePort, broadcastData ?? "").Write(writer);
+        var data = writer.ToArray();
+        foreach (var t in targets)
+        {
+            try { socket.SendTo(data, t); }
+            catch (SocketException ex) { Log.Warn($"Discovery: announcement to {t} failed: {ex.SocketErrorCode}"); }
+        }
+        announcementsSent++;
+    }
+
+    private void Receive()
+    {
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        for (int i = 0; i < MaxDatagramsPerFrame && socket != null; i++)
+        {
+            int n;
+            try
+            {
+                if (socket.Available <= 0) return;
+                n = socket.ReceiveFrom(receiveBuffer, ref from);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.MessageSize or SocketError.ConnectionReset)
+            {
+                continue;
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                Log.Warn($"Discovery: receive failed: {ex.Message}");
+                return;
+            }
+            reader.Reset(receiveBuffer, 0, n);
+            if (!DiscoveryMessage.TryRead(reader, out var m)) continue;
+            if (m.Key != broadcastKey || m.Version != (uint)broadcastVersion || m.SubVersion != (uint)broadcastSubVersion) continue;
+            var sender = (IPEndPoint)from;
+            try { OnAnnouncementReceived($"{sender.Address}:{m.GamePort}", m.Payload); }
+            catch (Exception ex)
+            {
+                Log.Error($"{GetType().Name}.{nameof(OnAnnouncementReceived)} failed: {ex.Message}", ex);
+                if (gameObject.engine.Options.RethrowBehaviourErrors) throw;
+            }
+            if (!isListening) return; // the handler stopped listening
+        }
+    }
+
+    /// <summary>The addresses announcements go to: the given ones, or the directed broadcast address of
+    /// every IPv4 interface that is up (a machine on a LAN and a VPN announces on both).</summary>
+    private List<IPEndPoint> BroadcastTargets()
+    {
+        var list = new List<IPEndPoint>();
+        if (broadcastAddresses != null)
+        {
+            foreach (var a in broadcastAddresses)
+                if (IPAddress.TryParse(a, out var ip) && ip.AddressFamily == AddressFamily.InterNetwork) list.Add(new IPEndPoint(ip, broadcastPort));
+                else Log.Warn($"Discovery: \"{a}\" is not an IPv4 broadcast address.");
+            return list;
+        }
+        foreach (var ip in InterfaceBroadcastAddresses()) list.Add(new IPEndPoint(ip, broadcastPort));
+        return list;
+    }
+
+    internal static List<IPAddress> InterfaceBroadcastAddresses()
+    {
+        var found = new List<IPAddress>();
+        NetworkInterface[] interfaces;
+        try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return found; }
+        foreach (var nic in interfaces)
+        {
+            bool loopback = nic.NetworkInterfaceType == NetworkInterfaceType.Loopback;
+            // Linux reports the loopback interface's state as unknown
+            if (nic.OperationalStatus != OperationalStatus.Up && !(loopback && nic.OperationalStatus == OperationalStatus.Unknown)) continue;
+            foreach (var u in nic.GetIPProperties().UnicastAddresses)
+            {
+                if (u.Address.AddressFamily != AddressFamily.InterNetwork || u.IPv4Mask == null) continue;
+                var b = DirectedBroadcast(u.Address, u.IPv4Mask);
+                if (b != null && !found.Contains(b)) found.Add(b);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The directed broadcast address of <paramref name="address"/> in its network, or null for a
+    /// point-to-point link (/31, /32) that has none.</summary>
+    internal static IPAddress DirectedBroadcast(IPAddress address, IPAddress mask)
+    {
+        var a = address.GetAddressBytes();
+        var m = mask.GetAddressBytes();
+        if (a.Length != 4 || m.Length != 4) return null;
+        uint maskBits = (uint)(m[0] << 24 | m[1] << 16 | m[2] << 8 | m[3]);
+        if (maskBits == 0 || (~maskBits) < 3) return null;
+        var b = new byte[4];
+        for (int i = 0; i < 4; i++) b[i] = (byte)(a[i] | ~m[i]);
+        return new IPAddress(b);
+    }
 }

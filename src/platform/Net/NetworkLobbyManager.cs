@@ -22,7 +22,7 @@ public class NetworkLobbyManager : Behaviour
     /// <summary>The room's slots (the host's view); replace with a new array to size the room.
     /// A free slot is null.</summary>
     public NetworkLobbyPlayer[] lobbySlots = new NetworkLobbyPlayer[4];
-    /// <summary>Address a client connects to: "host" or "host:port" (IPv4 or a name).</summary>
+    /// <summary>Address a client connects to: "a.b.c.d" or "a.b.c.d:port" (IPv4; "localhost" too).</summary>
     public string networkAddress = "127.0.0.1";
     /// <summary>UDP port of the host, and of a client when <see cref="networkAddress"/> names none.
     /// From <see cref="NetOptions.GamePort"/> when created.</summary>
@@ -54,39 +54,103 @@ public class NetworkLobbyManager : Behaviour
     public NetOptions options { get; private set; }
 
     internal NetSession session;
+    private bool duplicate;
+
+    // Set-up happens on attach, not in Awake, so that a derived Awake cannot skip it.
+    internal override void OnAttached()
+    {
+        var engine = gameObject.engine;
+        var existing = engine.Singletons.Get<NetworkLobbyManager>();
+        if (existing != null && existing != this)
+        {
+            // the scene that made the first one was loaded again: the first one stays
+            duplicate = true;
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        engine.Singletons.Set<NetworkLobbyManager>(this);
+        gameObject.MarkSurvivesSceneLoad();
+        options = (engine.Options.Network ?? new NetOptions()).Clone();
+        networkPort = options.GamePort;
+        session = new NetSession(engine, this);
+    }
+
+    internal override void OnDetached()
+    {
+        if (duplicate || session == null) return;
+        session.Dispose();
+        session = null;
+        gameObject.engine.Singletons.Remove<NetworkLobbyManager>(this);
+    }
+
+    /// <summary>True for a second manager built by a scene loaded again; it removes itself at the end
+    /// of the frame and does nothing.</summary>
+    protected bool isDuplicate => duplicate;
 
     // ---------------------------------------------------------------- operations
 
-    /// <summary>Starts a host on <see cref="networkPort"/> (bound to <see cref="NetOptions.BindAddress"/>)
-    /// and its local client, whose lobby player is made on the next frame. Returns false, with a log
-    /// line, when the port cannot be bound or networking already runs.</summary>
-    public bool StartHost() => false;
+    /// <summary>Starts a host on <see cref="networkPort"/> (bound to <see cref="NetOptions.BindAddress"/>;
+    /// 0 picks a free port and stores it in <see cref="networkPort"/>) and its local client, whose lobby
+    /// player is made on the next frame. Returns false, with a log line, when the port cannot be bound
+    /// or networking already runs.</summary>
+    public bool StartHost() => session?.StartHost(networkPort) == true;
 
-    /// <summary>Starts connecting to <see cref="networkAddress"/>. Returns false, with a log line, when
-    /// the address cannot be read or networking already runs; a host that never answers ends in
-    /// <see cref="ClientDisconnected"/> after <see cref="NetOptions.DisconnectTimeoutMs"/>.</summary>
-    public bool StartClient() => false;
+    /// <summary>Starts connecting to <see cref="networkAddress"/> ("a.b.c.d" or "a.b.c.d:port"). Returns false,
+    /// with a log line, when the address cannot be read or networking already runs; a host that never
+    /// answers ends in <see cref="ClientDisconnected"/> after about 5 seconds.</summary>
+    public bool StartClient() => session?.StartClient(networkAddress, networkPort) == true;
 
     /// <summary>Stops the host: every client loses its connection, every networked object is destroyed,
     /// and the device returns to <see cref="offlineScene"/>. Nothing when no host runs.</summary>
-    public void StopHost() { }
+    public void StopHost()
+    {
+        if (session?.ServerActive == true) session.Stop();
+    }
 
-    /// <summary>Stops the client (on a host: the whole host). Objects of the session are destroyed and the
-    /// device returns to <see cref="offlineScene"/>. Nothing when no client runs.</summary>
-    public void StopClient() { }
+    /// <summary>Stops the client (on a host: the whole host), also while it is still connecting. Objects
+    /// of the session are destroyed and the device returns to <see cref="offlineScene"/>. Nothing when
+    /// no client runs.</summary>
+    public void StopClient()
+    {
+        if (session != null && (session.ClientActive || session.ClientConnecting)) session.Stop();
+    }
 
-    /// <summary>On the host: every device loads <paramref name="sceneName"/>; each reports when it has,
-    /// and then receives the objects. Into <see cref="playScene"/>, each player's match player is made
-    /// (<see cref="MakeMatchPlayer"/>, <see cref="HandOverPlayer"/>) and replaces its lobby player.</summary>
-    public void ServerChangeScene(string sceneName) { }
+    /// <summary>On the host: every device loads <paramref name="sceneName"/> (the host at the end of this
+    /// frame); each reports when it has, and then receives the objects. Into <see cref="playScene"/>, each
+    /// seated player's match player is made (<see cref="MakeMatchPlayer"/>, <see cref="HandOverPlayer"/>)
+    /// and replaces its lobby player, the host's own player first.</summary>
+    public void ServerChangeScene(string sceneName) => session?.ServerChangeScene(sceneName);
 
     /// <summary>Lets clients build objects of <paramref name="template"/> that the host spawns (the two
-    /// player templates are registered by themselves).</summary>
-    public void RegisterTemplate(Template template) { }
+    /// player templates are registered at each start).</summary>
+    public void RegisterTemplate(Template template) => session?.RegisterTemplate(template);
 
-    /// <summary>On the host: spawns <paramref name="go"/> (built from a registered template) on every
-    /// device, owned by <paramref name="owner"/> (null: the host's). Destroy it to remove it everywhere.</summary>
-    public bool Spawn(GameObject go, NetConnection owner = null) => false;
+    /// <summary>On the host: spawns <paramref name="go"/> (made from a registered template, or built by
+    /// the scene) on every device, owned by <paramref name="owner"/> (null: the host's). Destroy it to
+    /// remove it everywhere. False, with a log line, when it cannot be spawned.</summary>
+    public bool Spawn(GameObject go, NetConnection owner = null) => session?.Spawn(go, owner) == true;
+
+    // Callbacks are game code: a failure is logged and the layer goes on.
+    internal void CallRegisterClasses(NetRegistry r) => Guard(() => RegisterClasses(r), nameof(RegisterClasses));
+    internal void CallClientDisconnected(NetConnection c) => Guard(() => ClientDisconnected(c), nameof(ClientDisconnected));
+    internal void CallClientJoinRefused() => Guard(ClientJoinRefused, nameof(ClientJoinRefused));
+    internal void CallClientConnected(NetConnection c) => Guard(() => ClientConnected(c), nameof(ClientConnected));
+    internal void CallServerConnected(NetConnection c) => Guard(() => ServerConnected(c), nameof(ServerConnected));
+    internal void CallServerDisconnected(NetConnection c) => Guard(() => ServerDisconnected(c), nameof(ServerDisconnected));
+    internal void CallAllPlayersReady() => Guard(AllPlayersReady, nameof(AllPlayersReady));
+    internal GameObject CallMakeRoomPlayer(NetConnection c) { GameObject g = null; Guard(() => g = MakeRoomPlayer(c, 0), nameof(MakeRoomPlayer)); return g; }
+    internal GameObject CallMakeMatchPlayer(NetConnection c) { GameObject g = null; Guard(() => g = MakeMatchPlayer(c, 0), nameof(MakeMatchPlayer)); return g; }
+    internal bool CallHandOverPlayer(GameObject lobby, GameObject game) { bool ok = false; Guard(() => ok = HandOverPlayer(lobby, game), nameof(HandOverPlayer)); return ok; }
+
+    private void Guard(Action call, string what)
+    {
+        try { call(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{GetType().Name}.{what} failed: {ex.Message}", ex);
+            if (gameObject.engine.Options.RethrowBehaviourErrors && what == nameof(RegisterClasses)) throw;
+        }
+    }
 
     // ---------------------------------------------------------------- callbacks
 
