@@ -33,19 +33,30 @@ public sealed class DeviceCallManager : Behaviour
     public static Func<DateTime> Clock = DefaultClock;
     private static DateTime DefaultClock() => DateTime.UtcNow;
 
-    private static DeviceCallManager _share;
+    // One per engine: a test may run several engines (devices of a competition) in one process.
+    private static DeviceCallManager _share
+    {
+        get => Engine.Current?.Singletons.Get<DeviceCallManager>();
+        set
+        {
+            if (value != null) Engine.Current.Singletons.Set(value);
+            else if (Engine.Current?.Singletons.Get<DeviceCallManager>() is { } old) Engine.Current.Singletons.Remove(old);
+        }
+    }
+
     public static DeviceCallManager share
     {
         get
         {
-            if (_share == null || _share.IsDestroyed)
+            var s = _share;
+            if (s == null)
             {
                 var go = new GameObject(ObjectName);
                 go.MarkSurvivesSceneLoad();
-                _share = go.AddComponent<DeviceCallManager>();
-                _share.Create();
+                _share = s = go.AddComponent<DeviceCallManager>();
+                s.Create();
             }
-            return _share;
+            return s;
         }
     }
     public static DeviceCallManager Setup() => share;

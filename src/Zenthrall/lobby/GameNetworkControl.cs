@@ -31,13 +31,6 @@ public sealed class GameNetworkControl : NetworkLobbyManager
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        // TEMPORARY until the layer's base registers itself.
-        if (Engine.Current.Singletons.Get<NetworkLobbyManager>() == null) Engine.Current.Singletons.Set<NetworkLobbyManager>(this);
-    }
-
     protected override void Start()
     {
         base.Start();

@@ -90,8 +90,13 @@ public sealed class GameRoomData : NetworkLobbyPlayer
     /// <summary>The client stub of the command: on the host it sets the name at once.</summary>
     public void CallCmdUpdatePlayerName(string nameOfPlayer)
     {
-        if (!SendCommand(Hashes.CmdUpdatePlayerName, nameOfPlayer ?? ""))
+        if (!isClient)
+        {
             Log.Error("Command function CmdUpdatePlayerName called on server.");
+            return;
+        }
+        if (!SendCommand(Hashes.CmdUpdatePlayerName, nameOfPlayer ?? ""))
+            Log.Warn("Command function CmdUpdatePlayerName called for a player of another device.");
     }
 
     /// <summary>On the host: the owner's name. It is cleaned here too: what another machine sends

@@ -15,18 +15,13 @@ public sealed class GameRoomMenu : Behaviour
     public Template nameLabelPrefab;
     public NetworkUIMenuEffect menuEffet;
     public GameObject playersName;
-    public List<Label> empty;
-    public List<Label> full;
+    // Made with the object: a lobby player may ask for a slot before the room was ever shown.
+    public List<Label> empty = new();
+    public List<Label> full = new();
     private bool _isEnable;
 
     /// <summary>The room is open: between its pop-up and its go-down.</summary>
     public bool isEnable => _isEnable;
-
-    protected override void Awake()
-    {
-        empty = new List<Label>();
-        full = new List<Label>();
-    }
 
     // Every visit starts without slots: the first lobby player to start makes them.
     protected override void OnEnable()
