@@ -52,7 +52,7 @@ for shape in 4x3:600x800 15x10:600x900 16x10:600x960 16x9:600x1067; do
     wait_log "$tmp/host.log" "Hosting a competition" 60
     names=("Ada's laptop" "Bo" "Chen-desktop-in-the-lab" "Dee")
     for i in 1 2 3 4; do
-      dotnet "$app" --data-dir "$tmp/c$i-$name-$lang" --window 300x400 --player-name "${names[$((i-1))]}" --join "127.0.0.1:$port" "${common[@]}" 2>"$tmp/c$i.log" &
+      dotnet "$app" --data-dir "$tmp/c$i-$name-$lang" --window 300x400 --player-name "${names[$((i-1))]}" --join 127.0.0.1 "${common[@]}" 2>"$tmp/c$i.log" &
       pids+=($!)
     done
     win=(); x=0

@@ -19,7 +19,7 @@ wait_log() { for _ in $(seq 1 600); do grep -q -- "$2" "$1" 2>/dev/null && retur
 dotnet "$app" --data-dir "$tmp/h" --window 600x1067 --player-name Host --host 5 "${common[@]}" 2>"$tmp/h.log" & pids+=($!)
 wait_log "$tmp/h.log" "Hosting a competition"
 for i in 1 2 3 4; do
-  dotnet "$app" --data-dir "$tmp/c$i" --window 300x400 --player-name "P$i" --join "127.0.0.1:$port" "${common[@]}" 2>"$tmp/c$i.log" & pids+=($!)
+  dotnet "$app" --data-dir "$tmp/c$i" --window 300x400 --player-name "P$i" --join 127.0.0.1 "${common[@]}" 2>"$tmp/c$i.log" & pids+=($!)
 done
 wait_log "$tmp/h.log" "Match started"
 win=()

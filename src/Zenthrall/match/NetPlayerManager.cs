@@ -128,7 +128,9 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         if (!playersRoom.Contains(player)) return;
         player.smallBoard?.ShowDisconnected();
         playersRoom.Remove(player);
-        Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
+        // when this device's own networking stops, every player goes at once: that is no news
+        if (GameNetworkControl.share?.isNetworkActive == true)
+            Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
     }
 
     /// <summary>Host only: raises the highest count when <paramref name="number"/> is above it.</summary>
