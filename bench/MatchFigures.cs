@@ -155,12 +155,76 @@ public static class MatchFigures
                 }
             foreach (var e in engines) e.Shutdown();
         }
+        ScreenAlone();
+    }
+
+    /// <summary>What the match screen allocates by itself: one headless engine, a stand-in for the
+    /// competition, four opponent boards whose counts move, with and without typing.</summary>
+    static void ScreenAlone()
+    {
+        var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
+        try
+        {
+            DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+            engine.RegisterScene(Scenes.Match, MatchScene.Build);
+            engine.LoadSceneNow(Scenes.Match);
+            var c = engine.FindComponent<NetworkGameControl>();
+            var session = new StandIn();
+            c.session = session;
+            engine.Step();
+            var boards = new SmallBoard[4];
+            for (int k = 0; k < 4; k++) boards[k] = c.AddSmallBoard($"Player {k + 1}", k + 1);
+            c.StartGame();
+            long Measure(int frames, bool typing)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < frames; f++)
+                {
+                    if (typing)
+                    {
+                        c.OnPressed(c.digitsImage[0].index);
+                        for (int k = 0; k < 4; k++) boards[k].ShowCount(boards[k].count + 1);
+                        session.HighestDigitCount = Math.Max(session.HighestDigitCount, boards[0].count);
+                    }
+                    engine.Step();
+                }
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Measure(3000, typing: true);    // every spare label made, every list at its size
+            long typed = Measure(3000, typing: true);
+            Measure(60, typing: false);
+            long steady = Measure(3000, typing: false);
+            Console.WriteLine($"  the match screen alone (no network): {steady / 3000.0:F1} B per steady frame (the clock's text once a second), " +
+                $"{typed / 3000.0:F1} B per frame with a digit typed and four boards moving every frame (the new count and caption texts)");
+        }
+        finally { engine.Shutdown(); }
+    }
+
+    /// <summary>A competition without a network: reports and verdicts go nowhere.</summary>
+    sealed class StandIn : IMatchSession
+    {
+        public bool IsServer => false;
+        public int HighestDigitCount { get; set; }
+        public int NumberOfPlayer => 5;
+        public int LocalPlayerIndex => 0;
+        public void ReportDigitCount(int count) => HighestDigitCount = Math.Max(HighestDigitCount, count);
+        public void ReportStop() { }
+        public void SendVerdict(int playerIndex, bool win) { }
+        public void Disconnect() { }
     }
 
     static T Pct<T>(List<T> sorted, int p) => sorted.Count == 0 ? default : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    /// <summary>UDP payload bytes the host sent and received so far, or −1 when the layer does not say.</summary>
-    static long WireBytes(Engine host) => -1;
+    /// <summary>UDP bytes the host's socket sent and received so far, or −1 when the layer does not
+    /// say. The layer keeps the transport's statistics but shows only the packet count; until it
+    /// shows the bytes, they are read from its transport.</summary>
+    static long WireBytes(Engine host)
+    {
+        var session = NetSession.ForEngine(host);
+        var field = typeof(NetSession).GetField("net", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (session == null || field?.GetValue(session) is not LiteNetLib.LiteNetManager net) return -1;
+        return net.Statistics.BytesSent + net.Statistics.BytesReceived;
+    }
 
     static int FreeUdpPort()
     {
