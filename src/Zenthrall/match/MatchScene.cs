@@ -122,7 +122,12 @@ public static class MatchScene
     /// <summary>One opponent: name, count, distance to the leader and the status line.</summary>
     private static void BuildBoard(GameObject go)
     {
-        Panel(go, "Background", 0, 0, MatchLayout.BoardWidth, MatchLayout.BoardHeight, Surface, corner: 20);
+        // The rounded face of the buttons, not the panel texture: four panel-textured boards at the
+        // bottom cost several milliseconds a frame to draw with a software renderer, button-textured
+        // ones a few tenths (measured, same look).
+        var face = Image(go, "Background", "Button", 0, 0, MatchLayout.BoardWidth, MatchLayout.BoardHeight, Surface);
+        face.border = 20;
+        face.sourceBorder = 44;
         var board = go.AddComponent<SmallBoard>();
         board.nameLabel = Text(go, "Name", 0, 42, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
         board.countLabel = Text(go, "Count", 0, 6, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
