@@ -200,6 +200,56 @@ public static class MatchFigures
         finally { engine.Shutdown(); }
     }
 
+    /// <summary>The match screen's own CPU time per frame in a real window (600x1067, 16:9) with four
+    /// opponent boards, without the network (a stand-in competition): idle, then with a digit typed
+    /// and the four boards moving at 20 digits a second each. Update and draw calls, without the
+    /// buffer swap. Run under a display:
+    /// <c>xvfb-run -a dotnet run -c Release --project bench -- --match-window</c></summary>
+    public static void Window()
+    {
+        var backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = 600, Height = 1067, AssetDirectory = GameBenchSetup.Assets, Audio = false, TargetFps = 0, VSync = false, MousePresent = false,
+        });
+        var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
+        try
+        {
+            Localization.Load(Path.Combine(GameBenchSetup.Assets, "localization.csv"));
+            DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+            engine.RegisterScene(Scenes.Match, MatchScene.Build);
+            engine.LoadSceneNow(Scenes.Match);
+            var c = engine.FindComponent<NetworkGameControl>();
+            var session = new StandIn();
+            c.session = session;
+            engine.Step();
+            var boards = new SmallBoard[4];
+            for (int k = 0; k < 4; k++) boards[k] = c.AddSmallBoard($"Player {k + 1}", k + 1);
+            c.StartGame();
+            (double update, double draw) Run(int frames, bool typing)
+            {
+                for (int f = 0; f < 60; f++) engine.Step();
+                engine.Stats.Reset();
+                for (int f = 0; f < frames; f++)
+                {
+                    // 20 digits a second at 30 frames a second: two frames of three
+                    if (typing && f % 3 != 2)
+                    {
+                        c.OnPressed(c.digitsImage[0].index);
+                        for (int k = 0; k < 4; k++) boards[k].ShowCount(boards[k].count + 1);
+                    }
+                    engine.Step();
+                }
+                return (engine.Stats.MeanUpdateMicros, engine.Stats.MeanDrawMicros);
+            }
+            var idle = Run(600, typing: false);
+            var typed = Run(600, typing: true);
+            Console.WriteLine("Match screen in a 600x1067 window, four boards, 600 frames each:");
+            Console.WriteLine($"  idle:          update {idle.update:F1} µs, draw {idle.draw:F1} µs per frame");
+            Console.WriteLine($"  20 digits/s:   update {typed.update:F1} µs, draw {typed.draw:F1} µs per frame");
+        }
+        finally { engine.Shutdown(); }
+    }
+
     /// <summary>A competition without a network: reports and verdicts go nowhere.</summary>
     sealed class StandIn : IMatchSession
     {

@@ -9,6 +9,11 @@ public static class BenchProgram
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();
             return;
         }
+        if (args.Length > 0 && args[0] == "--match-window")
+        {
+            Zenthrall.Bench.MatchFigures.Window();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--match-figures")
         {
             Zenthrall.Bench.MatchFigures.Run(args);

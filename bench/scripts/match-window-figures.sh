@@ -18,8 +18,10 @@ common=(--touch --game-port "$port" --bind-address 127.0.0.1 --broadcast-address
 wait_log() { for _ in $(seq 1 600); do grep -q -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done; echo "no '$2' in $1" >&2; exit 1; }
 dotnet "$app" --data-dir "$tmp/h" --window 600x1067 --player-name Host --host 5 "${common[@]}" 2>"$tmp/h.log" & pids+=($!)
 wait_log "$tmp/h.log" "Hosting a competition"
+# the four small windows render with one thread each, so that they take less of the machine from the
+# host whose frames are measured (every window here is drawn by the software renderer)
 for i in 1 2 3 4; do
-  dotnet "$app" --data-dir "$tmp/c$i" --window 300x400 --player-name "P$i" --join 127.0.0.1 "${common[@]}" 2>"$tmp/c$i.log" & pids+=($!)
+  LP_NUM_THREADS=1 dotnet "$app" --data-dir "$tmp/c$i" --window 300x400 --player-name "P$i" --join 127.0.0.1 "${common[@]}" 2>"$tmp/c$i.log" & pids+=($!)
 done
 wait_log "$tmp/h.log" "Match started"
 win=()
