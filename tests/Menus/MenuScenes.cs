@@ -53,7 +53,7 @@ public sealed class MenuScenes : IDisposable
     public void Tap(string name)
     {
         var go = Node(name);
-        var root = UIRoot.Current;
+        var root = Engine.Singletons.Get<UIRoot>();
         var p = root.UiToScreen(new Vector2(go.WorldPosition.X, go.WorldPosition.Y));
         Backend.Click(p.X, p.Y);
         T.Frames(2);

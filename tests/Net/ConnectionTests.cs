@@ -134,11 +134,19 @@ public class ConnectionTests
             host.Lobby.ServerChangeScene(NetDevice.PlayScene);
             Assert.True(NetSteps.Until(() => client.Engine.ActiveSceneName == NetDevice.PlayScene && client.All<TestMatchPlayer>().Count == 2, all));
 
+            // a late device is refused while the competition runs
+            var late = new NetDevice(host.Engine.Options.Network);
+            all.Add(late);
+            Join(late, host);
+            Assert.True(NetSteps.Until(() => late.Lobby.disconnects == 1, all));
+            Assert.Equal(2, host.Lobby.connections.Count);
+
             host.Lobby.StopHost();
             Assert.False(host.Lobby.isNetworkActive);
             Assert.Equal(0, host.Lobby.disconnects); // a host that stops itself has lost nothing
+            // told at once, well before the silence timeout (2 s here)
             Assert.True(NetSteps.Until(() => client.Lobby.disconnects == 1 && client.Engine.ActiveSceneName == "MainScene"
-                && host.Engine.ActiveSceneName == "MainScene", all));
+                && host.Engine.ActiveSceneName == "MainScene", all, maxMs: 1000));
             Assert.False(client.Lobby.isNetworkActive);
             Assert.Empty(client.All<TestMatchPlayer>());
             Assert.Empty(host.All<TestMatchPlayer>());
@@ -205,3 +213,54 @@ public class ConnectionTests
 }
 
 public sealed class ExtraBehaviour : NetworkBehaviour { }
+
+public class SilentHostTests
+{
+    [Fact]
+    public void A_host_that_falls_silent_without_a_word_is_a_lost_connection_after_the_timeout()
+    {
+        var options = FreePorts.Options();
+        options.DisconnectTimeoutMs = 600;
+        var host = new NetDevice(options);
+        var client = new NetDevice(options);
+        var both = new List<NetDevice> { host, client };
+        try
+        {
+            Assert.True(host.Lobby.StartHost());
+            client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
+            Assert.True(client.Lobby.StartClient());
+            Assert.True(NetSteps.Until(() => client.All<TestRoomPlayer>().Count == 2, both));
+            // the host's process is gone: it never steps again and says nothing
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(NetSteps.Until(() => client.Lobby.disconnects == 1, new[] { client }, maxFrames: 1_000_000, maxMs: 5000));
+            Assert.InRange(sw.ElapsedMilliseconds, 300, 4000);
+            Assert.False(client.Lobby.isNetworkActive);
+            Assert.Empty(client.All<TestRoomPlayer>().Where(p => p.netId != 0));
+        }
+        finally { both.ForEach(x => x.Dispose()); }
+    }
+
+    [Fact]
+    public void A_scene_report_that_arrives_before_the_host_has_loaded_the_scene_counts_once_it_has()
+    {
+        var host = new NetDevice(FreePorts.Options());
+        try
+        {
+            Assert.True(host.Lobby.StartHost());
+            host.Test.Frames(2);
+            var session = host.Lobby.session;
+            var c = session.AddTestConnection();
+            c.isReady = true;
+            host.Lobby.ServerChangeScene(NetDevice.PlayScene);
+            Assert.False(c.isReady);
+            var w = new NetWriter();
+            new SceneMessage(MsgType.SceneReady, NetDevice.PlayScene).Write(w);
+            session.Receive(c, w.ToArray());
+            Assert.False(c.isReady);
+            host.Engine.Step();
+            Assert.Equal(NetDevice.PlayScene, host.Engine.ActiveSceneName);
+            Assert.True(c.isReady);
+        }
+        finally { host.Dispose(); }
+    }
+}

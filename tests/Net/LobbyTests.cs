@@ -43,6 +43,13 @@ public class LobbyTests
             Assert.All(hostSide, p => Assert.True(p.isServer && p.isClient));
             Assert.All(clientSide, p => Assert.True(!p.isServer && p.isClient));
             Assert.Equal(hostSide.Select(p => p.netId), clientSide.Select(p => p.netId));
+            // the host knows each device by its address; the device knows the host by the one it joined
+            Assert.Equal("local", host.Lobby.connections[0].address);
+            Assert.Matches(@"^127\.0\.0\.1:\d+$", host.Lobby.connections[1].address);
+            Assert.Equal("127.0.0.1:" + host.Lobby.networkPort, client.Lobby.clientConnection.address);
+            Assert.Same(host.Lobby.connections[1], hostSide[1].connectionToClient);
+            // every callback ran on the thread that steps the engines
+            Assert.Equal(new[] { Environment.CurrentManagedThreadId }, host.Lobby.callbackThreads.Concat(client.Lobby.callbackThreads).Distinct());
         }
         finally { d.ForEach(x => x.Dispose()); }
     }

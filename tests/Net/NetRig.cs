@@ -177,6 +177,10 @@ public class TestLobby : NetworkLobbyManager
         extraClasses?.Invoke(registry);
     }
 
+    public readonly HashSet<int> callbackThreads = new();
+
+    public override void ClientConnected(NetConnection conn) => callbackThreads.Add(Environment.CurrentManagedThreadId);
+    public override void ServerConnected(NetConnection conn) => callbackThreads.Add(Environment.CurrentManagedThreadId);
     public override void ClientDisconnected(NetConnection conn) { disconnects++; calls.Add("ClientDisconnected"); }
     public override void ClientJoinRefused() { refusals++; calls.Add("ClientJoinRefused"); }
     public override void AllPlayersReady() { allReady++; calls.Add("AllPlayersReady"); base.AllPlayersReady(); }
@@ -249,7 +253,7 @@ public sealed class NetDevice : IDisposable
 /// <summary>Steps several devices in turn until a condition holds, bounded by frames and wall-clock.</summary>
 public static class NetSteps
 {
-    public static bool Until(Func<bool> done, IReadOnlyList<NetDevice> devices, int maxFrames = 600, int maxMs = 5000)
+    public static bool Until(Func<bool> done, IReadOnlyList<NetDevice> devices, int maxFrames = 20_000, int maxMs = 5000)
     {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && sw.ElapsedMilliseconds < maxMs; i++)

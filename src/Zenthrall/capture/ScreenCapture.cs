@@ -31,13 +31,12 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>Settings key of the counter.</summary>
     public string filename;
 
-    private static ScreenCapture _share;
     private Engine owner;
     private bool duplicate;
 
     /// <summary>The working instance (null until one has started, or after it is gone).</summary>
     public static ScreenCapture share =>
-        _share != null && !_share.IsDestroyed && _share.owner == Engine.Current ? _share : null;
+        Engine.Current?.Singletons.Get<ScreenCapture>();
 
     /// <summary>File name prefix of a format.</summary>
     public static string Prefix(ScreenType t) => t switch
@@ -74,7 +73,7 @@ public sealed class ScreenCapture : Behaviour
 
     protected override void Awake()
     {
-        owner = Engine.Current;
+        owner = gameObject.Engine;
         if (share != null && share != this) RemoveDuplicate();
     }
 
@@ -87,7 +86,7 @@ public sealed class ScreenCapture : Behaviour
         UpdateDeviceType();
         filename = CounterKeyPrefix + type;
         count = Math.Max(0, Store.GetInt(filename));
-        _share = this;
+        owner.Singletons.Set(this);
         gameObject.MarkSurvivesSceneLoad();
     }
 
@@ -123,6 +122,6 @@ public sealed class ScreenCapture : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_share == this) _share = null;
+        owner?.Singletons.Remove(this);
     }
 }

@@ -33,38 +33,34 @@ public sealed class DeviceCallManager : Behaviour
     public static Func<DateTime> Clock = DefaultClock;
     private static DateTime DefaultClock() => DateTime.UtcNow;
 
-    // One per engine: a test may run several engines (devices of a competition) in one process.
-    private static DeviceCallManager _share
-    {
-        get => Engine.Current?.Singletons.Get<DeviceCallManager>();
-        set
-        {
-            if (value != null) Engine.Current.Singletons.Set(value);
-            else if (Engine.Current?.Singletons.Get<DeviceCallManager>() is { } old) Engine.Current.Singletons.Remove(old);
-        }
-    }
-
+    /// <summary>The current engine's instance, made on the first read (one per engine, so that a host
+    /// and a client engine in one test process each have their own).</summary>
     public static DeviceCallManager share
     {
         get
         {
-            var s = _share;
-            if (s == null)
-            {
-                var go = new GameObject(ObjectName);
-                go.MarkSurvivesSceneLoad();
-                _share = s = go.AddComponent<DeviceCallManager>();
-                s.Create();
-            }
-            return s;
+            var engine = Engine.Current;
+            var existing = engine.Singletons.Get<DeviceCallManager>();
+            if (existing != null) return existing;
+            var go = new GameObject(ObjectName);
+            go.MarkSurvivesSceneLoad();
+            var made = go.AddComponent<DeviceCallManager>();
+            engine.Singletons.Set(made);
+            made.Create();
+            return made;
         }
     }
     public static DeviceCallManager Setup() => share;
-    public static void Destory() { if (_share != null && !_share.IsDestroyed) GameObject.Destroy(_share.gameObject); _share = null; }
-    /// <summary>Forgets the instance without destroying (a new engine in tests).</summary>
+    public static void Destory()
+    {
+        var existing = Engine.Current?.Singletons.Get<DeviceCallManager>();
+        if (existing != null) GameObject.Destroy(existing.gameObject);
+        Engine.Current?.Singletons.Set<DeviceCallManager>(null);
+    }
+    /// <summary>Back to the defaults of a run (tests). The instance belongs to its engine, so a new
+    /// engine starts without one and another engine's stays untouched.</summary>
     public static void ResetForTests()
     {
-        _share = null;
         Clock = DefaultClock;
         AdPrivacy.ResetForTests();
     }
@@ -115,10 +111,7 @@ public sealed class DeviceCallManager : Behaviour
 
     protected override void OnApplicationQuit() => Screen.sleepTimeout = Screen.SystemSetting;
 
-    protected override void OnDestroy()
-    {
-        if (_share == this) _share = null;
-    }
+    protected override void OnDestroy() => gameObject.Engine.Singletons.Remove(this);
 
     /// <summary>A new device bridge: the plug-in's where the platform has a bridge, else the stand-in.</summary>
     public DeviceInterface GetDevice()

@@ -5,7 +5,8 @@ namespace Zenthrall;
 /// <summary>Plays the sound of each correct digit and the wrong-digit sound of a game screen.</summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager share;
+    /// <summary>The sound manager of the current engine's scene, or null.</summary>
+    public static SoundManager share => Engine.Current?.Singletons.Get<SoundManager>();
 
     /// <summary>One clip per digit, indexed by the digit (set by the scene).</summary>
     public AudioClip[] chip = Array.Empty<AudioClip>();
@@ -13,7 +14,7 @@ public sealed class SoundManager : Behaviour
     public bool isSoundOn;
     public AudioSource sound;
 
-    protected override void Awake() => share = this;
+    protected override void Awake() => gameObject.Engine.Singletons.Set(this);
 
     protected override void Start()
     {
@@ -23,7 +24,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (share == this) share = null;
+        gameObject.Engine.Singletons.Remove(this);
     }
 
     public void PlaySound(int number)

@@ -5,19 +5,19 @@ namespace Zenthrall;
 /// <summary>A persistent object that fixes the frame policy: no vertical sync, 30 frames per second.</summary>
 public sealed class TempSetting : Behaviour
 {
-    private static TempSetting _share;
-
+    /// <summary>The current engine's instance, made on the first read.</summary>
     public static TempSetting share
     {
         get
         {
-            if (_share == null || _share.IsDestroyed)
-            {
-                var go = new GameObject("TempSetting");
-                go.MarkSurvivesSceneLoad();
-                _share = go.AddComponent<TempSetting>();
-            }
-            return _share;
+            var engine = Engine.Current;
+            var existing = engine.Singletons.Get<TempSetting>();
+            if (existing != null) return existing;
+            var go = new GameObject("TempSetting");
+            go.MarkSurvivesSceneLoad();
+            var made = go.AddComponent<TempSetting>();
+            engine.Singletons.Set(made);
+            return made;
         }
     }
 
@@ -25,9 +25,10 @@ public sealed class TempSetting : Behaviour
 
     public static void Destory()
     {
-        if (_share == null) return;
-        if (!_share.IsDestroyed) GameObject.Destroy(_share.gameObject);
-        _share = null;
+        var existing = Engine.Current?.Singletons.Get<TempSetting>();
+        if (existing == null) return;
+        GameObject.Destroy(existing.gameObject);
+        Engine.Current.Singletons.Set<TempSetting>(null);
     }
 
     protected override void Awake()
@@ -36,6 +37,7 @@ public sealed class TempSetting : Behaviour
         Application.targetFrameRate = 30;
     }
 
-    /// <summary>Forgets the instance (a new engine in tests).</summary>
-    internal static void ResetForTests() => _share = null;
+    /// <summary>Tests: nothing to forget any more; each engine keeps its own instance, so a new engine
+    /// starts without one.</summary>
+    internal static void ResetForTests() { }
 }

@@ -18,6 +18,9 @@ public sealed class Engine
     /// <summary>Per-engine singletons: what a static <c>share</c> returns for the current engine.</summary>
     public readonly EngineSingletons Singletons = new();
 
+    /// <summary>The pointer's pressed and hovered buttons in this engine.</summary>
+    internal readonly UiPointer Pointer = new();
+
     public readonly IBackend Backend;
     public readonly InputState Input = new();
     public IKeyValueStore Store { get; private set; }
@@ -92,7 +95,8 @@ public sealed class Engine
     public void LoadSceneNow(string name)
     {
         pendingScene = name;
-        ApplySceneLoad();
+        // the scene's objects belong to this engine, whichever was current
+        using (MakeCurrent()) ApplySceneLoad();
     }
 
     private void ApplySceneLoad()
@@ -177,6 +181,7 @@ public sealed class Engine
 
     public GameObject Instantiate(Template template, GameObject parent, Vector3 localPosition, Vector3 localScale)
     {
+        using (MakeCurrent())
         using (BeginBuild())
         {
             var go = new GameObject(template.Name, parent);

@@ -27,6 +27,9 @@ public sealed class GameObject
 
     internal Engine engine;
 
+    /// <summary>The engine this object belongs to (several may run in one process).</summary>
+    public Engine Engine => engine;
+
     /// <summary>The template this object was instantiated from (its root only), or null.</summary>
     public Template SourceTemplate { get; internal set; }
 

@@ -36,6 +36,7 @@ public sealed class NetConnection
     internal readonly HashSet<uint> known = new();
     internal int messagesThisFrame;
     internal bool lobbyPlayerMade;
+    internal string earlyReadyScene; // reported ready for the scene the host is still loading
 
     public override string ToString() => $"connection {connectionId} ({address})";
 }

@@ -64,7 +64,7 @@ internal sealed partial class NetSession
     {
         if (!engine.HasScene(sm.Scene))
         {
-            Log.Error($"The host is in scene {sm.Scene}, which this device does not have.");
+            Drop(ClientConnection, $"the host is in scene {sm.Scene}, which this device does not have");
             return;
         }
         if (sm.Type == MsgType.Welcome && engine.ActiveSceneName == sm.Scene)
@@ -91,6 +91,8 @@ internal sealed partial class NetSession
             serverSceneChanging = null;
             SpawnSceneObjects();
             if (localConnection != null) ServerSceneReady(localConnection);
+            foreach (var c in connections.ToArray())
+                if (c.earlyReadyScene == scene && !c.isReady) { c.earlyReadyScene = null; ServerSceneReady(c); }
             return;
         }
         if (ClientActive && clientPendingScene == scene)
@@ -119,6 +121,7 @@ internal sealed partial class NetSession
     private void ClientSpawn(NetConnection c, SpawnMessage m)
     {
         if (objects.ContainsKey(m.NetId)) { Drop(c, $"second spawn of object {m.NetId}"); return; }
+        if (objects.Count >= MaxObjects) { Drop(c, $"more than {MaxObjects} objects"); return; }
         var state = new NetReader(m.State, m.StateOffset, m.StateLength);
         NetworkIdentity id;
         if (m.FromScene)

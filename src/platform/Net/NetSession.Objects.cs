@@ -116,10 +116,18 @@ internal sealed partial class NetSession
             {
                 writer.Reset();
                 new StateMessage(id.netId).WriteHeader(writer);
-                foreach (var b in id.behaviours) b.SerializeAll(writer, false);
-                foreach (var c in connections)
-                    if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
-                DeltasSent++;
+                try
+                {
+                    foreach (var b in id.behaviours) b.SerializeAll(writer, false);
+                    foreach (var c in connections)
+                        if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
+                    DeltasSent++;
+                }
+                catch (Exception ex)
+                {
+                    // one object's fault must not hold back the others' state
+                    Log.Error($"State of {id.gameObject.Name} could not be written: {ex.Message}", ex);
+                }
             }
             foreach (var b in id.behaviours) b.ClearAllDirty();
         }
@@ -227,6 +235,7 @@ internal sealed partial class NetSession
         {
             case MsgType.SceneReady:
                 if (!SceneMessage.TryRead(type, r, out var ready)) { DropAndClose(c, "malformed scene report"); return; }
+                if (serverSceneChanging == ready.Scene) { c.earlyReadyScene = ready.Scene; return; } // the host is still loading it
                 if (serverSceneChanging != null || ready.Scene != engine.ActiveSceneName) return; // an older scene
                 if (!c.isReady) ServerSceneReady(c);
                 return;

@@ -23,6 +23,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private const int MaxWaitingBytes = 4 << 20;
     // Log lines about dropped messages per connection, before the rest are only counted.
     private const int LoggedDropsPerConnection = 10;
+    /// <summary>Most objects a client keeps from its host; further spawns are dropped.</summary>
+    internal const int MaxObjects = 1024;
 
     private readonly Engine engine;
     private readonly NetworkLobbyManager manager;
@@ -109,6 +111,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
 
     /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
     internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
+
+    /// <summary>UDP payload bytes this session's socket has sent (figures).</summary>
+    internal long BytesSent => net?.Statistics.BytesSent ?? 0;
 
     public bool StartHost(int port)
     {
@@ -409,6 +414,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
         else if (req.Key != options.ApplicationKey) problem = "another application";
         else if (req.Version != (uint)options.ProtocolVersion) problem = $"protocol version {req.Version}, this host speaks {options.ProtocolVersion}";
         else problem = CompareClasses(registry.Classes, req.Classes);
+        // a device that arrives after the room moved on would only watch
+        if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
+            problem = "the competition has already started";
         if (problem != null)
         {
             Log.Warn($"Connection from {request.RemoteEndPoint} refused: {problem}");

@@ -186,6 +186,8 @@ public class NetworkDiscovery : Behaviour
 
     private void Announce()
     {
+        // networks come and go (a VPN, a cable): look at the interfaces again now and then
+        if (broadcastAddresses == null && announcementsSent > 0 && announcementsSent % 20 == 0) targets = BroadcastTargets();
         nextAnnounceAt = gameObject.engine.GameTime + Math.Max(1, broadcastInterval) / 1000.0;
         writer.Reset();
         new DiscoveryMessage(broadcastKey, (uint)broadcastVersion, (uint)broadcastSubVersion, gamePort, broadcastData ?? "").Write(writer);
@@ -248,9 +250,13 @@ public class NetworkDiscovery : Behaviour
         return list;
     }
 
+    /// <summary>The directed broadcast address of every IPv4 interface that is up. Loopback only when the
+    /// machine has no other network: a copy on the same machine hears the LAN broadcast anyway, and
+    /// would otherwise list the host twice, under two addresses.</summary>
     internal static List<IPAddress> InterfaceBroadcastAddresses()
     {
         var found = new List<IPAddress>();
+        IPAddress loopbackBroadcast = null;
         NetworkInterface[] interfaces;
         try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
         catch (NetworkInformationException) { return found; }
@@ -263,9 +269,12 @@ public class NetworkDiscovery : Behaviour
             {
                 if (u.Address.AddressFamily != AddressFamily.InterNetwork || u.IPv4Mask == null) continue;
                 var b = DirectedBroadcast(u.Address, u.IPv4Mask);
-                if (b != null && !found.Contains(b)) found.Add(b);
+                if (b == null) continue;
+                if (loopback || IPAddress.IsLoopback(u.Address)) loopbackBroadcast ??= b;
+                else if (!found.Contains(b)) found.Add(b);
             }
         }
+        if (found.Count == 0 && loopbackBroadcast != null) found.Add(loopbackBroadcast);
         return found;
     }
 

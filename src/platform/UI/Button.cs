@@ -34,7 +34,7 @@ public sealed class Button : Behaviour
     protected internal override void OnDisable()
     {
         isHovered = isPressed = false;
-        if (UiInput.pressedButton == this) UiInput.pressedButton = null;
+        if (gameObject?.engine.Pointer.pressedButton == this) gameObject.engine.Pointer.pressedButton = null;
         Apply();
     }
 

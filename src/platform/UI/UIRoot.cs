@@ -13,20 +13,19 @@ public sealed class UIRoot : Behaviour
     /// <summary>Reference height as set by the scene (kept as a plain setting).</summary>
     public int manualHeight = 1280;
 
-    private static UIRoot current;
-    /// <summary>The UI root that draws the active scene.</summary>
-    public static UIRoot Current => current != null && !current.IsDestroyed ? current : null;
+    /// <summary>The UI root that draws the active scene of the current engine.</summary>
+    public static UIRoot Current => Engine.Current?.Singletons.Get<UIRoot>();
 
-    protected internal override void Awake() { current = this; }
-    protected internal override void OnEnable() { current = this; }
-    protected internal override void OnDestroy() { if (current == this) current = null; }
+    protected internal override void Awake() { gameObject.engine.Singletons.Set(this); }
+    protected internal override void OnEnable() { gameObject.engine.Singletons.Set(this); }
+    protected internal override void OnDestroy() { gameObject.engine.Singletons.Remove(this); }
 
     /// <summary>Height of the screen in UI units.</summary>
     public int activeHeight
     {
         get
         {
-            var s = Engine.Current.Backend.Screen;
+            var s = gameObject.engine.Backend.Screen;
             if (s.Width <= 0) return manualHeight;
             return (int)MathF.Round(manualWidth * (float)s.Height / s.Width);
         }
@@ -37,7 +36,7 @@ public sealed class UIRoot : Behaviour
     {
         get
         {
-            var s = Engine.Current.Backend.Screen;
+            var s = gameObject.engine.Backend.Screen;
             return s.Width <= 0 ? 1f : s.Width / (float)manualWidth;
         }
     }
@@ -45,7 +44,7 @@ public sealed class UIRoot : Behaviour
     /// <summary>Window pixel position (origin top left) to UI units.</summary>
     public Vector2 ScreenToUi(Vector2 px)
     {
-        var s = Engine.Current.Backend.Screen;
+        var s = gameObject.engine.Backend.Screen;
         float k = pixelScale;
         return new Vector2((px.X - s.Width * 0.5f) / k, (s.Height * 0.5f - px.Y) / k);
     }
@@ -53,7 +52,7 @@ public sealed class UIRoot : Behaviour
     /// <summary>UI units to window pixels (origin top left).</summary>
     public Vector2 UiToScreen(Vector2 ui)
     {
-        var s = Engine.Current.Backend.Screen;
+        var s = gameObject.engine.Backend.Screen;
         float k = pixelScale;
         return new Vector2(s.Width * 0.5f + ui.X * k, s.Height * 0.5f - ui.Y * k);
     }

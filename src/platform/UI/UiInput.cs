@@ -2,17 +2,27 @@ using System.Numerics;
 
 namespace Zenthrall.Platform;
 
+/// <summary>The pointer's buttons of one engine: the one pressed and the one under the pointer.</summary>
+internal sealed class UiPointer
+{
+    internal Button pressedButton;
+    internal Button hovered;
+
+    /// <summary>Forgets pointer state (scene change).</summary>
+    public void Reset() { pressedButton = null; hovered = null; }
+}
+
 /// <summary>Routes the pointer to the topmost button under it.</summary>
 internal static class UiInput
 {
-    internal static Button pressedButton;
-    private static Button hovered;
-
     public static void Dispatch(Engine e)
     {
         var input = e.Input;
         if (!input.MouseMoved && !input.MouseDown && !input.MouseUp) return;
-        var root = UIRoot.Current;
+        var state = e.Pointer;
+        ref var hovered = ref state.hovered;
+        ref var pressedButton = ref state.pressedButton;
+        var root = e.Singletons.Get<UIRoot>();
         if (root == null) return;
         var ui = root.ScreenToUi(input.MousePosition);
         var hit = HitTest(e, ui);
@@ -69,7 +79,4 @@ internal static class UiInput
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], pos, scale, ui, ref found);
     }
-
-    /// <summary>Forgets pointer state (scene change).</summary>
-    public static void Reset() { pressedButton = null; hovered = null; }
 }
