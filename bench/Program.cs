@@ -19,6 +19,11 @@ public static class BenchProgram
             Zenthrall.Bench.MatchFigures.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "--lan-discovery")
+        {
+            Zenthrall.Bench.LanDiscoveryFigure.Report(args.Length > 1 ? int.Parse(args[1]) : 20);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--net-figures")
         {
             Zenthrall.Bench.NetFigures.Run(args.Length > 1 ? int.Parse(args[1]) : 200);

@@ -19,17 +19,23 @@ public sealed class AppProcess : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    public AppProcess(params string[] args)
+    public AppProcess(params string[] args) : this(null, args) { }
+
+    /// <summary>Starts the application behind <paramref name="launcher"/> (for example the words that
+    /// run a command inside a network namespace).</summary>
+    public AppProcess(string[] launcher, string[] args)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zenthrall-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataDir);
-        var psi = new ProcessStartInfo("dotnet")
+        var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
+        var psi = new ProcessStartInfo(words[0])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
             WorkingDirectory = DataDir,
         };
+        foreach (var w in words.Skip(1)) psi.ArgumentList.Add(w);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
@@ -43,6 +49,10 @@ public sealed class AppProcess : IDisposable
     }
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>The lines of the log that contain <paramref name="text"/>.</summary>
+    public string[] LogLines(string text) =>
+        StdErr.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToArray();
 
     /// <summary>Waits until the application's log has said <paramref name="text"/> at least
     /// <paramref name="times"/> times.</summary>

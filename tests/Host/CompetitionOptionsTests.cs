@@ -14,6 +14,8 @@ public class CompetitionOptionsTests
         { new[] { "--join", "host.local" }, "--join expects the IPv4 address" },
         { new[] { "--join", "10.1" }, "--join expects the IPv4 address" },
         { new[] { "--join", "::1" }, "--join expects the IPv4 address" },
+        { new[] { "--join", "10.0.0.5:0" }, "--join expects the IPv4 address" },
+        { new[] { "--join", "10.0.0.5:1:2" }, "--join expects the IPv4 address" },
         { new[] { "--game-port", "0" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "abc" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "70000" }, "--game-port expects a port from 1 to 65535" },
@@ -54,6 +56,7 @@ public class CompetitionOptionsTests
     [InlineData(new[] { "--host", "5" }, 5, false, null)]
     [InlineData(new[] { "--host", " 2 ", "--scene", "MainScene" }, 2, false, null)]
     [InlineData(new[] { "--join" }, null, true, null)]
+    [InlineData(new[] { "--join", "10.0.0.5:40000" }, null, true, "10.0.0.5:40000")]
     [InlineData(new[] { "--join", "192.168.1.20", "--player-name", "desk", "--game-port", "40000" }, null, true, "192.168.1.20")]
     public void Good_competition_options_are_taken(string[] args, int? players, bool join, string address)
     {

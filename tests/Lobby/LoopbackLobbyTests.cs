@@ -235,6 +235,9 @@ public class LoopbackLobbyTests
         Assert.True(rig.StepUntil(() => !rig[paused].Lobby.isNetworkActive, 3));
         Assert.True(rig[paused].Lobby.isDisconnected);
         rig[paused].T.Backend.Minimized = false;
+        rig.StepFor(0.3, new[] { rig[paused] });
+        Assert.True(rig[paused].Shown(rig[paused].Ui.disconnectedMenu));
+        Assert.False(rig[paused].Ui.gameRoomMenu.gameObject.ActiveSelf);
         if (paused == 1)
             Assert.True(rig.StepUntil(() => OccupiedSlots(other) == 1 && SlotTexts(other)[1] == GameRoomMenu.FreedSlotText, 8));
         else
@@ -296,5 +299,29 @@ public class LoopbackLobbyTests
         Assert.True(rig.StepUntil(() => rig.Devices.All(d => d.Scene == Scenes.Match && d.All<NetPlayerData>().Count == 3), 10),
             string.Join(", ", rig.Devices.Select(d => d.Scene)));
         Assert.Contains(Log.Captured, l => l.StartsWith("Joining the first competition heard"));
+    }
+
+    [Fact]
+    public void The_host_names_itself_at_once_and_nobody_renames_a_player_of_another_device()
+    {
+        using var rig = new LanRig(3);
+        var host = rig[0];
+        host.Host(4);
+        host.T.Frames(3); // the host's own player: made, started, named without a message
+        Assert.Equal("Player 0", SlotTexts(host)[0]);
+
+        OpenRoomAndJoinFromHere(rig, 1, 2);
+        var onFirst = rig[1].All<GameRoomData>().Single(p => p.playerName == "Player 2");
+        rig[1].Do(() => onFirst.CallCmdUpdatePlayerName("hijack"));
+        rig.StepFor(0.5);
+        Assert.DoesNotContain("hijack", SlotTexts(host));
+        Assert.All(rig.Devices, d => Assert.DoesNotContain(d.All<GameRoomData>(), p => p.playerName == "hijack"));
+        Assert.Contains(Log.Captured, l => l.Contains("CmdUpdatePlayerName called for a player of another device"));
+    }
+
+    private static void OpenRoomAndJoinFromHere(LanRig rig, params int[] clients)
+    {
+        Assert.True(rig.StepUntil(() => rig[0].Lobby.serverActive, 5));
+        foreach (var c in clients) JoinFirstEntry(rig, rig[c], expectedSlots: Array.IndexOf(clients, c) + 2);
     }
 }

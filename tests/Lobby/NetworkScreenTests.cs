@@ -73,6 +73,20 @@ public class NetworkScreenTests
         Assert.Null(ui.RequestGameroomPlayerLabel());
     }
 
+    [Theory]
+    [InlineData(1_000_000, 5)] // a room size from another machine never makes more slots than a room has
+    [InlineData(-3, 0)]
+    [InlineData(0, 0)]
+    public void The_room_makes_at_most_five_slots(int asked, int made)
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        var ui = Ui(m);
+        ui.gameRoomMenu.Popup();
+        m.Frames(1);
+        ui.CreateGameroomSpace(asked);
+        Assert.Equal(made, ui.gameRoomMenu.playersName.ChildCount);
+    }
+
     [Fact]
     public void Each_visit_of_the_room_starts_without_slots_and_a_closed_room_keeps_its_labels()
     {

@@ -96,7 +96,15 @@ public sealed class NetLab : IDisposable
         var match = percent == 100 ? "" : $"numgen random mod 100 < {percent} ";
         Run("ip", $"netns exec {ns} nft add table inet zlab");
         Run("ip", $"netns exec {ns} nft add chain inet zlab in {{ type filter hook input priority 0 ; policy accept ; }}");
-        Run("ip", $"netns exec {ns} nft add rule inet zlab in iifname eth0 {match}drop");
+        Run("ip", $"netns exec {ns} nft add rule inet zlab in iifname eth0 {match}counter drop");
+    }
+
+    /// <summary>Packets dropped so far by <see cref="SetLoss"/> on machine i.</summary>
+    public long DroppedPackets(int i)
+    {
+        var rules = Run("ip", $"netns exec {Namespace(i)} nft list table inet zlab", check: false);
+        var m = Regex.Match(rules, @"counter packets (\d+)");
+        return m.Success ? long.Parse(m.Groups[1].Value) : 0;
     }
 
     public static bool HasNft => Which("nft") != null;

@@ -53,8 +53,8 @@ public sealed class HostOptions
         if (HostPlayers.HasValue && Join) return "--host and --join cannot be used together.";
         if (StartsCompetition && !string.IsNullOrEmpty(Scene) && Scene != Scenes.Main)
             return $"--host and --join open {Scenes.Main}; leave out --scene {Scene}.";
-        if (JoinAddress != null && !IsUsableAddress(JoinAddress, out _))
-            return $"--join expects the IPv4 address of the hosting computer, for example 192.168.1.20 (got '{JoinAddress}').";
+        if (JoinAddress != null && !IsJoinAddress(JoinAddress))
+            return $"--join expects the IPv4 address of the hosting computer, for example 192.168.1.20 or 192.168.1.20:21018 (got '{JoinAddress}').";
         if (GamePort.HasValue && (GamePort < 1 || GamePort > 65535))
             return $"--game-port expects a port from 1 to 65535 (got {GamePort}).";
         if (GamePort == NetworkAddressControl.BroadcastPort)
@@ -67,6 +67,14 @@ public sealed class HostOptions
         if (PlayerName != null && Zenthrall.PlayerName.Clean(PlayerName).Length == 0)
             return "--player-name needs at least one printable character.";
         return null;
+    }
+
+    /// <summary>An IPv4 address, optionally with a port: "192.168.1.20" or "192.168.1.20:21018".</summary>
+    public static bool IsJoinAddress(string text)
+    {
+        var parts = text.Trim().Split(':');
+        if (parts.Length > 2 || !IsUsableAddress(parts[0], out _)) return false;
+        return parts.Length == 1 || (int.TryParse(parts[1], out var port) && port is >= 1 and <= 65535);
     }
 
     /// <summary>A dotted IPv4 address (four parts: "10.1" is not taken for 10.0.0.1).</summary>

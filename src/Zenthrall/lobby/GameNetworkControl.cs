@@ -110,7 +110,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         if (!StartClient())
         {
             // The room is already open: without this the player would wait in it for nobody.
-            Log.Warn($"Connection refused: cannot connect to '{ipAddress}'");
+            // (The layer has logged why.)
             ReportLostConnection();
         }
     }
@@ -138,7 +138,6 @@ public sealed class GameNetworkControl : NetworkLobbyManager
 
     public override void ClientJoinRefused()
     {
-        Log.Info("Connection refused: the room is full");
         var ui = NetworkUIModule.share;
         if (ui != null) ui.GameroomFullClientCannotJoin();
     }
@@ -181,7 +180,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         base.OnApplicationPause(paused);
         if (!paused || !isNetworkActive || playerNumberCount == 1) return;
         Log.Info("Paused during a competition: leaving it");
-        isDisconnected = true;
         GameDisconnected();
+        // In the main scene the room stays on screen with no network behind it: the player
+        // learns it at once on coming back, as after a lost connection.
+        ReportLostConnection();
     }
 }

@@ -85,6 +85,7 @@ public sealed class GameRoomMenu : Behaviour
     {
         if (!_isEnable || player == null || !full.Contains(player)) return;
         player.text = FreedSlotText;
+        player.color = MenuStyle.Muted;
         empty.Add(player);
         full.Remove(player);
     }

@@ -92,14 +92,15 @@ public static class NetworkScreens
         return room;
     }
 
-    /// <summary>One seat of the room. Until a player takes it, it shows the waiting text.</summary>
+    /// <summary>One seat of the room. Until a player takes it, it shows the waiting text, muted; a
+    /// player's name is shown in ink.</summary>
     private static void BuildSlot(GameObject go)
     {
         Panel(go, "Background", 0, 0, RowWidth, RowHeight - 6, Surface);
         Image(go, "Icon", "Person", -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
         // The slot's only label: the room hands it to the player who takes the seat. Not a
         // localised text, which would write over the name when the language changes.
-        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 130);
+        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 130);
         name.text = Localization.Get("net_room_waiting");
     }
 

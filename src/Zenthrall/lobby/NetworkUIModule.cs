@@ -56,6 +56,7 @@ public sealed class NetworkUIModule : Behaviour
         else
         {
             networkErrorMenu.Popup();
+            Log.Info("Pop-up: network error");
             disableNetUIPreviousMenu?.Invoke();
         }
     }
@@ -71,6 +72,7 @@ public sealed class NetworkUIModule : Behaviour
         else
         {
             networkErrorMenu.Popup();
+            Log.Info("Pop-up: network error");
             disableNetUIPreviousMenu?.Invoke();
         }
     }
@@ -99,12 +101,14 @@ public sealed class NetworkUIModule : Behaviour
     {
         gameRoomMenu.GoDown();
         disconnectedMenu.Popup();
+        Log.Info("Pop-up: connection lost");
     }
 
     public void GameroomFullClientCannotJoin()
     {
         gameRoomMenu.HideNow();
         fullGameroom.Popup();
+        Log.Info("Pop-up: room full");
     }
 
     /// <summary>The room was opened but the host could not start: the room goes away, the
@@ -113,6 +117,7 @@ public sealed class NetworkUIModule : Behaviour
     {
         gameRoomMenu.HideNow();
         networkErrorMenu.Popup();
+        Log.Info("Pop-up: network error");
     }
 
     /// <summary>At the start of the main scene: the last competition ended by a lost connection.</summary>
@@ -121,6 +126,7 @@ public sealed class NetworkUIModule : Behaviour
         if (control == null || !control.isDisconnected) return;
         disableMainmenu?.Invoke();
         disconnectedMenu.Popup();
+        Log.Info("Pop-up: connection lost (the last competition)");
     }
 
     public void OnClickConnectionLostButton()
