@@ -162,7 +162,11 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     // ---------------------------------------------------------------- life on each device
 
-    protected override void Start() => StartCoroutine(LookingForNetManager());
+    protected override void Start()
+    {
+        Log.Info($"Match player {_playerIndex} of {_numberOfPlayer}: '{PlayerName.Clean(_playerName)}'{(isLocalPlayer ? " (this device)" : "")}");
+        StartCoroutine(LookingForNetManager());
+    }
 
     /// <summary>Finds the coordinator of the scene (at least one frame later), makes this player's
     /// board unless it is this device's own, and logs the player in.</summary>
