@@ -45,7 +45,7 @@ public class MatchRaceTests
         // one set of verdicts, logged as sent and as applied on every device
         Assert.Equal(3, Log.CapturedLines.Count(l => l.Contains("Verdict sent")));
         Assert.Equal(3 * 3, Log.CapturedLines.Count(l => l.Contains("Verdict applied")));
-        Assert.Single(Log.CapturedLines.Where(l => l.Contains($"Verdict sent: player {h} wins")));
+        Assert.Single(Log.CapturedLines, l => l.Contains($"Verdict sent: player {h} wins"));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class MatchRaceTests
         Settle(room);
         Assert.True(onHost.isStopped);
         Assert.Equal(4, onHost.currentDigit);
-        Assert.Single(Log.CapturedLines.Where(l => l.Contains($"Stop of player {index} received")));
+        Assert.Single(Log.CapturedLines, l => l.Contains($"Stop of player {index} received"));
     }
 
     [Fact]

@@ -70,9 +70,8 @@ public sealed class NetworkGameControl : GameControlCommon
 
     public MatchEndSequences ends;
 
-    // Labels that left the strip, used again for the next digits (a long match makes no garbage).
-    private readonly Stack<NumberLabel> spareLabels = new();
-    private Action<NumberLabel> recycleLabel;
+    private DigitLabelPool labels;
+    private readonly MatchFrameFigures figures = new();
     private int laidOutHeight;
     private int shownDelta = 1;
 
@@ -85,7 +84,7 @@ public sealed class NetworkGameControl : GameControlCommon
         lifeCount = 3;
         lifeDisplay?.ConfigNumber(lifeCount);
         ends = new MatchEndSequences(this);
-        recycleLabel = RecycleLabel;
+        labels = new DigitLabelPool(() => NumberListPrefab, () => numberList);
     }
 
     protected override void Start()
@@ -133,23 +132,11 @@ public sealed class NetworkGameControl : GameControlCommon
         var s = session;
         if (s != null && s.IsServer) StartCoroutine(ends.CheckGameEnd());
         ShowExitCaption();
-        var stats = Engine.Current.Stats;
-        statsAtStart = (stats.Frames, stats.UpdateTicks, stats.DrawTicks);
+        figures.Begin();
         Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
     }
 
-    // the engine's frame figures when the match started, for the figures of the match alone
-    private (long frames, long update, long draw) statsAtStart = (-1, 0, 0);
-
-    protected override void OnDestroy()
-    {
-        if (statsAtStart.frames < 0) return;
-        var stats = Engine.Current.Stats;
-        long frames = stats.Frames - statsAtStart.frames;
-        if (frames <= 0) return;
-        double perFrame = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
-        Log.Info($"Match screen closed after {frames} frames; mean update {(stats.UpdateTicks - statsAtStart.update) * perFrame:F1} µs, draw {(stats.DrawTicks - statsAtStart.draw) * perFrame:F1} µs per frame");
-    }
+    protected override void OnDestroy() => figures.End();
 
     // ---------------------------------------------------------------- keys
 
@@ -358,31 +345,7 @@ public sealed class NetworkGameControl : GameControlCommon
         return d;
     }
 
-    public NumberLabel CreateNumber()
-    {
-        NumberLabel label;
-        if (spareLabels.Count > 0)
-        {
-            label = spareLabels.Pop();
-            label.ResetForReuse();
-            label.gameObject.LocalScale = Vector3.One;
-            label.gameObject.SetActive(true);
-        }
-        else
-        {
-            var go = GameObject.Instantiate(NumberListPrefab, numberList, Vector3.Zero, Vector3.One);
-            label = go.GetComponent<NumberLabel>();
-            label.recycle = recycleLabel;
-        }
-        label.step = step;
-        return label;
-    }
-
-    private void RecycleLabel(NumberLabel label)
-    {
-        label.gameObject.SetActive(false);
-        spareLabels.Push(label);
-    }
+    public NumberLabel CreateNumber() => labels.Take(step);
 
     // ---------------------------------------------------------------- captions
 
