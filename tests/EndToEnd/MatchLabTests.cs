@@ -233,6 +233,7 @@ public class MatchLabTests
                 // the cut machine still gets its verdict on the boards: it had stopped playing with 5
                 Assert.True(own.Said($"Verdict applied: player {index[3]} loses") || m == 3, own.Log);
             }
+            Assert.True(lab.DroppedPackets(2) > 0 && lab.DroppedPackets(5) > 0, "a lossy link dropped nothing");
             Thread.Sleep(6000);
             Shot("cut-end.png");
         }
