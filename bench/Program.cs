@@ -9,6 +9,16 @@ public static class BenchProgram
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();
             return;
         }
+        if (args.Length > 0 && args[0] == "--match-window")
+        {
+            Zenthrall.Bench.MatchFigures.Window();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--match-figures")
+        {
+            Zenthrall.Bench.MatchFigures.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--lan-discovery")
         {
             Zenthrall.Bench.LanDiscoveryFigure.Report(args.Length > 1 ? int.Parse(args[1]) : 20);

@@ -210,7 +210,7 @@ public static class GameScene
     static void Caption(Button button, string text) => button.gameObject.Find("Caption").GetComponent<Label>().text = text;
 
     /// <summary>One key: a dark face, a rim and a digit in the accent colour, and a flash for keyboard typing.</summary>
-    static void BuildKey(GameObject go)
+    internal static void BuildKey(GameObject go)
     {
         var face = AddSprite(go, "Key", Keypad.KeySize, Keypad.KeySize, KeyFace);
         var glowGo = Node("Glow", go, Vector3.Zero);
@@ -238,7 +238,7 @@ public static class GameScene
     }
 
     /// <summary>One place of the digit strip.</summary>
-    static void BuildNumber(GameObject go)
+    internal static void BuildNumber(GameObject go)
     {
         var label = go.AddComponent<Label>();
         label.fontSize = 66;

@@ -32,7 +32,8 @@ public static class TextKeys
         "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text",
-        // the play scene
-        "match_title", "match_players", "match_you",
+        // the match: the coordinator's messages, the exit action, the boards
+        "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
+        "Stopped", "Winner", "Loss", "Lost Connection",
     };
 }

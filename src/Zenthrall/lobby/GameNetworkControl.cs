@@ -41,6 +41,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     {
         GameRoomData.Register(registry);
         NetPlayerData.Register(registry);
+        NetPlayerManager.Register(registry);
     }
 
     // ------------------------------------------------------------------ operations

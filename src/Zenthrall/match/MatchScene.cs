@@ -1,11 +1,13 @@
+using System.Numerics;
 using Zenthrall.Platform;
 using static Zenthrall.MenuStyle;
 
 namespace Zenthrall;
 
 /// <summary>
-/// The play scene of a competition: for now the roster of the match players spawned by the lobby,
-/// and a way out that stops the network (the device returns to the main scene).
+/// The play scene of a LAN competition: the digit strip, lives, clock, count and distance to the
+/// leader at the top, the keypad with a row of opponent boards under it, the coordinator's
+/// messages, and the way out (captioned for the host or a client) at the top and at the end.
 /// </summary>
 public static class MatchScene
 {
@@ -14,23 +16,181 @@ public static class MatchScene
     public static void Build()
     {
         var (_, rootGo, root) = UiScene.Create("UI Camera", Background);
-        // as wide as the main menu on 4:3 screens
-        if (DeviceCallManager.share.screen == DeviceCallManager.ScreenType._4_3) root.manualWidth = 900;
-        Image(rootGo, "Title Icon", "Users", 0, 430, 68, 68, Gold);
-        Text(rootGo, "Title", 0, 365, HeadingSize + 6, Ink, "match_title", bold: true);
-        Text(rootGo, "Hint", 0, 305, SmallSize, Muted, "match_players", maxWidth: 620);
 
-        var roster = Node("Roster", rootGo).AddComponent<MatchRoster>();
-        roster.rowTemplate = new Template("Player Row", BuildRow);
+        var control = new GameObject("Network Game Control").AddComponent<NetworkGameControl>();
+        control.root = root;
+        var manager = BuildCoordinator(control);
 
-        TextButton(rootGo, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", "Exit", roster.OnClickLeave);
+        BuildStrip(rootGo, control);
+        BuildStatus(rootGo, control);
+        BuildKeypad(rootGo, control);
+        BuildBoardRow(rootGo, control);
+        BuildWayOut(rootGo, control);
+        BuildMessageBanner(rootGo, manager);
+        BuildSources(control);
     }
 
-    private static void BuildRow(GameObject go)
+    // ------------------------------------------------------------------ the coordinator
+
+    private static NetPlayerManager BuildCoordinator(NetworkGameControl control)
     {
-        Panel(go, "Background", 0, 0, NetworkScreens.RowWidth, NetworkScreens.RowHeight - 6, Surface);
-        Text(go, "Index", -NetworkScreens.RowWidth * 0.5f + 52, 0, BodySize, Gold, bold: true);
-        Text(go, "Name", -NetworkScreens.RowWidth * 0.5f + 100, 0, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: NetworkScreens.RowWidth - 200);
-        Text(go, "You", NetworkScreens.RowWidth * 0.5f - 60, 0, SmallSize, Training, "match_you", bold: true).gameObject.SetActive(false);
+        var manager = new GameObject(NetPlayerManager.ObjectName).AddComponent<NetPlayerManager>();
+        manager.control = control;
+        control.netManager = manager;
+        return manager;
+    }
+
+    // ------------------------------------------------------------------ top of the screen
+
+    /// <summary>The band the digits slide along, the frame of the digit to type, and the strip.</summary>
+    private static void BuildStrip(GameObject rootGo, NetworkGameControl control)
+    {
+        var band = Pinned("Strip Band", rootGo, AnchorSide.Top, 0, -200);
+        var bandSprite = band.AddComponent<Sprite>();
+        bandSprite.width = 4000;
+        bandSprite.height = 104;
+        bandSprite.color = Surface;
+        var frame = Pinned("Current Digit Frame", rootGo, AnchorSide.Top, 0, -200);
+        Image(frame, "Outline", "ButtonOutline", 0, 0, 76, 96, Accent.WithAlpha(0.55f));
+        control.numberList = Node("Number List", rootGo);
+        control.NumberListPrefab = new Template("Number", GameScene.BuildNumber);
+    }
+
+    /// <summary>Distance to the leader, clock, lives, own count, the message line and the verdict.</summary>
+    private static void BuildStatus(GameObject rootGo, NetworkGameControl control)
+    {
+        var delta = Pinned("Delta", rootGo, AnchorSide.Top, 0, -104);
+        control.DeltaLabel = Text(delta, "Label", 0, 0, HeadingSize - 4, Muted, bold: true, maxWidth: 300);
+        control.behindColor = Danger;
+        control.leaderColor = Training;
+
+        var clock = Pinned("Current Time", rootGo, AnchorSide.Top, 0, -280);
+        control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
+        control.CurrentTimeLabel.text = GameControl.FormatClock(0);
+
+        control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
+        control.CurrentCountLabel.text = MatchTexts.CountCaption + "0";
+
+        var livesGo = Node("Lives", rootGo);
+        var lives = livesGo.AddComponent<LifeCount>();
+        lives.image = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Node($"Life Slot {i}", livesGo, 28 + i * 62, 0);
+            Image(slot, "Empty", "LifeEmpty", 0, 0, 52, 52, Danger.WithAlpha(0.35f));
+            lives.image[i] = Image(slot, "Life", "Life", 0, 0, 52, 52, Danger).gameObject;
+        }
+        control.lifeDisplay = lives;
+
+        control.GameMessageLabel = Text(rootGo, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
+        control.winStateLabel = Text(rootGo, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
+        control.winColor = Gold;
+        control.lossColor = Danger;
+
+        // sound on the left below the strip, as on the single-player screen
+        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 50, -340), "Button", 0, 0, 64, SurfaceRaised, "SoundOn", null);
+        var soundButton = sound.gameObject.AddComponent<SoundButton>();
+        soundButton.image = sound.gameObject.FindChild("Icon").GetComponent<Sprite>();
+        sound.onClick += soundButton.OnClickButton;
+    }
+
+    // ------------------------------------------------------------------ keypad and boards
+
+    private static void BuildKeypad(GameObject rootGo, NetworkGameControl control)
+    {
+        var keypadGo = Node("Keypad", rootGo);
+        var keypad = keypadGo.AddComponent<Keypad>();
+        keypad.CurrentDigit = Text(keypadGo, "Current Digit", 0, 0, 36, Muted);
+        keypad.keyPrefab = new Template("Key", GameScene.BuildKey);
+        keypad.control = control;
+        control.keypad = keypad;
+
+        // the layout switch, placed by the controller at the right below the strip
+        var switchButton = IconButton(rootGo, "Switch Button", 0, 0, 64, SurfaceRaised, "Switch", null);
+        var layoutSwitch = switchButton.gameObject.AddComponent<SwitchButton>();
+        layoutSwitch.keypad = keypad;
+        switchButton.onClick += layoutSwitch.OnClickButton;
+        control.SwitchButton = switchButton.gameObject;
+    }
+
+    private static void BuildBoardRow(GameObject rootGo, NetworkGameControl control)
+    {
+        control.SmallBoardArea = Node("Small Board Area", rootGo);
+        control.smallBroadPrefab = new Template("Small Board", BuildBoard);
+    }
+
+    /// <summary>One opponent: name, count, distance to the leader and the status line.</summary>
+    private static void BuildBoard(GameObject go)
+    {
+        // The rounded face of the buttons, not the panel texture: four panel-textured boards at the
+        // bottom cost several milliseconds a frame to draw with a software renderer, button-textured
+        // ones a few tenths (measured, same look).
+        var face = Image(go, "Background", "Button", 0, 0, MatchLayout.BoardWidth, MatchLayout.BoardHeight, Surface);
+        face.border = 20;
+        face.sourceBorder = 44;
+        var board = go.AddComponent<SmallBoard>();
+        board.nameLabel = Text(go, "Name", 0, 42, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
+        board.countLabel = Text(go, "Count", 0, 6, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.countLabel.text = "0";
+        board.deltaLabel = Text(go, "Delta", 0, -26, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.boardMessage = Text(go, "Status", 0, -50, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.behindColor = Danger;
+        board.leaderColor = Training;
+    }
+
+    // ------------------------------------------------------------------ leaving
+
+    /// <summary>The exit action at the top (always there) and the big button shown at the end;
+    /// both leave the competition.</summary>
+    private static void BuildWayOut(GameObject rootGo, NetworkGameControl control)
+    {
+        var action = Pinned("Exit Action", rootGo, AnchorSide.TopLeft, 140, -46);
+        var actionButton = Box(action, "Button", 0, 0, 250, 62, SurfaceRaised, control.ExitGame);
+        Image(actionButton.gameObject, "Icon", "Exit", -100, 0, 30, 30, Ink);
+        control.exitMenuLabel = Text(actionButton.gameObject, "Caption", 16, 0, SmallSize, Ink, bold: true, maxWidth: 190);
+
+        var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, "Home", control.ExitGame, HeadingSize - 6);
+        control.exitButtonLabel = exit.gameObject.FindChild("Caption").GetComponent<Label>();
+        control.GameExitButton = exit.gameObject;
+        exit.gameObject.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ messages and sources
+
+    /// <summary>The coordinator's messages, shown on the message line for their display time.</summary>
+    private static void BuildMessageBanner(GameObject rootGo, NetPlayerManager manager)
+    {
+        var banner = Node("Match Message", rootGo).AddComponent<MatchMessage>();
+        banner.panel = Pinned("Message Panel", banner.gameObject, AnchorSide.Top, 0, -350);
+        // as wide as the message line between the corner buttons of the narrowest screen class
+        Panel(banner.panel, "Background", 0, 0, 440, 96, SurfaceRaised);
+        banner.label = Text(banner.panel, "Text", 0, 0, HeadingSize, Gold, bold: true, maxWidth: 400);
+        manager.message = banner.Show;
+    }
+
+    private static void BuildSources(NetworkGameControl control)
+    {
+        var pi = new GameObject("Pi Data").AddComponent<PiData>();
+        pi.data = TextAsset.Load("pi.txt");
+        control.pi = pi;
+
+        var soundGo = new GameObject("Sound Manager");
+        soundGo.AddComponent<AudioSource>();
+        var sounds = soundGo.AddComponent<SoundManager>();
+        sounds.chip = new AudioClip[10];
+        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
+        sounds.wrongSound = AudioClip.Load("wrong");
+    }
+
+    // ------------------------------------------------------------------ small builders
+
+    /// <summary>An empty node kept at a screen edge, <paramref name="x"/>, <paramref name="y"/> units from it.</summary>
+    private static GameObject Pinned(string name, GameObject parent, AnchorSide side, float x, float y)
+    {
+        var go = Node(name, parent);
+        var anchor = go.AddComponent<UIAnchor>();
+        anchor.side = side;
+        anchor.unitOffset = new Vector2(x, y);
+        return go;
     }
 }

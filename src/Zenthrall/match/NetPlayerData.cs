@@ -1,17 +1,39 @@
+using System.Collections;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
 namespace Zenthrall;
 
 /// <summary>
-/// One player of a running match, spawned on every device when the play scene has loaded. The lobby
-/// manager fills in the player's name, room size and index on the host; the match itself builds on
-/// the remaining state (ready flag, count of correct digits, stop).
+/// One player of a running match, on every device. On its owner's device it carries the player's
+/// progress to the host (ready, each correct digit, the stop); on the others it drives the
+/// player's board. The host's copy holds the values every device is sent.
 /// </summary>
 public sealed class NetPlayerData : NetworkBehaviour
 {
+    /// <summary>The class name both sides compare when a device connects.</summary>
     public const string ClassName = "NetPlayerData";
-    public const int MaxNameBytes = 1024;
+
+    /// <summary>Method hashes of the commands and the RPC.</summary>
+    public static class Hashes
+    {
+        public const int CmdAllClientReady = 0x23DD2B1F;
+        public const int CmdUpdateCurrentDigitCount = 0x04554A8A;
+        public const int CmdStopGame = 0x41FD43FC;
+        public const int RpcShowGameStopped = 0x6F1EB9C0;
+    }
+
+    /// <summary>Dirty bits of the synchronised values, in wire order.</summary>
+    public static class Bits
+    {
+        public const uint PlayerIndex = 1, PlayerName = 2, NumberOfPlayer = 4, AllClientReady = 8, CurrentDigit = 16, IsStopped = 32;
+        public const uint All = 63;
+    }
+
+    /// <summary>Largest name accepted from the wire, in bytes.</summary>
+    public const int MaxNameBytes = 256;
+    /// <summary>Most players a room can hold.</summary>
+    public const int MaxPlayers = 5;
 
     private int _playerIndex;
     private string _playerName = "";
@@ -20,20 +42,36 @@ public sealed class NetPlayerData : NetworkBehaviour
     private int _currentDigit;
     private bool _isStopped;
 
-    public int playerIndex { get => _playerIndex; set => SetSyncVar(ref _playerIndex, value, 1u); }
-    public string playerName { get => _playerName; set => SetSyncVar(ref _playerName, value ?? "", 2u); }
-    public int numberOfPlayer { get => _numberOfPlayer; set => SetSyncVar(ref _numberOfPlayer, value, 4u); }
-    public bool allClientReady { get => _allClientReady; set => SetSyncVar(ref _allClientReady, value, 8u); }
-    public int currentDigit { get => _currentDigit; set => SetSyncVar(ref _currentDigit, value, 16u); }
-    public bool isStopped { get => _isStopped; set => SetSyncVar(ref _isStopped, value, 32u); }
+    /// <summary>The player's index in the match (0 to room size − 1). Bit 1.</summary>
+    public int playerIndex { get => _playerIndex; set => SetSyncVar(ref _playerIndex, value, Bits.PlayerIndex); }
+    /// <summary>The player's name from the lobby. Bit 2.</summary>
+    public string playerName { get => _playerName; set => SetSyncVar(ref _playerName, value ?? "", Bits.PlayerName); }
+    /// <summary>The room size. Bit 4.</summary>
+    public int numberOfPlayer { get => _numberOfPlayer; set => SetSyncVar(ref _numberOfPlayer, value, Bits.NumberOfPlayer); }
+    /// <summary>The player's device has reported ready. Bit 8.</summary>
+    public bool allClientReady { get => _allClientReady; set => SetSyncVar(ref _allClientReady, value, Bits.AllClientReady); }
 
-    public static void Register(NetRegistry r) => r.Register<NetPlayerData>(ClassName, channel: 0);
+    public NetPlayerManager netManager;
+    public NetworkGameControl gameControl;
+    /// <summary>This player's board on this device; none for the device's own player.</summary>
+    public SmallBoard smallBoard;
 
-    protected override void Start()
-    {
-        base.Start();
-        Log.Info($"Match player {playerIndex} of {numberOfPlayer}: '{PlayerName.Clean(playerName)}'{(isLocalPlayer ? " (this device)" : "")}");
-    }
+    /// <summary>The player's count of correct digits as last reported (a count, despite the name). Bit 16.</summary>
+    public int currentDigit { get => _currentDigit; set => SetSyncVar(ref _currentDigit, value, Bits.CurrentDigit); }
+    /// <summary>The player's game has stopped (set on the host). Bit 32.</summary>
+    public bool isStopped { get => _isStopped; set => SetSyncVar(ref _isStopped, value, Bits.IsStopped); }
+
+    // refused digit reports of this player, logged the first time and then now and then
+    private int refusedReports;
+
+    public static void Register(NetRegistry r) =>
+        r.Register<NetPlayerData>(ClassName, channel: 0)
+         .Command(Hashes.CmdAllClientReady, nameof(CmdAllClientReady), p => p.ServerAllClientReady())
+         .Command<int>(Hashes.CmdUpdateCurrentDigitCount, nameof(CmdUpdateCurrentDigitCount), (p, n) => p.ServerUpdateCurrentDigitCount(n))
+         .Command(Hashes.CmdStopGame, nameof(CmdStopGame), p => p.ServerStopGame())
+         .Rpc(Hashes.RpcShowGameStopped, nameof(RpcShowGameStopped), p => p.ClientShowGameStopped());
+
+    // ---------------------------------------------------------------- state on the wire
 
     public override void OnSerialize(NetWriter w, bool initialState)
     {
@@ -47,32 +85,114 @@ public sealed class NetPlayerData : NetworkBehaviour
             w.WriteBool(_isStopped);
             return;
         }
-        uint mask = DirtyBits & 63u;
+        uint mask = DirtyBits;
         w.WritePackedUInt32(mask);
-        if ((mask & 1) != 0) w.WritePackedInt32(_playerIndex);
-        if ((mask & 2) != 0) w.WriteString(_playerName);
-        if ((mask & 4) != 0) w.WritePackedInt32(_numberOfPlayer);
-        if ((mask & 8) != 0) w.WriteBool(_allClientReady);
-        if ((mask & 16) != 0) w.WritePackedInt32(_currentDigit);
-        if ((mask & 32) != 0) w.WriteBool(_isStopped);
+        if ((mask & Bits.PlayerIndex) != 0) w.WritePackedInt32(_playerIndex);
+        if ((mask & Bits.PlayerName) != 0) w.WriteString(_playerName);
+        if ((mask & Bits.NumberOfPlayer) != 0) w.WritePackedInt32(_numberOfPlayer);
+        if ((mask & Bits.AllClientReady) != 0) w.WriteBool(_allClientReady);
+        if ((mask & Bits.CurrentDigit) != 0) w.WritePackedInt32(_currentDigit);
+        if ((mask & Bits.IsStopped) != 0) w.WriteBool(_isStopped);
     }
 
     public override void OnDeserialize(NetReader r, bool initialState)
     {
-        uint mask = initialState ? 63u : r.ReadPackedUInt32();
-        if ((mask & ~63u) != 0) r.Reject("unknown NetPlayerData bits");
-        int index = (mask & 1) != 0 ? r.ReadPackedInt32() : _playerIndex;
-        string name = (mask & 2) != 0 ? r.ReadString(MaxNameBytes) : _playerName;
-        int count = (mask & 4) != 0 ? r.ReadPackedInt32() : _numberOfPlayer;
-        bool ready = (mask & 8) != 0 ? r.ReadBool() : _allClientReady;
-        int digit = (mask & 16) != 0 ? r.ReadPackedInt32() : _currentDigit;
-        bool stopped = (mask & 32) != 0 ? r.ReadBool() : _isStopped;
+        uint mask = initialState ? Bits.All : r.ReadPackedUInt32();
+        if (mask > Bits.All) r.Reject("unknown player bits");
+        int index = (mask & Bits.PlayerIndex) != 0 ? r.ReadPackedInt32() : _playerIndex;
+        string name = (mask & Bits.PlayerName) != 0 ? r.ReadString(MaxNameBytes) : _playerName;
+        int players = (mask & Bits.NumberOfPlayer) != 0 ? r.ReadPackedInt32() : _numberOfPlayer;
+        bool ready = (mask & Bits.AllClientReady) != 0 ? r.ReadBool() : _allClientReady;
+        int count = (mask & Bits.CurrentDigit) != 0 ? r.ReadPackedInt32() : _currentDigit;
+        bool stopped = (mask & Bits.IsStopped) != 0 ? r.ReadBool() : _isStopped;
+        if (r.Failed) return;
+        if (index < 0 || index >= MaxPlayers) r.Reject($"player index {index} out of range");
+        else if (players < 0 || players > MaxPlayers) r.Reject($"room size {players} out of range");
+        else if (count < 0) r.Reject($"negative count {count}");
         if (r.Failed) return;
         _playerIndex = index;
-        _playerName = name;
-        _numberOfPlayer = count;
+        _playerName = name ?? "";
+        _numberOfPlayer = players;
         _allClientReady = ready;
-        _currentDigit = digit;
+        _currentDigit = count;
         _isStopped = stopped;
+    }
+
+    // ---------------------------------------------------------------- commands (the owner's stubs)
+
+    /// <summary>Tells the host that this device is ready for the start.</summary>
+    public void CmdAllClientReady() => SendCommand(Hashes.CmdAllClientReady);
+
+    /// <summary>Reports the player's count after a correct digit.</summary>
+    public void CmdUpdateCurrentDigitCount(int number) => SendCommand(Hashes.CmdUpdateCurrentDigitCount, number);
+
+    /// <summary>Reports that the player's game has stopped.</summary>
+    public void CmdStopGame() => SendCommand(Hashes.CmdStopGame);
+
+    /// <summary>Host: tells every device that this player has stopped.</summary>
+    public void RpcShowGameStopped() => SendRpc(Hashes.RpcShowGameStopped);
+
+    // ---------------------------------------------------------------- their effects
+
+    private void ServerAllClientReady() => allClientReady = true;
+
+    /// <summary>A count report is taken only as the next count after the last one (an honest device
+    /// reports every correct digit in order on a reliable channel), and not after the stop.</summary>
+    private void ServerUpdateCurrentDigitCount(int number)
+    {
+        if (_isStopped || number != _currentDigit + 1)
+        {
+            if (refusedReports++ % 100 == 0)
+                Log.Warn($"Count report refused: player {_playerIndex} reported {number} after {_currentDigit}{(_isStopped ? " and its stop" : "")} ({refusedReports} refused)");
+            return;
+        }
+        currentDigit = number;
+        (netManager ?? NetPlayerManager.share)?.UpdateHighestDigitCount(number);
+    }
+
+    private void ServerStopGame()
+    {
+        if (_isStopped) return;
+        isStopped = true;
+        Log.Info($"Stop of player {_playerIndex} received at {_currentDigit} digits");
+        RpcShowGameStopped();
+    }
+
+    private void ClientShowGameStopped() => smallBoard?.ShowStopped();
+
+    // ---------------------------------------------------------------- life on each device
+
+    protected override void Start()
+    {
+        Log.Info($"Match player {_playerIndex} of {_numberOfPlayer}: '{PlayerName.Clean(_playerName)}'{(isLocalPlayer ? " (this device)" : "")}");
+        StartCoroutine(LookingForNetManager());
+    }
+
+    /// <summary>Finds the coordinator of the scene (at least one frame later), makes this player's
+    /// board unless it is this device's own, and logs the player in.</summary>
+    public IEnumerator LookingForNetManager()
+    {
+        NetPlayerManager found = null;
+        while (found == null)
+        {
+            var go = GameObject.FindByName(NetPlayerManager.ObjectName);
+            yield return WaitForEndOfFrame.Instance;
+            found = go != null && !go.IsDestroyed ? go.GetComponent<NetPlayerManager>() : null;
+        }
+        netManager = found;
+        gameControl = found.control;
+        if (!isLocalPlayer) gameControl?.AddSmallBoard(this);
+        found.PlayerLogin(this, isLocalPlayer);
+    }
+
+    protected override void Update()
+    {
+        if (smallBoard == null || netManager == null || netManager.highestDigitCount == 0) return;
+        smallBoard.ShowCount(_currentDigit);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (netManager != null) netManager.PlayerLogout(this);
     }
 }

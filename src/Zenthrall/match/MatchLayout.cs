@@ -1,0 +1,89 @@
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// Where the parts of the match screen sit, from half the UI width and height: the keypad at the
+/// bottom with the opponents' boards under it, the digit strip, lives and count at the top. The
+/// row of boards is centred and shrinks when it would not fit the width.
+/// </summary>
+public static class MatchLayout
+{
+    /// <summary>Distance between the centres of neighbouring boards, UI units.</summary>
+    public const float BoardSpacing = 180;
+    /// <summary>Size of one board, UI units.</summary>
+    public const float BoardWidth = 168, BoardHeight = 132;
+    /// <summary>Room kept between the row and the screen's side edges.</summary>
+    public const float BoardEdge = 6;
+
+    /// <summary>The UI width and strip step of a screen class (16:9 keeps the scene's width).</summary>
+    public static void ApplyScreenClass(DeviceCallManager.ScreenType screen, UIRoot root, ref int step)
+    {
+        switch (screen)
+        {
+            case DeviceCallManager.ScreenType._4_3:
+                if (root != null) root.manualWidth = 1080;
+                step = 83;
+                break;
+            case DeviceCallManager.ScreenType._15_10:
+            case DeviceCallManager.ScreenType._16_10:
+                if (root != null) root.manualWidth = 800;
+                break;
+        }
+    }
+
+    /// <summary>Places the parts; sets the controller's <c>width</c> and <c>height</c>.</summary>
+    public static void Apply(NetworkGameControl c)
+    {
+        c.width = c.root.manualWidth / 2;
+        c.height = c.root.activeHeight / 2;
+        float width = c.width, height = c.height;
+
+        Place(c.keypad.gameObject, 0, NetworkGameControl.bottomSpace - height);
+        // As on the single-player screen, the keypad is drawn a little smaller where it would
+        // reach the message line (never below 60 %).
+        float room = (height - 350 - GameControl.KeypadClearance) - (NetworkGameControl.bottomSpace - height);
+        float fit = Math.Clamp(room / GameControl.KeypadReach, 0.6f, 1f);
+        c.keypad.gameObject.LocalScale = new Vector3(fit, fit, 1);
+
+        var area = c.SmallBoardArea;
+        Place(area, area.LocalPosition.X, NetworkGameControl.bottomSpace - height - 40);
+        Place(c.numberList, -width - 2 * c.step, height - 200);
+        Place(c.GameMessageLabel.gameObject, 0, height - 350);
+        // the message shares its row with the corner buttons: a long text shrinks between them
+        c.GameMessageLabel.maxWidth = Math.Max(200, 2 * (width - 95));
+        Place(c.CurrentCountLabel.gameObject, width - 10, height - 280);
+        Place(c.lifeDisplay.gameObject, 30 - width, height - 280);
+        if (c.SwitchButton != null) Place(c.SwitchButton, width - 50, height - 340);
+        FitBoardRow(c);
+    }
+
+    /// <summary>The scale of a row of <paramref name="boards"/> boards in a screen of half width
+    /// <paramref name="halfWidth"/>: 1 when it fits, else what makes it fit.</summary>
+    public static float RowScale(int boards, float halfWidth)
+    {
+        if (boards <= 0) return 1;
+        float extent = BoardSpacing * (boards - 1) + BoardWidth;
+        float room = 2 * halfWidth - 2 * BoardEdge;
+        return extent <= room ? 1 : room / extent;
+    }
+
+    /// <summary>Centres the row: the area moves by −90 units per board after the first (scaled
+    /// with the row when it has to shrink).</summary>
+    public static void FitBoardRow(NetworkGameControl c)
+    {
+        int k = c.smallBoards.Count - 1;
+        if (k < 0) return;
+        float s = RowScale(k + 1, c.width > 0 ? c.width : c.root.manualWidth / 2);
+        var area = c.SmallBoardArea;
+        area.LocalScale = new Vector3(s, s, 1);
+        Place(area, -BoardSpacing / 2 * k * s, area.LocalPosition.Y);
+    }
+
+    private static void Place(GameObject go, float x, float y)
+    {
+        if (go == null) return;
+        go.LocalPosition = new Vector3(x, y, go.LocalPosition.Z);
+    }
+}

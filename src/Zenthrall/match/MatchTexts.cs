@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The texts of the match screen and its end sequences in English, traditional and simplified
+/// Chinese, chosen by the stored language index (1 traditional, 2 simplified, anything else
+/// English). The board and banner texts are localisation keys; the keys are listed here once.
+/// </summary>
+public static class MatchTexts
+{
+    // ---------------------------------------------------------------- localisation keys
+
+    public const string ReadyKey = "k_ready";
+    public const string StartBattleKey = "k_startBattle";
+    public const string ConnectionTimeOutKey = "k_connectionTimeOut";
+    public const string DeltaKey = "delta";
+    public const string LeaderKey = "Leader";
+    public const string CloseCompetitionKey = "Close Competition";
+    public const string DisconnectKey = "Disconnect";
+    public const string StoppedKey = "Stopped";
+    public const string WinnerKey = "Winner";
+    public const string LossKey = "Loss";
+    public const string LostConnectionKey = "Lost Connection";
+
+    // ---------------------------------------------------------------- texts chosen inline
+
+    private static readonly CompositeFormat[] ShouldBe = Formats("Digit {0} should be {1}", "小數位 {0} 應該是 {1}", "小数位 {0} 应该是 {1}");
+    private static readonly CompositeFormat[] Pressed = Formats("But you pressed {0}", "但你記錯了為 {0}", "但你记错了为 {0}");
+    private static readonly CompositeFormat[] Memorized = Formats("You have memorized {0} digits of π", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
+    private static readonly CompositeFormat[] MemorizedOne = Formats("You have memorized {0} digit of π", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
+
+    public static string NoMoreInput => GameState.Pick("No more input", "你不能再輸入了", "你不能再输入了");
+    public static string MatchOver => GameState.Pick("Match Over", "比賽結束", "比赛结束");
+    public static string FellBehind => GameState.Pick("You fell 50 digits behind", "你落後超過50位", "你落后超过50位");
+    public static string RememberedMore => GameState.Pick("You remember more than others", "你記得比其他人多", "你记得比其他人多");
+    public static string YouWin => GameState.Pick("You Win", "你赢了", "你赢了");
+    public static string YouLose => GameState.Pick("You lose", "你輸了", "你输了");
+
+    public static string ShouldBeText(int place, string digit) => Format(ShouldBe, place, digit);
+    public static string PressedText(int key) => Format(Pressed, key);
+    public static string MemorizedText(int count) => Format(count == 1 ? MemorizedOne : Memorized, count);
+
+    /// <summary>The caption before the own count ("Count 12").</summary>
+    public static string CountCaption => GameState.Pick("Count ", "點數 ", "点数 ");
+
+    /// <summary>The keypad's caption of the next decimal place ("Digit 7").</summary>
+    public static string DigitCaption(int place) => GameState.language switch
+    {
+        1 => string.Concat("第", place.ToString(CultureInfo.InvariantCulture), "個小數位"),
+        2 => string.Concat("第", place.ToString(CultureInfo.InvariantCulture), "个小数位"),
+        _ => string.Concat("Digit ", place.ToString(CultureInfo.InvariantCulture)),
+    };
+
+    private static CompositeFormat[] Formats(string english, string traditional, string simplified) =>
+        new[] { CompositeFormat.Parse(english), CompositeFormat.Parse(traditional), CompositeFormat.Parse(simplified) };
+
+    private static string Format<T>(CompositeFormat[] f, T a) =>
+        string.Format(CultureInfo.InvariantCulture, f[GameState.language is 1 or 2 ? GameState.language : 0], a);
+
+    private static string Format<T, U>(CompositeFormat[] f, T a, U b) =>
+        string.Format(CultureInfo.InvariantCulture, f[GameState.language is 1 or 2 ? GameState.language : 0], a, b);
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using Zenthrall.Platform;
+using Zenthrall.Platform.Net;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The match-wide networked object of the play scene, on every device: the roster of the players
+/// present here and this device's own player, the start handshake (wait for everyone and their
+/// ready reports, then start every device at once, or time out and close the competition), the
+/// highest count of the match, and the host's calls to every match screen (message, start,
+/// verdicts). The screen sees it as an <see cref="IMatchSession"/>.
+/// </summary>
+public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
+{
+    /// <summary>The name of the scene object that carries the coordinator; players look it up.</summary>
+    public const string ObjectName = "NetPlayerManager";
+    /// <summary>The class name both sides compare when a device connects.</summary>
+    public const string ClassName = "NetPlayerManager";
+
+    /// <summary>Method hashes of the RPCs.</summary>
+    public static class Hashes
+    {
+        public const int RpcShowMessage = 0x440453E5;
+        public const int RpcStartGame = unchecked((int)0xC02EABCF);
+        public const int RpcShowWinState = 0x14A839F7;
+        public const int RpcShowLossState = unchecked((int)0xCE06DF8C);
+    }
+
+    /// <summary>Dirty bit of the highest count.</summary>
+    public const uint HighestDigitCountBit = 1;
+
+    /// <summary>Receives the coordinator's messages: a localisation key and how long it is meant to show, in seconds.</summary>
+    public delegate void ShowMessage(string text, float displayTime);
+    /// <summary>Called once on the host when the coordinator starts.</summary>
+    public delegate void ConfigServerUI();
+
+    /// <summary>The coordinator of the current engine's play scene, or null.</summary>
+    public static NetPlayerManager share => Engine.Current?.Singletons.Get<NetPlayerManager>();
+
+    public ShowMessage message;
+    public ConfigServerUI useServerUI;
+    public List<NetPlayerData> playersRoom;
+    public NetPlayerData localPlayer;
+    public int numberOfPlayer;
+    /// <summary>Limit of each waiting phase of the handshakes, in seconds.</summary>
+    public const float timeOutConstant = 5.0f;
+    public NetworkGameControl control;
+
+    private int _highestDigitCount;
+    /// <summary>The highest count reported by anyone; written only on the host. Bit 1.</summary>
+    public int highestDigitCount
+    {
+        get => _highestDigitCount;
+        set => SetSyncVar(ref _highestDigitCount, value, HighestDigitCountBit);
+    }
+
+    /// <summary>Display time of every message the coordinator sends, seconds.</summary>
+    public const float MessageTime = 0.6f;
+
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
+    public static void Register(NetRegistry r) =>
+        r.Register<NetPlayerManager>(ClassName, channel: 0)
+         .Rpc<string, float>(Hashes.RpcShowMessage, nameof(RpcShowMessage), (m, text, time) => m.ClientShowMessage(text, time))
+         .Rpc(Hashes.RpcStartGame, nameof(RpcStartGame), m => m.ClientStartGame())
+         .Rpc<int>(Hashes.RpcShowWinState, nameof(RpcShowWinState), (m, i) => m.ClientVerdict(i, true))
+         .Rpc<int>(Hashes.RpcShowLossState, nameof(RpcShowLossState), (m, i) => m.ClientVerdict(i, false));
+
+    // ---------------------------------------------------------------- state on the wire
+
+    public override void OnSerialize(NetWriter w, bool initialState)
+    {
+        if (initialState)
+        {
+            w.WritePackedInt32(_highestDigitCount);
+            return;
+        }
+        w.WritePackedUInt32(DirtyBits);
+        if ((DirtyBits & HighestDigitCountBit) != 0) w.WritePackedInt32(_highestDigitCount);
+    }
+
+    public override void OnDeserialize(NetReader r, bool initialState)
+    {
+        uint mask = initialState ? HighestDigitCountBit : r.ReadPackedUInt32();
+        if (mask > HighestDigitCountBit) r.Reject("unknown coordinator bits");
+        int h = (mask & HighestDigitCountBit) != 0 ? r.ReadPackedInt32() : _highestDigitCount;
+        if (r.Failed) return;
+        if (h < 0) { r.Reject($"negative highest count {h}"); return; }
+        _highestDigitCount = h;
+    }
+
+    // ---------------------------------------------------------------- life
+
+    protected override void Awake()
+    {
+        Engine.Current.Singletons.Set(this);
+        playersRoom = new List<NetPlayerData>(5);
+    }
+
+    protected override void OnDestroy() => Engine.Current?.Singletons.Remove(this);
+
+    protected override void Start()
+    {
+        if (isServer)
+        {
+            useServerUI?.Invoke();
+            StartCoroutine(ServerWaitingPlayerLogin());
+        }
+        if (isClient)
+        {
+            ShowWelcomeMessage();
+            StartCoroutine(CheckClientPlayerLogin());
+        }
+    }
+
+    // ---------------------------------------------------------------- roster
+
+    public void PlayerLogin(NetPlayerData player, bool islocal)
+    {
+        playersRoom.Add(player);
+        if (islocal) localPlayer = player;
+    }
+
+    public void PlayerLogout(NetPlayerData player)
+    {
+        if (!playersRoom.Contains(player)) return;
+        player.smallBoard?.ShowDisconnected();
+        playersRoom.Remove(player);
+        // when this device's own networking stops, every player goes at once: that is no news
+        if (GameNetworkControl.share?.isNetworkActive == true)
+            Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
+    }
+
+    /// <summary>Host only: raises the highest count when <paramref name="number"/> is above it.</summary>
+    public void UpdateHighestDigitCount(int number)
+    {
+        if (!isServer) return;
+        if (number > highestDigitCount) highestDigitCount = number;
+    }
+
+    /// <summary>Ends networking through the lobby manager (the host closes the competition).</summary>
+    public void DisconnectGame() => GameNetworkControl.share?.GameDisconnected();
+
+    // ---------------------------------------------------------------- the start handshake
+
+    public void ShowWelcomeMessage()
+    {
+        if (!isClient) return;
+        if (message != null) message(MatchTexts.ReadyKey, MessageTime);
+        else Log.Info("Local NetManager Started");
+    }
+
+    /// <summary>Every device: wait for the first player, then up to 5 s for the whole room; settle
+    /// the player count and report ready.</summary>
+    public IEnumerator CheckClientPlayerLogin()
+    {
+        float t = 0;
+        while (playersRoom.Count == 0) yield return null;
+        numberOfPlayer = playersRoom[0].numberOfPlayer;
+        while (playersRoom.Count != numberOfPlayer && t < timeOutConstant)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.deltaTime;
+        }
+        numberOfPlayer = playersRoom.Count;
+        localPlayer?.CmdAllClientReady();
+    }
+
+    /// <summary>The host: up to 5 s for the whole room, up to 5 s more for the ready reports, half a
+    /// second, then the start, or the time-out and, a second later, the end of the competition.</summary>
+    public IEnumerator ServerWaitingPlayerLogin()
+    {
+        int expected = GameNetworkControl.share?.playerNumberCount ?? 0;
+        float t = 0;
+        while (playersRoom.Count != expected && t < timeOutConstant)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.deltaTime;
+        }
+        t = 0;
+        while (AnyoneNotReady())
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.deltaTime;
+            if (t >= timeOutConstant) break;
+        }
+        yield return HalfSecond;
+        if (playersRoom.Count == expected)
+        {
+            Log.Info($"Match start: {playersRoom.Count} of {expected} players present");
+            RpcShowMessage(MatchTexts.StartBattleKey, MessageTime);
+            InitialSequence();
+            yield break;
+        }
+        Log.Warn($"Match time-out: {playersRoom.Count} of {expected} players present");
+        RpcShowMessage(MatchTexts.ConnectionTimeOutKey, MessageTime);
+        yield return OneSecond;
+        Log.Info("Match time-out: the competition is closed");
+        GameNetworkControl.share?.GameDisconnected();
+    }
+
+    private bool AnyoneNotReady()
+    {
+        for (int i = 0; i < playersRoom.Count; i++) if (!playersRoom[i].allClientReady) return true;
+        return false;
+    }
+
+    public void InitialSequence() => RpcStartGame();
+
+    // ---------------------------------------------------------------- RPCs: the host's stubs
+
+    public void RpcShowMessage(string text, float displaytime) => SendRpc(Hashes.RpcShowMessage, text, displaytime);
+    public void RpcStartGame() => SendRpc(Hashes.RpcStartGame);
+    public void RpcShowWinState(int playerIndex) => SendRpc(Hashes.RpcShowWinState, playerIndex);
+    public void RpcShowLossState(int playerIndex) => SendRpc(Hashes.RpcShowLossState, playerIndex);
+
+    // ---------------------------------------------------------------- RPCs: their effect on every device
+
+    private void ClientShowMessage(string text, float displayTime)
+    {
+        if (message != null) message(text, displayTime);
+        else Log.Info("All Clients ready!");
+    }
+
+    private void ClientStartGame() => control?.StartGame();
+
+    private void ClientVerdict(int playerIndex, bool win)
+    {
+        if (playerIndex < 0 || playerIndex >= NetPlayerData.MaxPlayers)
+        {
+            Log.Warn($"Verdict dropped: {(win ? "win" : "loss")} for player {playerIndex}, out of range");
+            return;
+        }
+        if (control == null) return;
+        if (win) control.ShowWinState(playerIndex);
+        else control.ShowLossState(playerIndex);
+    }
+
+    // ---------------------------------------------------------------- what the match screen reads
+
+    bool IMatchSession.IsServer => isServer;
+    int IMatchSession.HighestDigitCount => _highestDigitCount;
+    int IMatchSession.NumberOfPlayer => numberOfPlayer;
+    int IMatchSession.LocalPlayerIndex => localPlayer != null ? localPlayer.playerIndex : -1;
+    void IMatchSession.ReportDigitCount(int count) => localPlayer?.CmdUpdateCurrentDigitCount(count);
+    void IMatchSession.ReportStop() => localPlayer?.CmdStopGame();
+    void IMatchSession.Disconnect() => DisconnectGame();
+
+    void IMatchSession.SendVerdict(int playerIndex, bool win)
+    {
+        if (win) RpcShowWinState(playerIndex);
+        else RpcShowLossState(playerIndex);
+    }
+}

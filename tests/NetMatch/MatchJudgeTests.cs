@@ -1,0 +1,62 @@
+namespace Zenthrall.Tests.NetMatch;
+
+/// <summary>The host's end-of-match judgement, one tick at a time.</summary>
+public class MatchJudgeTests
+{
+    // A board is written "index:count" and gets a trailing "s" when it has stopped; the host is
+    // player 0. The expected verdicts are "index+" (win) or "index-" (loss) in sending order, or
+    // "" while the match goes on.
+    public static TheoryData<string, int, int, bool, string, int, string> Cases => new()
+    {
+        // three players: B stops at 40, C at 55; the host wins only once it passes 55
+        { "3 players, host level with the stopped top", 3, 55, false, "1:40s 2:55s", 55, "" },
+        { "3 players, host one past the stopped top", 3, 56, false, "1:40s 2:55s", 56, "0+ 1- 2-" },
+        { "3 players, two still playing", 3, 50, false, "1:40s 2:50", 50, "" },
+        // two players, the host stops at 30
+        { "host stopped at 30, client level at 30", 2, 30, true, "1:30", 30, "" },
+        { "host stopped at 30, client passes to 31", 2, 30, true, "1:31", 31, "1+ 0-" },
+        { "host stopped at 30, client behind at 20", 2, 30, true, "1:20", 30, "" },
+        { "host stopped at 30, client catches up to 30", 2, 30, true, "1:30", 30, "" },
+        { "host stopped at 30, client stops at 25", 2, 30, true, "1:25s", 30, "0+ 1-" },
+        // everybody stopped: the top count wins, ties give several winners
+        { "12, 12 and 9", 3, 12, true, "1:12s 2:9s", 12, "0+ 1+ 2-" },
+        { "nobody typed a digit", 3, 0, true, "1:0s 2:0s", 0, "0+ 1+ 2+" },
+        { "a stopped client has the top count", 3, 8, true, "1:20s 2:5s", 20, "0- 1+ 2-" },
+        // the host is the last one playing
+        { "host alone, still below the stopped top", 3, 19, false, "1:20s 2:5s", 20, "" },
+        { "host alone, level with the stopped top", 3, 20, false, "1:20s 2:5s", 20, "" },
+        { "host alone, past every stopped player", 3, 21, false, "1:20s 2:5s", 21, "0+ 1- 2-" },
+        // five players, one opponent left; verdicts go out in board order
+        { "5 players, the last opponent passes", 5, 10, true, "1:12s 3:30 2:29s 4:3s", 30, "3+ 1- 2- 4- 0-" },
+        { "5 players, a stopped one shares the top", 5, 10, true, "1:30s 3:30 2:29s 4:3s", 30, "" },
+        // a player who logged in after the host settled its count is still one of the racers
+        { "a late board still playing is counted", 2, 5, true, "1:5s 2:3", 5, "" },
+        { "a late board, now stopped", 2, 5, true, "1:5s 2:7s", 7, "0- 1- 2+" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void One_tick_of_the_judgement(string why, int players, int hostCount, bool hostStopped, string boards, int highest, string expected)
+    {
+        var verdicts = new List<Verdict>();
+        bool decided = MatchJudge.Judge(players, 0, hostCount, hostStopped, Boards(boards), highest, verdicts);
+        Assert.True(expected == Written(verdicts), why);
+        Assert.Equal(expected != "", decided);
+    }
+
+    [Fact]
+    public void An_unknown_host_index_sends_no_verdict_for_the_host()
+    {
+        var verdicts = new List<Verdict>();
+        Assert.True(MatchJudge.Judge(2, -1, 3, true, Boards("1:5s"), 5, verdicts));
+        Assert.Equal("1+", Written(verdicts));
+    }
+
+    static List<BoardState> Boards(string text) => text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(b =>
+    {
+        var parts = b.TrimEnd('s').Split(':');
+        return new BoardState(int.Parse(parts[0]), int.Parse(parts[1]), b.EndsWith('s'));
+    }).ToList();
+
+    static string Written(List<Verdict> verdicts) => string.Join(" ", verdicts.Select(v => $"{v.PlayerIndex}{(v.Win ? "+" : "-")}"));
+}

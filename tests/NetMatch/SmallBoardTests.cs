@@ -1,0 +1,51 @@
+namespace Zenthrall.Tests.NetMatch;
+
+/// <summary>The status line of an opponent's board: the first status stays, a verdict always wins.</summary>
+public class SmallBoardTests
+{
+    [Theory]
+    [InlineData("stop", "Stopped")]
+    [InlineData("logout", "Connection Lost")]
+    [InlineData("stop logout", "Stopped")]
+    [InlineData("logout stop", "Connection Lost")]
+    [InlineData("stop win", "Winner")]
+    [InlineData("logout loss", "Defeated")]
+    [InlineData("stop logout loss", "Defeated")]
+    [InlineData("win stop logout", "Winner")]
+    [InlineData("win loss", "Defeated")]
+    [InlineData("loss win", "Winner")]
+    public void Events_leave_the_board_in_its_state(string events, string shown)
+    {
+        using var m = new MatchFixture();
+        var board = m.Control.AddSmallBoard("Opponent", 1);
+        Assert.False(board.isStopped);
+        foreach (var e in events.Split(' '))
+        {
+            switch (e)
+            {
+                case "stop": board.ShowStopped(); break;
+                case "logout": board.ShowDisconnected(); break;
+                case "win": board.ShowWin(); break;
+                case "loss": board.ShowLoss(); break;
+            }
+            Assert.True(board.isStopped);
+        }
+        Assert.Equal(shown, board.boardMessage.text);
+    }
+
+    [Fact]
+    public void Distance_is_red_and_negative_or_the_leader_mark_in_green()
+    {
+        using var m = new MatchFixture();
+        var board = m.Control.AddSmallBoard("Opponent", 1);
+        board.ShowCount(7);
+        m.Session.HighestDigitCount = 10;
+        m.T.Frames(1);
+        Assert.Equal(("7", "-3"), (board.countLabel.text, board.deltaLabel.text));
+        Assert.Equal(board.behindColor, board.deltaLabel.color);
+        board.ShowCount(10);
+        m.T.Frames(1);
+        Assert.Equal("Leader", board.deltaLabel.text);
+        Assert.Equal(board.leaderColor, board.deltaLabel.color);
+    }
+}
