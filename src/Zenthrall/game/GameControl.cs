@@ -35,28 +35,28 @@ public sealed class GameControl : GameControlCommon
     public DeviceCallManager device;
     public float width;
     public float height;
-    public const float bottomSpace = 140;
+    public const float bottomSpace = ScreenLayout.BottomSpace;
     public int step = 80;
     public float centerShift;
     public bool isTrainingMode;
     public List<NumberLabel> digitsImage = new(11);
-    public List<int> digitBuffer = new(bufferSize);
-    public const int bufferSize = 10;
+    /// <summary>The digits of π still to come on the strip.</summary>
+    public readonly DigitFeed digits = new();
+    public List<int> digitBuffer => digits.digitBuffer;
+    public const int bufferSize = DigitFeed.bufferSize;
     public bool isGameover;
     public int timeCount;
     public int lifeCount;
     public int currentDigit;
     public int pressedCount;
-    public int bufferIndex;
+    public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
     public bool isDisableAllkeys;
     /// <summary>Wrong digits judged in this game (keys ignored in the penalty do not count).</summary>
     public int mistakeCount;
     /// <summary>Whether the end sequence stored a better record than the one there was.</summary>
     public bool isNewRecord;
 
-    // Labels that have left the strip, kept for the next digits so that a long game makes no garbage.
-    private readonly Stack<NumberLabel> spareLabels = new();
-    private Action<NumberLabel> recycleLabel;
+    private DigitLabelPool labels;
 
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
@@ -99,23 +99,13 @@ public sealed class GameControl : GameControlCommon
     protected override void Awake()
     {
         device = DeviceCallManager.share;
-        switch (device.screen)
-        {
-            case DeviceCallManager.ScreenType._4_3:
-                if (root != null) root.manualWidth = 1080;
-                step = 83;
-                break;
-            case DeviceCallManager.ScreenType._15_10:
-            case DeviceCallManager.ScreenType._16_10:
-                if (root != null) root.manualWidth = 800;
-                break;
-        }
+        ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
         isTrainingMode = GameState.isTrainingMode;
         lifeCount = isTrainingMode ? 0 : 3;
         lifeDisplay?.ConfigNumber(lifeCount);
         if (device.useFullscreenAd) device.LoadFullScreenAd(0);
         else device.ShowBannerAd();
-        recycleLabel = RecycleLabel;
+        labels = new DigitLabelPool(() => NumberListPrefab, () => numberList);
     }
 
     protected override void Start()
@@ -160,11 +150,6 @@ public sealed class GameControl : GameControlCommon
 
     private int laidOutHeight;
 
-    /// <summary>Height of the keypad above its origin, its caption included (UI units).</summary>
-    public const float KeypadReach = 800;
-    /// <summary>Space kept between the keypad's caption and the message line.</summary>
-    public const float KeypadClearance = 40;
-
     /// <summary>Places the parts from half the UI width and height.</summary>
     private void LayOut()
     {
@@ -172,20 +157,8 @@ public sealed class GameControl : GameControlCommon
         width = root.manualWidth / 2;
         height = laidOutHeight / 2;
 
-        Place(keypad.gameObject, 0, bottomSpace - height);
-        // On the taller screen classes the keypad (its caption stands 768 above its origin) would
-        // reach the message line: there it is drawn a little smaller, never below 60 %.
-        float room = (height - 350 - KeypadClearance) - (bottomSpace - height);
-        float fit = Math.Clamp(room / KeypadReach, 0.6f, 1f);
-        keypad.gameObject.LocalScale = new Vector3(fit, fit, 1);
-        Place(numberList, -width - 2 * step, height - 200);
-        Place(GameoverMessageLabel.gameObject, 0, height - 350);
-        // The message shares its row with the sound and layout buttons at the edges: it keeps
-        // clear of them (a long text shrinks).
-        GameoverMessageLabel.maxWidth = Math.Max(200, 2 * (width - 95));
-        Place(CurrentCountLabel.gameObject, width - 10, height - 280);
-        Place(lifeDisplay.gameObject, 30 - width, height - 280);
-        if (SwitchButton != null) Place(SwitchButton, width - 50, height - 340);
+        ScreenLayout.PlaceKeypad(keypad.gameObject, height);
+        ScreenLayout.PlaceTopRow(width, height, step, numberList, GameoverMessageLabel, CurrentCountLabel, lifeDisplay, SwitchButton);
     }
 
     protected override void LateUpdate()
@@ -193,12 +166,6 @@ public sealed class GameControl : GameControlCommon
         // A desktop window may change its height during a game: keep the parts at their edges.
         // The width in UI units is fixed, so the strip's inner positions stay valid.
         if (root.activeHeight != laidOutHeight) LayOut();
-    }
-
-    private static void Place(GameObject go, float x, float y)
-    {
-        if (go == null) return;
-        go.LocalPosition = new Vector3(x, y, go.LocalPosition.Z);
     }
 
     protected override void Update()
@@ -213,44 +180,10 @@ public sealed class GameControl : GameControlCommon
     // ---------------------------------------------------------------- the digit strip
 
     /// <summary>The next digit of π, or −1 past the end of the data.</summary>
-    public int GetDigit()
-    {
-        if (digitBuffer.Count == 0)
-        {
-            pi.LoadBuffer(bufferIndex, bufferSize);
-            bufferIndex += bufferSize;
-            for (int k = 0; k < bufferSize; k++) digitBuffer.Add(pi.GetBufferDigitNumber(k));
-        }
-        int d = digitBuffer[0];
-        digitBuffer.RemoveAt(0);
-        return d;
-    }
+    public int GetDigit() => digits.GetDigit(pi);
 
-    public NumberLabel CreateNumber()
-    {
-        NumberLabel label;
-        if (spareLabels.Count > 0)
-        {
-            label = spareLabels.Pop();
-            label.ResetForReuse();
-            label.gameObject.LocalScale = Vector3.One;
-            label.gameObject.SetActive(true);
-        }
-        else
-        {
-            var go = GameObject.Instantiate(NumberListPrefab, numberList, Vector3.Zero, Vector3.One);
-            label = go.GetComponent<NumberLabel>();
-            label.recycle = recycleLabel;
-        }
-        label.step = step;
-        return label;
-    }
-
-    private void RecycleLabel(NumberLabel label)
-    {
-        label.gameObject.SetActive(false);
-        spareLabels.Push(label);
-    }
+    /// <summary>A strip label with the strip's step, taken from the spare ones or made.</summary>
+    public NumberLabel CreateNumber() => labels.Take(step);
 
     /// <summary>Digit labels on screen (the strip without the spare ones).</summary>
     public int LiveLabelCount

@@ -17,22 +17,6 @@ public static class MatchLayout
     /// <summary>Room kept between the row and the screen's side edges.</summary>
     public const float BoardEdge = 6;
 
-    /// <summary>The UI width and strip step of a screen class (16:9 keeps the scene's width).</summary>
-    public static void ApplyScreenClass(DeviceCallManager.ScreenType screen, UIRoot root, ref int step)
-    {
-        switch (screen)
-        {
-            case DeviceCallManager.ScreenType._4_3:
-                if (root != null) root.manualWidth = 1080;
-                step = 83;
-                break;
-            case DeviceCallManager.ScreenType._15_10:
-            case DeviceCallManager.ScreenType._16_10:
-                if (root != null) root.manualWidth = 800;
-                break;
-        }
-    }
-
     /// <summary>Places the parts; sets the controller's <c>width</c> and <c>height</c>.</summary>
     public static void Apply(NetworkGameControl c)
     {
@@ -40,22 +24,10 @@ public static class MatchLayout
         c.height = c.root.activeHeight / 2;
         float width = c.width, height = c.height;
 
-        Place(c.keypad.gameObject, 0, NetworkGameControl.bottomSpace - height);
-        // As on the single-player screen, the keypad is drawn a little smaller where it would
-        // reach the message line (never below 60 %).
-        float room = (height - 350 - GameControl.KeypadClearance) - (NetworkGameControl.bottomSpace - height);
-        float fit = Math.Clamp(room / GameControl.KeypadReach, 0.6f, 1f);
-        c.keypad.gameObject.LocalScale = new Vector3(fit, fit, 1);
-
+        ScreenLayout.PlaceKeypad(c.keypad.gameObject, height);
         var area = c.SmallBoardArea;
         Place(area, area.LocalPosition.X, NetworkGameControl.bottomSpace - height - 40);
-        Place(c.numberList, -width - 2 * c.step, height - 200);
-        Place(c.GameMessageLabel.gameObject, 0, height - 350);
-        // the message shares its row with the corner buttons: a long text shrinks between them
-        c.GameMessageLabel.maxWidth = Math.Max(200, 2 * (width - 95));
-        Place(c.CurrentCountLabel.gameObject, width - 10, height - 280);
-        Place(c.lifeDisplay.gameObject, 30 - width, height - 280);
-        if (c.SwitchButton != null) Place(c.SwitchButton, width - 50, height - 340);
+        ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
         FitBoardRow(c);
     }
 
@@ -81,9 +53,5 @@ public static class MatchLayout
         Place(area, -BoardSpacing / 2 * k * s, area.LocalPosition.Y);
     }
 
-    private static void Place(GameObject go, float x, float y)
-    {
-        if (go == null) return;
-        go.LocalPosition = new Vector3(x, y, go.LocalPosition.Z);
-    }
+    private static void Place(GameObject go, float x, float y) => ScreenLayout.Place(go, x, y);
 }

@@ -40,13 +40,15 @@ public sealed class NetworkGameControl : GameControlCommon
     public DeviceCallManager device;
     public float width;
     public float height;
-    public const float bottomSpace = 140;
+    public const float bottomSpace = ScreenLayout.BottomSpace;
     public int step = 80;
     public float centerShift;
     public List<SmallBoard> smallBoards = new(4);
     public List<NumberLabel> digitsImage = new(11);
-    public List<int> digitBuffer = new(bufferSize);
-    public const int bufferSize = 10;
+    /// <summary>The digits of π still to come on the strip.</summary>
+    public readonly DigitFeed digits = new();
+    public List<int> digitBuffer => digits.digitBuffer;
+    public const int bufferSize = DigitFeed.bufferSize;
     public bool isLoss;
     public bool isGameStart;
     public bool isGameover;
@@ -55,7 +57,7 @@ public sealed class NetworkGameControl : GameControlCommon
     public int deltaCount;
     public int currentDigit;
     public int pressedCount;
-    public int bufferIndex;
+    public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
 
     /// <summary>The lag that stops a game: this many digits behind the leader.</summary>
     public const int LagLimit = 50;
@@ -80,7 +82,7 @@ public sealed class NetworkGameControl : GameControlCommon
     protected override void Awake()
     {
         device = DeviceCallManager.share;
-        MatchLayout.ApplyScreenClass(device.screen, root, ref step);
+        ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
         lifeCount = 3;
         lifeDisplay?.ConfigNumber(lifeCount);
         ends = new MatchEndSequences(this);
@@ -332,19 +334,9 @@ public sealed class NetworkGameControl : GameControlCommon
     // ---------------------------------------------------------------- the digit strip
 
     /// <summary>The next digit of π, or −1 past the end of the data.</summary>
-    public int GetDigit()
-    {
-        if (digitBuffer.Count == 0)
-        {
-            pi.LoadBuffer(bufferIndex, bufferSize);
-            bufferIndex += bufferSize;
-            for (int k = 0; k < bufferSize; k++) digitBuffer.Add(pi.GetBufferDigitNumber(k));
-        }
-        int d = digitBuffer[0];
-        digitBuffer.RemoveAt(0);
-        return d;
-    }
+    public int GetDigit() => digits.GetDigit(pi);
 
+    /// <summary>A strip label with the strip's step, taken from the spare ones or made.</summary>
     public NumberLabel CreateNumber() => labels.Take(step);
 
     // ---------------------------------------------------------------- captions

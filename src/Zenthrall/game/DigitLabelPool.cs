@@ -3,8 +3,8 @@ using Zenthrall.Platform;
 
 namespace Zenthrall;
 
-/// <summary>Makes the digit labels of the match strip and takes back those that slid out, so that a
-/// long match makes no garbage.</summary>
+/// <summary>Makes the labels of a digit strip and takes back those that slid out, so that a long
+/// game or match makes no garbage.</summary>
 public sealed class DigitLabelPool
 {
     private readonly Stack<NumberLabel> spare = new();

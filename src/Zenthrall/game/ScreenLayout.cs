@@ -1,0 +1,68 @@
+using System.Numerics;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// The layout rules the single-player and the match screen share: the UI width and strip step of
+/// each screen class, the keypad at the bottom, and the strip, message, count and lives at the top,
+/// all from half the UI width and height.
+/// </summary>
+public static class ScreenLayout
+{
+    /// <summary>Height of the keypad above its origin, its caption included (UI units).</summary>
+    public const float KeypadReach = 800;
+    /// <summary>Space kept between the keypad's caption and the message line.</summary>
+    public const float KeypadClearance = 40;
+    /// <summary>Room kept below the keypad, UI units.</summary>
+    public const float BottomSpace = 140;
+
+    /// <summary>The UI width and strip step of a screen class (16:9 keeps the scene's width).</summary>
+    public static void ApplyScreenClass(DeviceCallManager.ScreenType screen, UIRoot root, ref int step)
+    {
+        switch (screen)
+        {
+            case DeviceCallManager.ScreenType._4_3:
+                if (root != null) root.manualWidth = 1080;
+                step = 83;
+                break;
+            case DeviceCallManager.ScreenType._15_10:
+            case DeviceCallManager.ScreenType._16_10:
+                if (root != null) root.manualWidth = 800;
+                break;
+        }
+    }
+
+    /// <summary>Puts the keypad at the bottom of a screen of half height <paramref name="height"/>.</summary>
+    public static void PlaceKeypad(GameObject keypad, float height)
+    {
+        Place(keypad, 0, BottomSpace - height);
+        // On the taller screen classes the keypad (its caption stands 768 above its origin) would
+        // reach the message line: there it is drawn a little smaller, never below 60 %.
+        float room = (height - 350 - KeypadClearance) - (BottomSpace - height);
+        float fit = Math.Clamp(room / KeypadReach, 0.6f, 1f);
+        keypad.LocalScale = new Vector3(fit, fit, 1);
+    }
+
+    /// <summary>Puts the digit strip, the message line, the count, the lives and the layout button
+    /// along the top of a screen of half size <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static void PlaceTopRow(float width, float height, int step, GameObject numberList, Label message,
+        Label count, LifeCount lives, GameObject switchButton)
+    {
+        Place(numberList, -width - 2 * step, height - 200);
+        Place(message.gameObject, 0, height - 350);
+        // The message shares its row with the sound and layout buttons at the edges: it keeps
+        // clear of them (a long text shrinks).
+        message.maxWidth = Math.Max(200, 2 * (width - 95));
+        Place(count.gameObject, width - 10, height - 280);
+        Place(lives.gameObject, 30 - width, height - 280);
+        if (switchButton != null) Place(switchButton, width - 50, height - 340);
+    }
+
+    /// <summary>Moves <paramref name="go"/> (when there is one) to x, y, keeping its depth.</summary>
+    public static void Place(GameObject go, float x, float y)
+    {
+        if (go == null) return;
+        go.LocalPosition = new Vector3(x, y, go.LocalPosition.Z);
+    }
+}
