@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
@@ -46,7 +44,7 @@ public static class LanDiscoveryFigure
 
     private static double Trial(bool listenerFirst, Random rng)
     {
-        int discovery = FreePort();
+        int discovery = LoopbackPorts.FreeUdpPort();
         var host = Device("host", discovery);
         var listener = Device("listener", discovery);
         try
@@ -99,7 +97,7 @@ public static class LanDiscoveryFigure
             SystemLanguage = SystemLanguage.English,
             Network = new NetOptions
             {
-                GamePort = FreePort(),
+                GamePort = LoopbackPorts.FreeUdpPort(),
                 DiscoveryPort = discoveryPort,
                 BindAddress = "127.0.0.1",
                 BroadcastAddresses = new[] { "127.255.255.255" },
@@ -109,12 +107,5 @@ public static class LanDiscoveryFigure
         using (e.MakeCurrent()) e.LoadSceneNow(Scenes.Main);
         e.Step();
         return e;
-    }
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }

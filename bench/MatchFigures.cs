@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
@@ -27,8 +25,8 @@ public static class MatchFigures
         int seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 60;
         var options = new NetOptions
         {
-            GamePort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            GamePort = LoopbackPorts.FreeUdpPort(),
+            DiscoveryPort = LoopbackPorts.FreeUdpPort(),
             BindAddress = "127.0.0.1",
             BroadcastAddresses = new[] { "127.255.255.255" },
         };
@@ -165,16 +163,7 @@ public static class MatchFigures
         var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
         try
         {
-            DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
-            engine.RegisterScene(Scenes.Match, MatchScene.Build);
-            engine.LoadSceneNow(Scenes.Match);
-            var c = engine.FindComponent<NetworkGameControl>();
-            var session = new StandIn();
-            c.session = session;
-            engine.Step();
-            var boards = new SmallBoard[4];
-            for (int k = 0; k < 4; k++) boards[k] = c.AddSmallBoard($"Player {k + 1}", k + 1);
-            c.StartGame();
+            var c = StartScreen(engine, out var session, out var boards);
             long Measure(int frames, bool typing)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -215,16 +204,7 @@ public static class MatchFigures
         try
         {
             Localization.Load(Path.Combine(GameBenchSetup.Assets, "localization.csv"));
-            DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
-            engine.RegisterScene(Scenes.Match, MatchScene.Build);
-            engine.LoadSceneNow(Scenes.Match);
-            var c = engine.FindComponent<NetworkGameControl>();
-            var session = new StandIn();
-            c.session = session;
-            engine.Step();
-            var boards = new SmallBoard[4];
-            for (int k = 0; k < 4; k++) boards[k] = c.AddSmallBoard($"Player {k + 1}", k + 1);
-            c.StartGame();
+            var c = StartScreen(engine, out _, out var boards);
             (double update, double draw) Run(int frames, bool typing)
             {
                 for (int f = 0; f < 60; f++) engine.Step();
@@ -248,6 +228,23 @@ public static class MatchFigures
             Console.WriteLine($"  20 digits/s:   update {typed.update:F1} µs, draw {typed.draw:F1} µs per frame");
         }
         finally { engine.Shutdown(); }
+    }
+
+    /// <summary>Opens the match screen in <paramref name="engine"/> with a stand-in competition and
+    /// four opponent boards, and starts the race.</summary>
+    static NetworkGameControl StartScreen(Engine engine, out StandIn session, out SmallBoard[] boards)
+    {
+        DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+        engine.RegisterScene(Scenes.Match, MatchScene.Build);
+        engine.LoadSceneNow(Scenes.Match);
+        var c = engine.FindComponent<NetworkGameControl>();
+        session = new StandIn();
+        c.session = session;
+        engine.Step();
+        boards = new SmallBoard[4];
+        for (int k = 0; k < 4; k++) boards[k] = c.AddSmallBoard($"Player {k + 1}", k + 1);
+        c.StartGame();
+        return c;
     }
 
     /// <summary>A competition without a network: reports and verdicts go nowhere.</summary>
@@ -274,12 +271,5 @@ public static class MatchFigures
         var field = typeof(NetSession).GetField("net", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
         if (session == null || field?.GetValue(session) is not LiteNetLib.LiteNetManager net) return -1;
         return net.Statistics.BytesSent + net.Statistics.BytesReceived;
-    }
-
-    static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }

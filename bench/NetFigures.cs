@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
@@ -39,17 +38,10 @@ public static class NetFigures
         Console.WriteLine($"{what,-42} min {ms[0],7:0.00}  median {P(0.5),7:0.00}  p99 {P(0.99),7:0.00}  max {ms[^1],7:0.00} ms   over 400 ms: {slow}/{ms.Count}");
     }
 
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)s.LocalEndPoint).Port;
-    }
-
     private static NetOptions Options() => new()
     {
-        GamePort = FreePort(),
-        DiscoveryPort = FreePort(),
+        GamePort = LoopbackPorts.FreeUdpPort(),
+        DiscoveryPort = LoopbackPorts.FreeUdpPort(),
         BroadcastAddresses = new[] { "127.255.255.255" },
     };
 
@@ -126,7 +118,7 @@ public static class NetFigures
         private readonly NetManager server;
         private readonly Thread thread;
         private volatile bool stop;
-        public readonly int Port = FreePort();
+        public readonly int Port = LoopbackPorts.FreeUdpPort();
 
         public EagerHost()
         {
@@ -188,15 +180,8 @@ public static class NetFigures
     private static List<double> RoundTrip(int runs)
     {
         var result = new List<double>();
-        var o = Options();
-        using var host = new Device(o);
-        using var client = new Device(o);
-        host.Lobby.StartHost();
-        client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-        client.Lobby.StartClient();
-        var engines = new[] { client.Engine, host.Engine };
-        if (!Until(() => Mine(client) != null, engines)) throw new TimeoutException("connect");
-        var me = Mine(client);
+        using var pair = new ConnectedPair();
+        var (engines, me) = (pair.Engines, pair.Mine);
         for (int i = 0; i < runs; i++)
         {
             int before = me.pongs;
@@ -210,15 +195,8 @@ public static class NetFigures
 
     private static void UpdateBytes()
     {
-        var o = Options();
-        using var host = new Device(o);
-        using var client = new Device(o);
-        host.Lobby.StartHost();
-        client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-        client.Lobby.StartClient();
-        var engines = new[] { client.Engine, host.Engine };
-        if (!Until(() => Mine(client) != null, engines)) throw new TimeoutException("connect");
-        var mine = Mine(client);
+        using var pair = new ConnectedPair();
+        var (host, engines, mine) = (pair.Host, pair.Engines, pair.Mine);
         var onHost = new List<BenchPlayer>();
         foreach (var r in host.Engine.Roots) r.GetComponentsInChildren(onHost);
         var theirs = onHost.Single(p => p.netId == mine.netId);
@@ -247,6 +225,44 @@ public static class NetFigures
     }
 
     // ---------------------------------------------------------------- the devices
+
+    /// <summary>A host and one client of it over loopback, stepped until the client has its own
+    /// lobby player.</summary>
+    private sealed class ConnectedPair : IDisposable
+    {
+        public readonly Device Host, Client;
+        /// <summary>The two engines, client first, to step together.</summary>
+        public readonly Engine[] Engines;
+        /// <summary>The client's own lobby player.</summary>
+        public readonly BenchPlayer Mine;
+
+        public ConnectedPair()
+        {
+            var o = Options();
+            Host = new Device(o);
+            Client = new Device(o);
+            try
+            {
+                Host.Lobby.StartHost();
+                Client.Lobby.networkAddress = "127.0.0.1:" + Host.Lobby.networkPort;
+                Client.Lobby.StartClient();
+                Engines = new[] { Client.Engine, Host.Engine };
+                if (!Until(() => NetFigures.Mine(Client) != null, Engines)) throw new TimeoutException("connect");
+                Mine = NetFigures.Mine(Client);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            Host.Dispose();
+        }
+    }
 
     private sealed class Device : IDisposable
     {
