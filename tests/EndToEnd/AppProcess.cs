@@ -27,25 +27,34 @@ public sealed class AppProcess : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zenthrall-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataDir);
+        Process = Launch(launcher, args, DataDir, stderr);
+    }
+
+    /// <summary>Starts the application behind <paramref name="launcher"/> (null for none) with
+    /// <paramref name="args"/> and its own data folder <paramref name="dataDir"/>, and collects its
+    /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
+    internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log)
+    {
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
         var psi = new ProcessStartInfo(words[0])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-            WorkingDirectory = DataDir,
+            WorkingDirectory = dataDir,
         };
         foreach (var w in words.Skip(1)) psi.ArgumentList.Add(w);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add(dataDir);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        Process = Process.Start(psi)!;
-        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        Process.OutputDataReceived += (_, _) => { };
-        Process.BeginErrorReadLine();
-        Process.BeginOutputReadLine();
+        var process = Process.Start(psi)!;
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return process;
     }
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }

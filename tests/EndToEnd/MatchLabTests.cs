@@ -18,23 +18,8 @@ sealed class LabApp : IDisposable
         Machine = machine;
         DataDir = Path.Combine(Path.GetTempPath(), $"zenthrall-lab-{lab.Prefix}-{machine}");
         Directory.CreateDirectory(DataDir);
-        var psi = new ProcessStartInfo(lab.Launcher(machine)[0])
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = DataDir,
-        };
-        foreach (var w in lab.Launcher(machine).Skip(1)) psi.ArgumentList.Add(w);
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        Process = Process.Start(psi)!;
+        Process = AppProcess.Launch(lab.Launcher(machine), args, DataDir, log);
         lab.Track(Process);
-        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
-        Process.OutputDataReceived += (_, _) => { };
-        Process.BeginErrorReadLine();
-        Process.BeginOutputReadLine();
     }
 
     public string Log { get { lock (log) return log.ToString(); } }

@@ -67,15 +67,7 @@ sealed class GameFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; returns the frames it took.</summary>
-    public int FramesUntil(Func<bool> condition, int limit = 2000)
-    {
-        for (int n = 0; n < limit; n++)
-        {
-            if (condition()) return n;
-            T.Frames(1);
-        }
-        throw new Xunit.Sdk.XunitException($"condition not met within {limit} frames");
-    }
+    public int FramesUntil(Func<bool> condition, int limit = 2000) => T.FramesUntil(condition, limit);
 
     public void Dispose() => T.Dispose();
 }

@@ -90,15 +90,7 @@ sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; returns the frames it took.</summary>
-    public int FramesUntil(Func<bool> condition, int limit = 2000)
-    {
-        for (int n = 0; n < limit; n++)
-        {
-            if (condition()) return n;
-            T.Frames(1);
-        }
-        throw new Xunit.Sdk.XunitException($"condition not met within {limit} frames");
-    }
+    public int FramesUntil(Func<bool> condition, int limit = 2000) => T.FramesUntil(condition, limit);
 
     /// <summary>The messages of the next <paramref name="frames"/> frames, with the frame each appeared.</summary>
     public List<(int frame, string text)> MessagesOver(int frames)

@@ -38,6 +38,17 @@ public sealed class TestEngine : IDisposable
     public void Frames(int n) => Engine.StepFrames(n);
     public void Seconds(double s) => Engine.StepSeconds(s);
 
+    /// <summary>Steps frames until the condition holds; returns the frames it took.</summary>
+    public int FramesUntil(Func<bool> condition, int limit = 2000)
+    {
+        for (int n = 0; n < limit; n++)
+        {
+            if (condition()) return n;
+            Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException($"condition not met within {limit} frames");
+    }
+
     public void Dispose() => Engine.Shutdown();
 }
 
