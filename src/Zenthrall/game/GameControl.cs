@@ -42,6 +42,7 @@ public sealed class GameControl : GameControlCommon
     public List<NumberLabel> digitsImage = new(11);
     /// <summary>The digits of π still to come on the strip.</summary>
     public readonly DigitFeed digits = new();
+    /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
     public List<int> digitBuffer => digits.digitBuffer;
     public const int bufferSize = DigitFeed.bufferSize;
     public bool isGameover;
@@ -49,6 +50,7 @@ public sealed class GameControl : GameControlCommon
     public int lifeCount;
     public int currentDigit;
     public int pressedCount;
+    /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
     public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
     public bool isDisableAllkeys;
     /// <summary>Wrong digits judged in this game (keys ignored in the penalty do not count).</summary>

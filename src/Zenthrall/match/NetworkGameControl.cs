@@ -47,6 +47,7 @@ public sealed class NetworkGameControl : GameControlCommon
     public List<NumberLabel> digitsImage = new(11);
     /// <summary>The digits of π still to come on the strip.</summary>
     public readonly DigitFeed digits = new();
+    /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
     public List<int> digitBuffer => digits.digitBuffer;
     public const int bufferSize = DigitFeed.bufferSize;
     public bool isLoss;
@@ -57,6 +58,7 @@ public sealed class NetworkGameControl : GameControlCommon
     public int deltaCount;
     public int currentDigit;
     public int pressedCount;
+    /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
     public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
 
     /// <summary>The lag that stops a game: this many digits behind the leader.</summary>
