@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Window figures that a BenchmarkDotNet run cannot take: the game's own CPU time per frame in a
-# real window (update + draw calls, without the buffer swap and the frame-rate wait), the bytes a
+# real window (update + draw calls, without the buffer swap and the frame-rate wait; apart from
+# them the window and input queries at the start of the frame), the bytes a
 # frame allocates while a player types (keys sent with xdotool, read by the window as a player's
 # would be), and the cold start to the first presented frame. Run under a display, e.g.:
 #   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" bench/scripts/window-figures.sh

@@ -464,6 +464,22 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_window_resized_from_outside_reports_its_new_size_within_a_few_frames()
+    {
+        Open();
+        Frames(3);
+        Assert.Equal((300, 400), (backend.Screen.Width, backend.Screen.Height));
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowsize", "--sync", "360", "480"), "xdotool could not resize the window");
+        // far fewer frames than the once-a-second look that nothing asks for
+        for (int i = 0; i < 10 && backend.Screen.Width != 360; i++)
+        {
+            Thread.Sleep(20);
+            Frames(1);
+        }
+        Assert.Equal((360, 480), (backend.Screen.Width, backend.Screen.Height));
+    }
+
+    [SkippableFact]
     public void A_mouse_click_reaches_the_button_under_it()
     {
         Open(ui =>

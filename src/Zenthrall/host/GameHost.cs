@@ -136,7 +136,7 @@ public static class GameHost
             {
                 // The figures of a timed run leave out the first second (fonts and textures load then).
                 engine.StepFrames(30);
-                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F0} B allocated per frame");
+                Log.Info($"First 31 frames: mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F0} B allocated per frame; window and input {engine.Stats.MeanInputMicros:F1} µs");
                 engine.Stats.Reset();
                 engine.Run(limit - 31);
             }
@@ -144,7 +144,7 @@ public static class GameHost
         }
         engine.Shutdown();
         if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
-        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame");
+        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame; window and input {engine.Stats.MeanInputMicros:F1} µs");
         return damaged != null ? 1 : 0;
     }
 

@@ -524,6 +524,7 @@ public sealed class Engine
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Input.BeginFrame();
+        long input = Stopwatch.GetTimestamp();
         if (!Backend.BeginFrame(Input, out var dt)) quitRequested = true;
         long t0 = Stopwatch.GetTimestamp();
         DeltaTime = dt;
@@ -580,6 +581,7 @@ public sealed class Engine
         RaiseHook(FrameFlush, "Network flush");
         long t3 = Stopwatch.GetTimestamp();
         Stats.Record(t1 - t0 + (t3 - t2), t2 - t1);
+        Stats.RecordInput(t0 - input);
         Backend.Present();
         Stats.RecordAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
 
@@ -691,11 +693,15 @@ public sealed class FrameStats
 {
     public long Frames;
     public long UpdateTicks, DrawTicks;
+    /// <summary>The backend's start of the frame: what it asks of the window system and the input it reads.</summary>
+    public long InputTicks;
     public long AllocatedBytes;
     public void Record(long update, long draw) { Frames++; UpdateTicks += update; DrawTicks += draw; }
     public void RecordAllocated(long bytes) => AllocatedBytes += bytes;
-    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; AllocatedBytes = 0; }
+    public void RecordInput(long ticks) => InputTicks += ticks;
+    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; InputTicks = 0; AllocatedBytes = 0; }
     public double MeanUpdateMicros => Frames == 0 ? 0 : UpdateTicks * 1e6 / Stopwatch.Frequency / Frames;
     public double MeanDrawMicros => Frames == 0 ? 0 : DrawTicks * 1e6 / Stopwatch.Frequency / Frames;
+    public double MeanInputMicros => Frames == 0 ? 0 : InputTicks * 1e6 / Stopwatch.Frequency / Frames;
     public double MeanAllocatedBytes => Frames == 0 ? 0 : AllocatedBytes / (double)Frames;
 }

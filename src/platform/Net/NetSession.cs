@@ -44,6 +44,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     public IReadOnlyList<NetConnection> Connections => connections;
 
     private readonly List<NetConnection> connections = new();
+    private readonly List<NetConnection> pollScratch = new();
     private readonly Dictionary<LiteNetPeer, NetConnection> byPeer = new();
     private NetConnection localConnection;
     private int nextConnectionId = 1;
@@ -281,7 +282,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
         int cap = Math.Max(1, options.MaxMessagesPerConnectionPerFrame);
         if (ServerActive)
         {
-            foreach (var c in connections.ToArray()) Drain(c, cap, ServerHandle);
+            // a handler may close a connection: drain a copy, kept from frame to frame
+            pollScratch.Clear();
+            pollScratch.AddRange(connections);
+            foreach (var c in pollScratch) Drain(c, cap, ServerHandle);
+            pollScratch.Clear();
         }
         else if (ClientConnection != null)
         {

@@ -33,7 +33,9 @@ public sealed class KeyboardFocus
 
     private Button focused;
     // layers shown last frame and now, and those that have appeared since the set was last made
-    private HashSet<GameObject> shownBefore = new(), shownNow = new();
+    // (lists in the order of the scene: a frame that shows the same layers as the last, nearly
+    // every frame, is told by one pass over them, without hashing)
+    private List<GameObject> shownBefore = new(), shownNow = new();
     private readonly HashSet<GameObject> appeared = new();
     private bool primed;
     private bool shown;
@@ -181,14 +183,21 @@ public sealed class KeyboardFocus
             var ch = go.Children;
             for (int c = 0; c < ch.Count; c++) if (ch[c].ActiveInHierarchy) Note(ch[c]);
         }
+        if (primed && !SameAsBefore())
+            for (int i = 0; i < shownNow.Count; i++)
+                if (!shownBefore.Contains(shownNow[i])) appeared.Add(shownNow[i]);
         (shownBefore, shownNow) = (shownNow, shownBefore);
         primed = true;
     }
 
-    private void Note(GameObject layer)
+    private void Note(GameObject layer) => shownNow.Add(layer);
+
+    private bool SameAsBefore()
     {
-        shownNow.Add(layer);
-        if (primed && !shownBefore.Contains(layer)) appeared.Add(layer);
+        if (shownNow.Count != shownBefore.Count) return false;
+        for (int i = 0; i < shownNow.Count; i++)
+            if (!ReferenceEquals(shownNow[i], shownBefore[i])) return false;
+        return true;
     }
 
     private Sprite MakeRing()

@@ -57,6 +57,16 @@ public sealed class RaylibBackend : IBackend
     private IntPtr xWindow;
     private int framebufferWidth, framebufferHeight;
     private bool ownViewport, libraryStale;
+    // Asking the server for the window's size and the library for its monitor costs round trips to
+    // the X server (about 0.4 ms a frame on a loaded machine, as long as drawing the menu): they are
+    // asked again when the window library or the server reports a change, and once a second for
+    // what neither reports (a monitor plugged in or rearranged).
+    private bool watchingX;
+    private int framesSinceRefresh;
+    private int seenWidth, seenHeight, seenRenderWidth, seenRenderHeight;
+    private float seenScale;
+    /// <summary>Frames between two refreshes of the screen that nothing asked for.</summary>
+    internal const int RefreshInterval = 60;
     private bool open, drawing;
     private int targetFps;
     private RenderTexture2D capture;
@@ -176,6 +186,7 @@ public sealed class RaylibBackend : IBackend
         }
         open = true;
         xWindow = X11Window.FindOwnWindow();
+        watchingX = X11Window.WatchChanges(xWindow);
         if ((width, height) != (Options.Width, Options.Height))
             Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height}");
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
@@ -232,12 +243,28 @@ public sealed class RaylibBackend : IBackend
         return WindowFit.Fit(width, height, roomW, roomH, Math.Min(Options.MinWidth, width), Math.Min(Options.MinHeight, height));
     }
 
+    /// <summary>Whether the window's size, density or monitor may differ from the last
+    /// <see cref="RefreshScreen"/>: what the window library holds is read each frame (no round
+    /// trip), and so are the server's change notices for the window.</summary>
+    private bool ScreenMayHaveChanged()
+    {
+        bool changed = watchingX && X11Window.TakeChanges(); // empties the queue every frame
+        changed |= Raylib.IsWindowResized();
+        changed |= Raylib.GetScreenWidth() != seenWidth || Raylib.GetScreenHeight() != seenHeight
+            || Raylib.GetRenderWidth() != seenRenderWidth || Raylib.GetRenderHeight() != seenRenderHeight
+            || Raylib.GetWindowScaleDPI().X != seenScale;
+        return changed || framesSinceRefresh++ >= RefreshInterval;
+    }
+
     private void RefreshScreen()
     {
+        framesSinceRefresh = 0;
         var scale = Raylib.GetWindowScaleDPI();
+        seenScale = scale.X;
         dpiScale = scale.X > 0 ? scale.X : 1f;
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        (seenWidth, seenHeight, seenRenderWidth, seenRenderHeight) = (w, h, fbW, fbH);
         ownViewport = X11Window.Size(xWindow, out int realW, out int realH) && realW > 0 && realH > 0;
         if (ownViewport)
         {
@@ -266,7 +293,7 @@ public sealed class RaylibBackend : IBackend
         deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxDeltaTime);
         if (!open) return false;
         if (iconPath != null && presented) { SetIcon(iconPath); iconPath = null; }
-        RefreshScreen();
+        if (ScreenMayHaveChanged()) RefreshScreen();
         ReadKeys(input);
         ReadMouse(input);
         return !Raylib.WindowShouldClose();
@@ -506,6 +533,7 @@ public sealed class RaylibBackend : IBackend
         StopSoundStart();
         sounds?.Dispose();
         PointerHook.Uninstall();
+        watchingX = false;
         Raylib.CloseWindow();
         open = false;
     }

@@ -24,7 +24,46 @@ internal static class X11Window
     [DllImport(Lib)] private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length, bool delete,
         IntPtr requestedType, out IntPtr actualType, out int actualFormat, out IntPtr itemCount, out IntPtr bytesAfter, out IntPtr data);
 
+    [DllImport(Lib)] private static extern int XSelectInput(IntPtr display, IntPtr window, IntPtr eventMask);
+    [DllImport(Lib)] private static extern int XPending(IntPtr display);
+    [DllImport(Lib)] private static extern int XNextEvent(IntPtr display, [Out] long[] ev);
+
+    private const long StructureNotifyMask = 1L << 17;
+    // An event is a union of 24 C longs; taken off the queue into this one buffer (main thread only).
+    private static readonly long[] eventBuffer = new long[24];
+
     private static IntPtr Display => OperatingSystem.IsLinux() ? DisplayProbe.Connection : IntPtr.Zero;
+
+    /// <summary>Has the server tell this connection whenever <paramref name="window"/> changes
+    /// size, place, parent or visibility, so that <see cref="TakeChanges"/> can say so without a
+    /// round trip. False when it cannot.</summary>
+    public static bool WatchChanges(IntPtr window)
+    {
+        var d = Display;
+        if (d == IntPtr.Zero || window == IntPtr.Zero) return false;
+        try
+        {
+            XSelectInput(d, window, (IntPtr)StructureNotifyMask);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Whether the window watched by <see cref="WatchChanges"/> changed since the last call.
+    /// Reads only what has already arrived (no round trip to the server) and empties the queue.</summary>
+    public static bool TakeChanges()
+    {
+        var d = Display;
+        if (d == IntPtr.Zero) return false;
+        bool changed = false;
+        // nothing else is asked of the server on this connection, so every event is the window's
+        while (XPending(d) > 0)
+        {
+            XNextEvent(d, eventBuffer);
+            changed = true;
+        }
+        return changed;
+    }
 
     /// <summary>The area of the screen that windows may use (without panels and docks), in
     /// pixels; the whole screen when the window manager does not say.</summary>
