@@ -38,7 +38,7 @@ public static class MatchFigures
         {
             for (int i = 0; i < Players; i++)
             {
-                var e = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions
+                var e = new Engine(new HeadlessBackend(720, 1280) { RecordPlayedClips = false }, new MemoryStore(), new EngineOptions
                 {
                     AssetDirectory = GameBenchSetup.Assets, DeviceModel = $"Bench {i}", MousePresent = false, Network = options.Clone(),
                 });
@@ -79,9 +79,12 @@ public static class MatchFigures
             var frameLatency = new List<long>();
             var msLatency = new List<double>();
             var shown = new Dictionary<(int device, int player), int>();
-            // the first seconds fill the pools and lists; the allocation counted is the rest's
-            int warmTyping = Math.Min(5 * Fps, seconds * Fps / 4);
-            long allocTyping = 0, framesTyping = 0, allocTypingWarm = 0;
+            // The first seconds fill the pools and lists, and run the first compilations of the
+            // methods, which box the arguments of generic formatting until the runtime compiles
+            // them again (after some 30 calls: the clock's, once a second on five devices, by the
+            // seventh second). The allocation counted is the rest's.
+            int warmTyping = Math.Min(10 * Fps, seconds * Fps / 2);
+            long allocTyping = 0, framesTyping = 0, allocTypingWarm = 0, framesAllocating = 0, mostTyping = 0;
             long bytesAtStart = WireBytes(engines[0]);
             var typingClock = Stopwatch.StartNew();
             int total = seconds * Fps;
@@ -102,7 +105,7 @@ public static class MatchFigures
                     e.Step();
                     long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
                     if (f < warmTyping) allocTypingWarm += spent;
-                    else { allocTyping += spent; framesTyping++; }
+                    else { allocTyping += spent; framesTyping++; if (spent > 0) { framesAllocating++; mostTyping = Math.Max(mostTyping, spent); } }
                     foreach (var b in c.smallBoards)
                     {
                         shown.TryGetValue((i, b.playerIndex), out int before);
@@ -151,7 +154,7 @@ public static class MatchFigures
             double typingPerFrame = allocTyping / (double)Math.Max(1, framesTyping);
             double steadyPerFrame = (allocSteadyHost + allocSteadyClients) / (double)Math.Max(1, framesSteady * Players);
             Console.WriteLine($"  game-thread allocation per frame while typing: {typingPerFrame:F1} B over {framesTyping} device frames after the first {warmTyping / Fps} s " +
-                $"({allocTypingWarm / (double)Math.Max(1, warmTyping * Players):F1} B per frame in those first seconds)");
+                $"({framesAllocating} frames allocated, most {mostTyping} B; {allocTypingWarm / (double)Math.Max(1, warmTyping * Players):F1} B per frame in those first seconds)");
             Console.WriteLine($"  game-thread allocation per steady frame (no key): {steadyPerFrame:F1} B over {framesSteady * Players} device frames " +
                 $"(host {allocSteadyHost / (double)Math.Max(1, framesSteady):F1} B, clients {allocSteadyClients / (double)Math.Max(1, framesSteady * (Players - 1)):F1} B)");
             matchSteady = steadyPerFrame;
@@ -178,7 +181,7 @@ public static class MatchFigures
     /// competition, four opponent boards whose counts move, with and without typing.</summary>
     static (double steady, double typing) ScreenAlone()
     {
-        var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
+        var engine = new Engine(new HeadlessBackend(720, 1280) { RecordPlayedClips = false }, new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
         try
         {
             DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
