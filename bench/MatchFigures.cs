@@ -22,6 +22,7 @@ public static class MatchFigures
 
     public static void Run(string[] args)
     {
+        double matchSteady = double.NaN, matchTyping = double.NaN;
         int seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 60;
         var options = new NetOptions
         {
@@ -35,7 +36,7 @@ public static class MatchFigures
         {
             for (int i = 0; i < Players; i++)
             {
-                var e = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions
+                var e = new Engine(new HeadlessBackend(720, 1280) { RecordPlayedClips = false }, new MemoryStore(), new EngineOptions
                 {
                     AssetDirectory = GameBenchSetup.Assets, DeviceModel = $"Bench {i}", MousePresent = false, Network = options.Clone(),
                 });
@@ -76,7 +77,12 @@ public static class MatchFigures
             var frameLatency = new List<long>();
             var msLatency = new List<double>();
             var shown = new Dictionary<(int device, int player), int>();
-            long allocTyping = 0, framesTyping = 0;
+            // The first seconds fill the pools and lists, and run the first compilations of the
+            // methods, which box the arguments of generic formatting until the runtime compiles
+            // them again (after some 30 calls: the clock's, once a second on five devices, by the
+            // seventh second). The allocation counted is the rest's.
+            int warmTyping = Math.Min(10 * Fps, seconds * Fps / 2);
+            long allocTyping = 0, framesTyping = 0, allocTypingWarm = 0, framesAllocating = 0, mostTyping = 0;
             long bytesAtStart = WireBytes(engines[0]);
             var typingClock = Stopwatch.StartNew();
             int total = seconds * Fps;
@@ -95,8 +101,9 @@ public static class MatchFigures
                             typed[(indexOf[i], c.pressedCount)] = (round, pace.Elapsed.TotalMilliseconds);
                         }
                     e.Step();
-                    allocTyping += GC.GetAllocatedBytesForCurrentThread() - a0;
-                    framesTyping++;
+                    long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (f < warmTyping) allocTypingWarm += spent;
+                    else { allocTyping += spent; framesTyping++; if (spent > 0) { framesAllocating++; mostTyping = Math.Max(mostTyping, spent); } }
                     foreach (var b in c.smallBoards)
                     {
                         shown.TryGetValue((i, b.playerIndex), out int before);
@@ -117,14 +124,17 @@ public static class MatchFigures
             long bytes = WireBytes(engines[0]) - bytesAtStart;
 
             // steady frames: the race goes on without a key for a few seconds
-            long allocSteady = 0, framesSteady = 0;
+            long allocSteadyHost = 0, allocSteadyClients = 0, framesSteady = 0;
             for (int f = 0; f < 10 * Fps; f++)
             {
                 for (int i = 0; i < Players; i++)
                 {
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     engines[i].Step();
-                    if (f >= Fps) { allocSteady += GC.GetAllocatedBytesForCurrentThread() - a0; framesSteady++; }
+                    if (f < Fps) continue;
+                    long spent = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (i == 0) allocSteadyHost += spent; else allocSteadyClients += spent;
+                    if (i == 0) framesSteady++;
                 }
                 round++;
                 var wait = TimeSpan.FromSeconds(round / (double)Fps) - pace.Elapsed;
@@ -138,11 +148,15 @@ public static class MatchFigures
             Console.WriteLine($"  board updates seen: {frameLatency.Count} (expected {(Players - 1) * controls.Sum(c => c.pressedCount)})");
             Console.WriteLine($"  digit -> opponent board, frames: median {Pct(frameLatency, 50)}, 95% {Pct(frameLatency, 95)}, 99% {Pct(frameLatency, 99)}, max {frameLatency.LastOrDefault()}");
             Console.WriteLine($"  digit -> opponent board, ms:     median {Pct(msLatency, 50):F1}, 95% {Pct(msLatency, 95):F1}, 99% {Pct(msLatency, 99):F1}, max {msLatency.LastOrDefault():F1}");
-            Console.WriteLine(bytes >= 0
-                ? $"  wire bytes per second per player (host side, both directions): {bytes / typingSeconds / (Players - 1):F0}"
-                : "  wire bytes: not available from this layer");
-            Console.WriteLine($"  game-thread allocation per frame while typing: {allocTyping / (double)framesTyping:F1} B (includes the typed digits' texts)");
-            Console.WriteLine($"  game-thread allocation per steady frame (no key): {allocSteady / (double)Math.Max(1, framesSteady):F1} B over {framesSteady} frames");
+            Console.WriteLine($"  wire bytes per second per player (host side, both directions): {bytes / typingSeconds / (Players - 1):F0}");
+            double typingPerFrame = allocTyping / (double)Math.Max(1, framesTyping);
+            double steadyPerFrame = (allocSteadyHost + allocSteadyClients) / (double)Math.Max(1, framesSteady * Players);
+            Console.WriteLine($"  game-thread allocation per frame while typing: {typingPerFrame:F1} B over {framesTyping} device frames after the first {warmTyping / Fps} s " +
+                $"({framesAllocating} frames allocated, most {mostTyping} B; {allocTypingWarm / (double)Math.Max(1, warmTyping * Players):F1} B per frame in those first seconds)");
+            Console.WriteLine($"  game-thread allocation per steady frame (no key): {steadyPerFrame:F1} B over {framesSteady * Players} device frames " +
+                $"(host {allocSteadyHost / (double)Math.Max(1, framesSteady):F1} B, clients {allocSteadyClients / (double)Math.Max(1, framesSteady * (Players - 1)):F1} B)");
+            matchSteady = steadyPerFrame;
+            matchTyping = typingPerFrame;
         }
         finally
         {
@@ -153,14 +167,19 @@ public static class MatchFigures
                 }
             foreach (var e in engines) e.Shutdown();
         }
-        ScreenAlone();
+        var (screenSteady, screenTyping) = ScreenAlone();
+        // The aim: a match loop that makes no garbage once it runs, typed or not.
+        bool ok = matchSteady == 0 && matchTyping == 0 && screenSteady == 0 && screenTyping == 0;
+        Console.WriteLine($"  allocation check (0 B per frame after warm-up): match steady {matchSteady:F1} B, match typing {matchTyping:F1} B, " +
+            $"screen alone steady {screenSteady:F1} B, screen alone typing {screenTyping:F1} B: {(ok ? "PASS" : "FAIL")}");
+        if (!ok) Environment.ExitCode = 1;
     }
 
     /// <summary>What the match screen allocates by itself: one headless engine, a stand-in for the
     /// competition, four opponent boards whose counts move, with and without typing.</summary>
-    static void ScreenAlone()
+    static (double steady, double typing) ScreenAlone()
     {
-        var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
+        var engine = new Engine(new HeadlessBackend(720, 1280) { RecordPlayedClips = false }, new MemoryStore(), new EngineOptions { AssetDirectory = GameBenchSetup.Assets, MousePresent = false });
         try
         {
             var c = StartScreen(engine, out var session, out var boards);
@@ -183,8 +202,9 @@ public static class MatchFigures
             long typed = Measure(3000, typing: true);
             Measure(60, typing: false);
             long steady = Measure(3000, typing: false);
-            Console.WriteLine($"  the match screen alone (no network): {steady / 3000.0:F1} B per steady frame (the clock's text once a second), " +
-                $"{typed / 3000.0:F1} B per frame with a digit typed and four boards moving every frame (the new count and caption texts)");
+            Console.WriteLine($"  the match screen alone (no network): {steady / 3000.0:F1} B per steady frame, " +
+                $"{typed / 3000.0:F1} B per frame with a digit typed and four boards moving every frame");
+            return (steady / 3000.0, typed / 3000.0);
         }
         finally { engine.Shutdown(); }
     }
@@ -262,14 +282,10 @@ public static class MatchFigures
 
     static T Pct<T>(List<T> sorted, int p) => sorted.Count == 0 ? default : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    /// <summary>UDP bytes the host's socket sent and received so far, or −1 when the layer does not
-    /// say. The layer keeps the transport's statistics but shows only the packet count; until it
-    /// shows the bytes, they are read from its transport.</summary>
+    /// <summary>UDP payload bytes the host's socket has sent and received so far.</summary>
     static long WireBytes(Engine host)
     {
         var session = NetSession.ForEngine(host);
-        var field = typeof(NetSession).GetField("net", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        if (session == null || field?.GetValue(session) is not LiteNetLib.LiteNetManager net) return -1;
-        return net.Statistics.BytesSent + net.Statistics.BytesReceived;
+        return session == null ? 0 : session.BytesSent + session.BytesReceived;
     }
 }

@@ -95,6 +95,35 @@ public class LobbyTests
     }
 
     [Fact]
+    public void A_command_whose_effect_sends_an_rpc_keeps_its_own_arguments_on_the_host_and_from_a_client()
+    {
+        var d = Devices(2, out _);
+        try
+        {
+            var (host, client) = (d[0], d[1]);
+            Assert.True(host.Lobby.StartHost());
+            Join(client, host);
+            Assert.True(NetSteps.Until(() => d.All(x => x.All<TestRoomPlayer>().Count == 2), d));
+
+            // the host's own command runs at once; its RPC reuses the buffers the command was read from
+            var hostPlayer = host.All<TestRoomPlayer>().Single(p => p.isLocalPlayer);
+            Assert.True(hostPlayer.CallCmdEcho("first", 3));
+            Assert.True(hostPlayer.CallCmdShout("then", 2f));
+            Assert.Equal(new[] { "rpc first!", "echo first 3", "cmd then 2" }, hostPlayer.shouts);
+
+            var clientPlayer = client.All<TestRoomPlayer>().Single(p => p.isLocalPlayer);
+            Assert.True(clientPlayer.CallCmdEcho("from the laptop", 70000));
+            var onHost = host.All<TestRoomPlayer>().Single(p => p.netId == clientPlayer.netId);
+            Assert.True(NetSteps.Until(() => onHost.shouts.Count == 2 && clientPlayer.shouts.Count == 1
+                && client.All<TestRoomPlayer>().Single(p => p.netId == hostPlayer.netId).shouts.Count == 1, d));
+            Assert.Equal(new[] { "rpc from the laptop!", "echo from the laptop 70000" }, onHost.shouts);
+            Assert.Equal(new[] { "rpc from the laptop!" }, clientPlayer.shouts);
+            Assert.Equal(new[] { "rpc first!" }, client.All<TestRoomPlayer>().Single(p => p.netId == hostPlayer.netId).shouts);
+        }
+        finally { d.ForEach(x => x.Dispose()); }
+    }
+
+    [Fact]
     public void A_three_player_room_starts_only_when_the_third_has_joined_and_all_are_ready_and_hands_over_in_order()
     {
         var d = Devices(3, out _);

@@ -46,6 +46,7 @@ public sealed class TestRoomPlayer : NetworkLobbyPlayer
         public const int CmdSetName = 0x1A2B3C4D;
         public const int RpcShout = 0x0BADF00D;
         public const int CmdShout = 0x2C0FFEE0;
+        public const int CmdEcho = 0x3E0C4001;
     }
 
     private string _playerName = "";
@@ -92,11 +93,20 @@ public sealed class TestRoomPlayer : NetworkLobbyPlayer
     public bool CallCmdSetName(string name) => SendCommand(Hashes.CmdSetName, name);
     public bool CallCmdShout(string text, float volume) => SendCommand(Hashes.CmdShout, text, volume);
     public bool CallRpcShout(string text) => SendRpc(Hashes.RpcShout, text);
+    public bool CallCmdEcho(string text, int times) => SendCommand(Hashes.CmdEcho, text, times);
+
+    // a command whose effect sends an RPC before it records its own arguments
+    private void ServerEcho(string text, int times)
+    {
+        CallRpcShout(text + "!");
+        shouts.Add($"echo {text} {times}");
+    }
 
     public static void Register(NetRegistry r) =>
         r.Register<TestRoomPlayer>("TestRoomPlayer")
          .Command<string>(Hashes.CmdSetName, "CmdSetName", (p, n) => p.playerName = n)
          .Command<string, float>(Hashes.CmdShout, "CmdShout", (p, t, v) => p.shouts.Add($"cmd {t} {v}"))
+         .Command<string, int>(Hashes.CmdEcho, "CmdEcho", (p, t, n) => p.ServerEcho(t, n))
          .Rpc<string>(Hashes.RpcShout, "RpcShout", (p, t) => p.shouts.Add("rpc " + t));
 }
 

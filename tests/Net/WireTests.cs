@@ -146,6 +146,35 @@ public class WireTests
         Assert.True(shortFloat.Failed);
     }
 
+    // ---------------------------------------------------------------- arguments of commands and RPCs
+
+    public static IEnumerable<object[]> Arguments => new[]
+    {
+        new object[] { "int", (Action<NetWriter>)(w => new CallArgs<int>(-1).Write(w)), "FFFFFFFF0F", (Func<NetReader, object>)(r => ArgCodec<int>.Read(r)), -1 },
+        new object[] { "uint", (Action<NetWriter>)(w => new CallArgs<uint>(300).Write(w)), "AC02", (Func<NetReader, object>)(r => ArgCodec<uint>.Read(r)), 300u },
+        new object[] { "bool", (Action<NetWriter>)(w => new CallArgs<bool>(true).Write(w)), "01", (Func<NetReader, object>)(r => ArgCodec<bool>.Read(r)), true },
+        new object[] { "float", (Action<NetWriter>)(w => new CallArgs<float>(1f).Write(w)), "0000803F", (Func<NetReader, object>)(r => ArgCodec<float>.Read(r)), 1f },
+        new object[] { "string", (Action<NetWriter>)(w => new CallArgs<string>("Bo").Write(w)), "02426F", (Func<NetReader, object>)(r => ArgCodec<string>.Read(r)), "Bo" },
+        new object[] { "no string", (Action<NetWriter>)(w => new CallArgs<string>(null).Write(w)), "00", (Func<NetReader, object>)(r => ArgCodec<string>.Read(r)), "" },
+        new object[] { "string, float", (Action<NetWriter>)(w => new CallArgs<string, float>("hi", 0.5f).Write(w)), "026869" + "0000003F",
+            (Func<NetReader, object>)(r => (ArgCodec<string>.Read(r), ArgCodec<float>.Read(r))), ("hi", 0.5f) },
+        new object[] { "int, bool", (Action<NetWriter>)(w => new CallArgs<int, bool>(128, false).Write(w)), "8001" + "00",
+            (Func<NetReader, object>)(r => (ArgCodec<int>.Read(r), ArgCodec<bool>.Read(r))), (128, false) },
+        new object[] { "none", (Action<NetWriter>)(w => default(NoArgs).Write(w)), "", (Func<NetReader, object>)(r => null), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void Call_arguments_are_the_wire_primitives_in_their_order_and_read_back(string kind, Action<NetWriter> write, string hex, Func<NetReader, object> read, object expected)
+    {
+        var w = new NetWriter();
+        write(w);
+        Assert.Equal(hex, Hex(w));
+        var r = new NetReader(w.ToArray());
+        Assert.Equal(expected, read(r));
+        Assert.True(r.IsCompleteAndValid, kind);
+    }
+
     // ---------------------------------------------------------------- behaviour state
 
     [Fact]

@@ -65,6 +65,31 @@ public class MatchRulesTests
         Assert.Equal(stops ? 1 : 0, m.Session.Stops);
     }
 
+    [Theory]
+    [InlineData(0, "Count 3", "Digit 4", "Gap : -12", "0m 02s")]
+    [InlineData(1, "點數 3", "第4個小數位", "差距 : -12", "0分 02秒")]
+    [InlineData(2, "点数 3", "第4个小数位", "差距 : -12", "0分 02秒")]
+    [InlineData(7, "Count 3", "Digit 4", "Gap : -12", "0m 02s")]
+    public void Captions_follow_the_language_and_each_board_shows_its_count_and_gap(int language, string count, string digit, string gap, string clock)
+    {
+        using var m = new MatchFixture(language: language, players: 3);
+        var ahead = m.Control.AddSmallBoard("Ahead", 1);
+        var behind = m.Control.AddSmallBoard("Behind", 2);
+        m.ScoreDigits(3);
+        ahead.ShowCount(15);
+        behind.ShowCount(1234567);
+        m.Session.HighestDigitCount = 15;
+        m.T.Seconds(2.01);
+        Assert.Equal((count, digit, gap, clock), (m.Control.CurrentCountLabel.text, m.Keypad.CurrentDigit.text, m.Control.DeltaLabel.text, m.Control.CurrentTimeLabel.text));
+        Assert.Equal(("15", Localization.Get("Leader")), (ahead.countLabel.text, ahead.deltaLabel.text));
+        // a count past the highest one reported is still shown whole; its gap is the leader mark
+        Assert.Equal(("1234567", Localization.Get("Leader")), (behind.countLabel.text, behind.deltaLabel.text));
+        behind.ShowCount(2);
+        m.Session.HighestDigitCount = 2147483000;
+        m.T.Frames(1);
+        Assert.Equal(("2", "-2147482998"), (behind.countLabel.text, behind.deltaLabel.text));
+    }
+
     [Fact]
     public void The_leader_and_a_tied_player_show_the_leader_mark()
     {

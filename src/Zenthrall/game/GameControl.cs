@@ -96,6 +96,11 @@ public sealed class GameControl : GameControlCommon
     /// <summary>The clock text for a number of seconds ("1m 05s").</summary>
     public static string FormatClock(int seconds) => Format(ClockText, seconds / 60, seconds % 60);
 
+    /// <summary>Writes the clock text for <paramref name="seconds"/> into <paramref name="destination"/>
+    /// without allocating; the characters written, or 0 when it does not fit.</summary>
+    public static int WriteClock(Span<char> destination, int seconds) =>
+        destination.TryWrite(CultureInfo.InvariantCulture, Pick(ClockText), out int n, seconds / 60, seconds % 60) ? n : 0;
+
     // ---------------------------------------------------------------- creation and first frame
 
     protected override void Awake()
@@ -236,8 +241,7 @@ public sealed class GameControl : GameControlCommon
     private void ShowClock()
     {
         Span<char> buf = stackalloc char[48];
-        buf.TryWrite(CultureInfo.InvariantCulture, Pick(ClockText), out int n, timeCount / 60, timeCount % 60);
-        CurrentTimeLabel.SetText(buf[..n]);
+        CurrentTimeLabel.SetText(buf[..WriteClock(buf, timeCount)]);
     }
 
     public void ShowCurrentKey()

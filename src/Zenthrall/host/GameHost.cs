@@ -84,8 +84,9 @@ public static class GameHost
             Log.Error($"Cannot open a window: {windowError.Message}");
             return 1;
         }
-        // A headless copy in a competition keeps the others' time.
-        IBackend backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { RealTime = o.StartsCompetition } : window;
+        // A headless copy in a competition keeps the others' time; no test reads its record of the
+        // clips played, which would only grow.
+        IBackend backend = o.Headless ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { RealTime = o.StartsCompetition, RecordPlayedClips = false } : window;
 
         var options = new EngineOptions
         {

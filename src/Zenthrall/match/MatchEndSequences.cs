@@ -36,7 +36,7 @@ public sealed class MatchEndSequences
         while (!c.isGameover)
         {
             c.timeCount += 1;
-            c.CurrentTimeLabel.text = GameControl.FormatClock(c.timeCount);
+            c.ShowClock();
             yield return OneSecond;
         }
     }

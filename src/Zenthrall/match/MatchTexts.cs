@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zenthrall.Platform;
 
 namespace Zenthrall;
 
@@ -45,13 +46,35 @@ public static class MatchTexts
     /// <summary>The caption before the own count ("Count 12").</summary>
     public static string CountCaption => GameState.Pick("Count ", "點數 ", "点数 ");
 
+    // The captions below change with every digit: they are written into a caller's characters
+    // (then into a label's own buffer), so a match typed at any speed makes no garbage. Each returns
+    // the characters written, 0 when they do not fit.
+
+    /// <summary>The own count ("Count 12").</summary>
+    public static int WriteCount(Span<char> into, int count) =>
+        into.TryWrite(CultureInfo.InvariantCulture, $"{CountCaption}{count}", out int n) ? n : 0;
+
     /// <summary>The keypad's caption of the next decimal place ("Digit 7").</summary>
-    public static string DigitCaption(int place) => GameState.language switch
+    public static int WriteDigitCaption(Span<char> into, int place)
     {
-        1 => string.Concat("第", place.ToString(CultureInfo.InvariantCulture), "個小數位"),
-        2 => string.Concat("第", place.ToString(CultureInfo.InvariantCulture), "个小数位"),
-        _ => string.Concat("Digit ", place.ToString(CultureInfo.InvariantCulture)),
-    };
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        bool fits = GameState.language switch
+        {
+            1 => into.TryWrite(inv, $"第{place}個小數位", out n),
+            2 => into.TryWrite(inv, $"第{place}个小数位", out n),
+            _ => into.TryWrite(inv, $"Digit {place}", out n),
+        };
+        return fits ? n : 0;
+    }
+
+    /// <summary>The own distance to the leader ("Delta : -3", the caption localised).</summary>
+    public static int WriteDelta(Span<char> into, int delta) =>
+        into.TryWrite(CultureInfo.InvariantCulture, $"{Localization.Get(DeltaKey)} : {delta}", out int n) ? n : 0;
+
+    /// <summary>A plain decimal (a board's count or distance).</summary>
+    public static int WriteNumber(Span<char> into, int value) =>
+        value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture) ? n : 0;
 
     private static CompositeFormat[] Formats(string english, string traditional, string simplified) =>
         new[] { CompositeFormat.Parse(english), CompositeFormat.Parse(traditional), CompositeFormat.Parse(simplified) };

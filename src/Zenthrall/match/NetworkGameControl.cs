@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zenthrall.Platform;
 
@@ -218,7 +217,8 @@ public sealed class NetworkGameControl : GameControlCommon
             if (deltaCount != shownDelta)
             {
                 DeltaLabel.color = behindColor;
-                DeltaLabel.text = string.Concat(Localization.Get(MatchTexts.DeltaKey), " : ", deltaCount.ToString(CultureInfo.InvariantCulture));
+                Span<char> buf = stackalloc char[CaptionChars];
+                DeltaLabel.SetText(buf[..MatchTexts.WriteDelta(buf, deltaCount)]);
             }
         }
         else
@@ -343,13 +343,27 @@ public sealed class NetworkGameControl : GameControlCommon
 
     // ---------------------------------------------------------------- captions
 
+    // The captions that change with every digit (and the clock) are written into their labels'
+    // own buffers: a match typed at any speed makes no garbage.
+    private const int CaptionChars = 96;
+
     public void ShowPressedCount()
     {
-        CurrentCountLabel.text = string.Concat(MatchTexts.CountCaption, pressedCount.ToString(CultureInfo.InvariantCulture));
+        Span<char> buf = stackalloc char[CaptionChars];
+        CurrentCountLabel.SetText(buf[..MatchTexts.WriteCount(buf, pressedCount)]);
     }
 
     public void ShowCurrentDigit()
     {
-        if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = MatchTexts.DigitCaption(currentDigit);
+        if (keypad.CurrentDigit == null) return;
+        Span<char> buf = stackalloc char[CaptionChars];
+        keypad.CurrentDigit.SetText(buf[..MatchTexts.WriteDigitCaption(buf, currentDigit)]);
+    }
+
+    /// <summary>The match clock shows <see cref="timeCount"/>.</summary>
+    public void ShowClock()
+    {
+        Span<char> buf = stackalloc char[CaptionChars];
+        CurrentTimeLabel.SetText(buf[..GameControl.WriteClock(buf, timeCount)]);
     }
 }

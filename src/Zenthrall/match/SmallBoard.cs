@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zenthrall.Platform;
 
 namespace Zenthrall;
@@ -23,7 +22,8 @@ public sealed class SmallBoard : Behaviour
     public Color behindColor = Color.Red;
     public Color leaderColor = new Color(0, 1, 0);
 
-    // What the labels show now, so that a frame with nothing new builds no text.
+    // What the labels show now, so that a frame with nothing new writes no text; a new count or
+    // distance is written into the label's own buffer, without a string.
     private int shownCount = -1;
     private int shownDelta = 1;
 
@@ -78,7 +78,8 @@ public sealed class SmallBoard : Behaviour
         count = value;
         if (value == shownCount) return;
         shownCount = value;
-        countLabel.text = value.ToString(CultureInfo.InvariantCulture);
+        Span<char> buf = stackalloc char[16];
+        countLabel.SetText(buf[..MatchTexts.WriteNumber(buf, value)]);
     }
 
     /// <summary>Shows the distance <paramref name="d"/> to the leader: red when negative, else the
@@ -91,7 +92,8 @@ public sealed class SmallBoard : Behaviour
         if (d < 0)
         {
             deltaLabel.color = behindColor;
-            deltaLabel.text = d.ToString(CultureInfo.InvariantCulture);
+            Span<char> buf = stackalloc char[16];
+            deltaLabel.SetText(buf[..MatchTexts.WriteNumber(buf, d)]);
         }
         else
         {

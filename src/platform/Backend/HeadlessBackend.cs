@@ -19,6 +19,9 @@ public sealed class HeadlessBackend : IBackend
     public bool CloseRequested;
 
     public readonly List<(string clip, float volume)> PlayedClips = new();
+    /// <summary>False: played clips are not added to <see cref="PlayedClips"/> (a figure that counts
+    /// the game's allocation turns the ever-growing record off).</summary>
+    public bool RecordPlayedClips = true;
     public readonly List<string> OpenedUrls = new();
     public readonly List<(int w, int h)> WindowResizes = new();
     public string Clipboard;
@@ -130,7 +133,10 @@ public sealed class HeadlessBackend : IBackend
     public void SetVSync(bool on) { }
 
     public AudioClip LoadClip(string name) => new(name);
-    public void PlayClip(AudioClip clip, float volume) => PlayedClips.Add((clip.Name, volume));
+    public void PlayClip(AudioClip clip, float volume)
+    {
+        if (RecordPlayedClips) PlayedClips.Add((clip.Name, volume));
+    }
 
     public bool OpenUrl(string url)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zenthrall.Platform.Net;
 
 /// <summary>A registered command or RPC: its hash, its class and how its arguments are read and run.
@@ -58,7 +60,8 @@ internal sealed class NetMethod
     }
 }
 
-/// <summary>The wire form of one argument type of commands and RPCs.</summary>
+/// <summary>The wire form of one argument type of commands and RPCs. The type tests are constants
+/// of each instantiation, so the JIT keeps one branch and no value is boxed.</summary>
 internal static class ArgCodec<A>
 {
     public static void Check()
@@ -70,24 +73,50 @@ internal static class ArgCodec<A>
 
     public static void Write(NetWriter w, A value)
     {
-        switch (value)
-        {
-            case int i: w.WritePackedInt32(i); break;
-            case uint u: w.WritePackedUInt32(u); break;
-            case bool b: w.WriteBool(b); break;
-            case float f: w.WriteFloat(f); break;
-            default: w.WriteString(value as string); break;
-        }
+        if (typeof(A) == typeof(int)) w.WritePackedInt32(Unsafe.As<A, int>(ref value));
+        else if (typeof(A) == typeof(uint)) w.WritePackedUInt32(Unsafe.As<A, uint>(ref value));
+        else if (typeof(A) == typeof(bool)) w.WriteBool(Unsafe.As<A, bool>(ref value));
+        else if (typeof(A) == typeof(float)) w.WriteFloat(Unsafe.As<A, float>(ref value));
+        else w.WriteString((string)(object)value);
     }
 
     public static A Read(NetReader r)
     {
-        object v;
-        if (typeof(A) == typeof(int)) v = r.ReadPackedInt32();
-        else if (typeof(A) == typeof(uint)) v = r.ReadPackedUInt32();
-        else if (typeof(A) == typeof(bool)) v = r.ReadBool();
-        else if (typeof(A) == typeof(float)) v = r.ReadFloat();
-        else v = r.ReadString();
-        return (A)v;
+        if (typeof(A) == typeof(int)) { int v = r.ReadPackedInt32(); return Unsafe.As<int, A>(ref v); }
+        if (typeof(A) == typeof(uint)) { uint v = r.ReadPackedUInt32(); return Unsafe.As<uint, A>(ref v); }
+        if (typeof(A) == typeof(bool)) { bool v = r.ReadBool(); return Unsafe.As<bool, A>(ref v); }
+        if (typeof(A) == typeof(float)) { float v = r.ReadFloat(); return Unsafe.As<float, A>(ref v); }
+        return (A)(object)r.ReadString();
+    }
+}
+
+/// <summary>The arguments of one command or RPC call, written after its header. A struct, passed
+/// to the session's generic send: no closure and no boxing per call.</summary>
+internal interface ICallArgs
+{
+    void Write(NetWriter w);
+}
+
+internal readonly struct NoArgs : ICallArgs
+{
+    public void Write(NetWriter w) { }
+}
+
+internal readonly struct CallArgs<A> : ICallArgs
+{
+    private readonly A a;
+    public CallArgs(A a) => this.a = a;
+    public void Write(NetWriter w) => ArgCodec<A>.Write(w, a);
+}
+
+internal readonly struct CallArgs<A, B> : ICallArgs
+{
+    private readonly A a;
+    private readonly B b;
+    public CallArgs(A a, B b) { this.a = a; this.b = b; }
+    public void Write(NetWriter w)
+    {
+        ArgCodec<A>.Write(w, a);
+        ArgCodec<B>.Write(w, b);
     }
 }

@@ -175,7 +175,15 @@ internal sealed partial class NetSession
 
     // ---------------------------------------------------------------- commands and RPCs
 
-    public bool SendCommand(NetworkBehaviour b, int hash, Action<NetWriter> args)
+    // The host's own calls run from this reader over the buffer their arguments were just written
+    // into. A method reads all its arguments before its effect runs, so an effect that sends again
+    // (and so rewrites the buffer or resets this reader) never disturbs a read in progress.
+    private readonly NetReader localCallReader = new(Array.Empty<byte>());
+
+    /// <summary>Sends the command <paramref name="hash"/> of <paramref name="b"/> with
+    /// <paramref name="args"/> to the host; on the host the effect runs now. False: not sent (no
+    /// client, not the owner, or not registered; the last two are logged).</summary>
+    public bool SendCommand<TArgs>(NetworkBehaviour b, int hash, in TArgs args) where TArgs : struct, ICallArgs
     {
         var id = b.netIdentity;
         if (!ClientActive || id == null || id.netId == 0) return false;
@@ -193,19 +201,22 @@ internal sealed partial class NetSession
         {
             // the host's own player: the effect runs now, without a message
             stateWriter.Reset();
-            args?.Invoke(stateWriter);
-            var local = new NetReader(stateWriter.ToArray());
-            if (!m.Invoke(b, local)) Log.Error($"Command {m.Name}: its arguments did not read back.");
+            args.Write(stateWriter);
+            localCallReader.Reset(stateWriter.data.Data, 0, stateWriter.Length);
+            if (!m.Invoke(b, localCallReader)) Log.Error($"Command {m.Name}: its arguments did not read back.");
             return true;
         }
         writer.Reset();
         new CallMessage(MsgType.Command, hash, id.netId).WriteHeader(writer);
-        args?.Invoke(writer);
+        args.Write(writer);
         Send(ClientConnection, writer);
         return true;
     }
 
-    public bool SendRpc(NetworkBehaviour b, int hash, Action<NetWriter> args)
+    /// <summary>Sends the RPC <paramref name="hash"/> of <paramref name="b"/> with <paramref name="args"/>
+    /// to every ready client that has the object; the host's own client runs it now. False: no host
+    /// runs, the object is not spawned, or the RPC is not registered (logged).</summary>
+    public bool SendRpc<TArgs>(NetworkBehaviour b, int hash, in TArgs args) where TArgs : struct, ICallArgs
     {
         var id = b.netIdentity;
         if (!ServerActive || id == null || id.netId == 0) return false;
@@ -217,12 +228,12 @@ internal sealed partial class NetSession
         writer.Reset();
         new CallMessage(MsgType.Rpc, hash, id.netId).WriteHeader(writer);
         int header = writer.Length;
-        args?.Invoke(writer);
+        args.Write(writer);
         foreach (var c in connections)
             if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
-        // the host's own client runs it now
-        var argsCopy = writer.Span[header..].ToArray();
-        if (!m.Invoke(b, new NetReader(argsCopy))) Log.Error($"RPC {m.Name}: its arguments did not read back.");
+        // the host's own client runs it now, reading the arguments where they were written
+        localCallReader.Reset(writer.data.Data, header, writer.Length - header);
+        if (!m.Invoke(b, localCallReader)) Log.Error($"RPC {m.Name}: its arguments did not read back.");
         return true;
     }
 

@@ -44,7 +44,6 @@ internal sealed partial class NetSession : ILiteNetEventListener
     public IReadOnlyList<NetConnection> Connections => connections;
 
     private readonly List<NetConnection> connections = new();
-    private readonly List<NetConnection> pollScratch = new();
     private readonly Dictionary<LiteNetPeer, NetConnection> byPeer = new();
     private NetConnection localConnection;
     private int nextConnectionId = 1;
@@ -56,10 +55,17 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private readonly NetWriter stateWriter = new(); // object state inside a message
     private readonly NetReader reader = new(Array.Empty<byte>());
 
+    // Made once: a method group passed as a delegate would be a new delegate at every call.
+    private readonly Action<NetConnection, NetReader> serverHandle, clientHandle;
+    // The connections the host's poll walks this frame.
+    private readonly List<NetConnection> polled = new();
+
     public NetSession(Engine engine, NetworkLobbyManager manager)
     {
         this.engine = engine;
         this.manager = manager;
+        serverHandle = ServerHandle;
+        clientHandle = ClientHandle;
         engine.FramePoll += Poll;
         engine.FrameFlush += Flush;
         engine.SceneLoaded += OnSceneLoaded;
@@ -113,8 +119,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
     /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
     internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
 
-    /// <summary>UDP payload bytes this session's socket has sent (figures).</summary>
+    /// <summary>UDP payload bytes this session's socket has sent since it opened (figures); 0 without a socket.</summary>
     internal long BytesSent => net?.Statistics.BytesSent ?? 0;
+
+    /// <summary>UDP payload bytes this session's socket has received since it opened (figures); 0 without a socket.</summary>
+    internal long BytesReceived => net?.Statistics.BytesReceived ?? 0;
 
     public bool StartHost(int port)
     {
@@ -282,15 +291,15 @@ internal sealed partial class NetSession : ILiteNetEventListener
         int cap = Math.Max(1, options.MaxMessagesPerConnectionPerFrame);
         if (ServerActive)
         {
-            // a handler may close a connection: drain a copy, kept from frame to frame
-            pollScratch.Clear();
-            pollScratch.AddRange(connections);
-            foreach (var c in pollScratch) Drain(c, cap, ServerHandle);
-            pollScratch.Clear();
+            // a handler may end connections (or the whole session): walk a copy, kept from frame to frame
+            polled.Clear();
+            polled.AddRange(connections);
+            for (int i = 0; i < polled.Count; i++) Drain(polled[i], cap, serverHandle);
+            polled.Clear();
         }
         else if (ClientConnection != null)
         {
-            Drain(ClientConnection, cap, ClientHandle);
+            Drain(ClientConnection, cap, clientHandle);
         }
     }
 
@@ -399,7 +408,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     internal void Receive(NetConnection c, ReadOnlySpan<byte> message)
     {
         Accept(c, message);
-        Drain(c, int.MaxValue, ServerActive ? ServerHandle : ClientHandle);
+        Drain(c, int.MaxValue, ServerActive ? serverHandle : clientHandle);
     }
 
     /// <summary>Tests: queues <paramref name="message"/> from <paramref name="c"/> for the next frames.</summary>

@@ -87,27 +87,33 @@ public abstract class NetworkBehaviour : Behaviour
 
     // ---------------------------------------------------------------- commands and RPCs
 
+    // The arguments travel as a struct handed down by value: a send builds no closure, boxes no
+    // argument and leaves nothing for the collector, however often a player types.
+
     /// <summary>Sends the command <paramref name="hash"/> to the host. On the host its effect runs at
     /// once, without a message. Returns false, sending nothing, where no client is running or this
     /// device does not own the object.</summary>
-    protected bool SendCommand(int hash) => netIdentity?.session?.SendCommand(this, hash, null) == true;
+    protected bool SendCommand(int hash) => netIdentity?.session?.SendCommand(this, hash, default(NoArgs)) == true;
 
     /// <summary>Sends the command <paramref name="hash"/> with one argument (see <see cref="SendCommand(int)"/>).</summary>
     protected bool SendCommand<A>(int hash, A a) =>
-        netIdentity?.session?.SendCommand(this, hash, w => ArgCodec<A>.Write(w, a)) == true;
+        netIdentity?.session?.SendCommand(this, hash, new CallArgs<A>(a)) == true;
 
+    /// <summary>Sends the command <paramref name="hash"/> with two arguments, written in this order.</summary>
     protected bool SendCommand<A, B>(int hash, A a, B b) =>
-        netIdentity?.session?.SendCommand(this, hash, w => { ArgCodec<A>.Write(w, a); ArgCodec<B>.Write(w, b); }) == true;
+        netIdentity?.session?.SendCommand(this, hash, new CallArgs<A, B>(a, b)) == true;
 
     /// <summary>Sends the RPC <paramref name="hash"/> to every client; the host's own client runs it at
     /// once. Returns false, sending nothing, where no server is running.</summary>
-    protected bool SendRpc(int hash) => netIdentity?.session?.SendRpc(this, hash, null) == true;
+    protected bool SendRpc(int hash) => netIdentity?.session?.SendRpc(this, hash, default(NoArgs)) == true;
 
+    /// <summary>Sends the RPC <paramref name="hash"/> with one argument (see <see cref="SendRpc(int)"/>).</summary>
     protected bool SendRpc<A>(int hash, A a) =>
-        netIdentity?.session?.SendRpc(this, hash, w => ArgCodec<A>.Write(w, a)) == true;
+        netIdentity?.session?.SendRpc(this, hash, new CallArgs<A>(a)) == true;
 
+    /// <summary>Sends the RPC <paramref name="hash"/> with two arguments, written in this order.</summary>
     protected bool SendRpc<A, B>(int hash, A a, B b) =>
-        netIdentity?.session?.SendRpc(this, hash, w => { ArgCodec<A>.Write(w, a); ArgCodec<B>.Write(w, b); }) == true;
+        netIdentity?.session?.SendRpc(this, hash, new CallArgs<A, B>(a, b)) == true;
 
     // ---------------------------------------------------------------- notifications
 
