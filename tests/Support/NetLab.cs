@@ -42,9 +42,21 @@ public sealed class NetLab : IDisposable
         Count = machines;
         Prefix = $"{NamePrefix}{Environment.ProcessId}x{Interlocked.Increment(ref serial)}";
         Subnet = PickSubnet();
-        try { Build(); }
-        catch { Dispose(); throw; }
+        // Labs of one test run are made one at a time: `ip netns add` racing another one (this process's
+        // or another's) now and then fails; a lab that failed half-way is removed and made once more.
+        lock (buildLock)
+        {
+            try { Build(); }
+            catch (Exception)
+            {
+                Remove(Prefix);
+                try { Build(); }
+                catch { Dispose(); throw; }
+            }
+        }
     }
+
+    private static readonly object buildLock = new();
 
     public string Namespace(int i) => $"{Prefix}-{i}";
     public string Switch => $"{Prefix}-sw";
