@@ -101,6 +101,28 @@ public sealed class GameControl : GameControlCommon
     public static int WriteClock(Span<char> destination, int seconds) =>
         destination.TryWrite(CultureInfo.InvariantCulture, Pick(ClockText), out int n, seconds / 60, seconds % 60) ? n : 0;
 
+    /// <summary>The caption before the count of correct digits ("Count 12").</summary>
+    public static string CountCaption => GameState.Pick("Count ", "點數 ", "点数 ");
+
+    /// <summary>Writes the count caption ("Count 12") without allocating; the characters written, or 0.</summary>
+    public static int WriteCount(Span<char> destination, int count) =>
+        destination.TryWrite(CultureInfo.InvariantCulture, $"{CountCaption}{count}", out int n) ? n : 0;
+
+    /// <summary>Writes the keypad's caption of the next decimal place ("Digit 7") without allocating;
+    /// the characters written, or 0.</summary>
+    public static int WriteDigitCaption(Span<char> destination, int place)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        bool fits = GameState.language switch
+        {
+            1 => destination.TryWrite(inv, $"第{place}個小數位", out n),
+            2 => destination.TryWrite(inv, $"第{place}个小数位", out n),
+            _ => destination.TryWrite(inv, $"Digit {place}", out n),
+        };
+        return fits ? n : 0;
+    }
+
     // ---------------------------------------------------------------- creation and first frame
 
     protected override void Awake()
@@ -212,30 +234,14 @@ public sealed class GameControl : GameControlCommon
     public void ShowPressedCount()
     {
         Span<char> buf = stackalloc char[48];
-        var inv = CultureInfo.InvariantCulture;
-        int n;
-        switch (GameState.language)
-        {
-            case 1: buf.TryWrite(inv, $"點數 {pressedCount}", out n); break;
-            case 2: buf.TryWrite(inv, $"点数 {pressedCount}", out n); break;
-            default: buf.TryWrite(inv, $"Count {pressedCount}", out n); break;
-        }
-        CurrentCountLabel.SetText(buf[..n]);
+        CurrentCountLabel.SetText(buf[..WriteCount(buf, pressedCount)]);
     }
 
     public void ShowCurrentDigit()
     {
         if (keypad.CurrentDigit == null) return;
         Span<char> buf = stackalloc char[48];
-        var inv = CultureInfo.InvariantCulture;
-        int n;
-        switch (GameState.language)
-        {
-            case 1: buf.TryWrite(inv, $"第{currentDigit}個小數位", out n); break;
-            case 2: buf.TryWrite(inv, $"第{currentDigit}个小数位", out n); break;
-            default: buf.TryWrite(inv, $"Digit {currentDigit}", out n); break;
-        }
-        keypad.CurrentDigit.SetText(buf[..n]);
+        keypad.CurrentDigit.SetText(buf[..WriteDigitCaption(buf, currentDigit)]);
     }
 
     private void ShowClock()

@@ -69,7 +69,7 @@ public static class MatchScene
         control.CurrentTimeLabel.text = GameControl.FormatClock(0);
 
         control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
-        control.CurrentCountLabel.text = MatchTexts.CountCaption + "0";
+        control.CurrentCountLabel.text = GameControl.CountCaption + "0";
 
         var livesGo = Node("Lives", rootGo);
         var lives = livesGo.AddComponent<LifeCount>();

@@ -43,30 +43,10 @@ public static class MatchTexts
     public static string PressedText(int key) => Format(Pressed, key);
     public static string MemorizedText(int count) => Format(count == 1 ? MemorizedOne : Memorized, count);
 
-    /// <summary>The caption before the own count ("Count 12").</summary>
-    public static string CountCaption => GameState.Pick("Count ", "點數 ", "点数 ");
-
     // The captions below change with every digit: they are written into a caller's characters
     // (then into a label's own buffer), so a match typed at any speed makes no garbage. Each returns
-    // the characters written, 0 when they do not fit.
-
-    /// <summary>The own count ("Count 12").</summary>
-    public static int WriteCount(Span<char> into, int count) =>
-        into.TryWrite(CultureInfo.InvariantCulture, $"{CountCaption}{count}", out int n) ? n : 0;
-
-    /// <summary>The keypad's caption of the next decimal place ("Digit 7").</summary>
-    public static int WriteDigitCaption(Span<char> into, int place)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        int n;
-        bool fits = GameState.language switch
-        {
-            1 => into.TryWrite(inv, $"第{place}個小數位", out n),
-            2 => into.TryWrite(inv, $"第{place}个小数位", out n),
-            _ => into.TryWrite(inv, $"Digit {place}", out n),
-        };
-        return fits ? n : 0;
-    }
+    // the characters written, 0 when they do not fit. The count and the keypad's caption are the
+    // single-player screen's own (GameControl.WriteCount, WriteDigitCaption).
 
     /// <summary>The own distance to the leader ("Delta : -3", the caption localised).</summary>
     public static int WriteDelta(Span<char> into, int delta) =>

@@ -350,14 +350,14 @@ public sealed class NetworkGameControl : GameControlCommon
     public void ShowPressedCount()
     {
         Span<char> buf = stackalloc char[CaptionChars];
-        CurrentCountLabel.SetText(buf[..MatchTexts.WriteCount(buf, pressedCount)]);
+        CurrentCountLabel.SetText(buf[..GameControl.WriteCount(buf, pressedCount)]);
     }
 
     public void ShowCurrentDigit()
     {
         if (keypad.CurrentDigit == null) return;
         Span<char> buf = stackalloc char[CaptionChars];
-        keypad.CurrentDigit.SetText(buf[..MatchTexts.WriteDigitCaption(buf, currentDigit)]);
+        keypad.CurrentDigit.SetText(buf[..GameControl.WriteDigitCaption(buf, currentDigit)]);
     }
 
     /// <summary>The match clock shows <see cref="timeCount"/>.</summary>
