@@ -16,11 +16,7 @@ public class ConnectionTests
         return (host, client, new List<NetDevice> { host, client });
     }
 
-    private static void Join(NetDevice client, NetDevice host)
-    {
-        client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-        Assert.True(client.Lobby.StartClient());
-    }
+    private static void Join(NetDevice client, NetDevice host) => client.Join(host);
 
     public static IEnumerable<object[]> Refusals => new[]
     {
@@ -227,8 +223,7 @@ public class SilentHostTests
         try
         {
             Assert.True(host.Lobby.StartHost());
-            client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-            Assert.True(client.Lobby.StartClient());
+            client.Join(host);
             Assert.True(NetSteps.Until(() => client.All<TestRoomPlayer>().Count == 2, both));
             // the host's process is gone: it never steps again and says nothing
             var sw = System.Diagnostics.Stopwatch.StartNew();

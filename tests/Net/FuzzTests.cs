@@ -107,8 +107,7 @@ public class FuzzTests
         try
         {
             Assert.True(host.Lobby.StartHost());
-            client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-            Assert.True(client.Lobby.StartClient());
+            client.Join(host);
             Assert.True(NetSteps.Until(() => client.All<TestRoomPlayer>().Count == 2, all));
             var session = client.Lobby.session;
             var c = client.Lobby.clientConnection;

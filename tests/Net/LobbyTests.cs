@@ -13,11 +13,7 @@ public class LobbyTests
         return list;
     }
 
-    private static void Join(NetDevice client, NetDevice host)
-    {
-        client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-        Assert.True(client.Lobby.StartClient());
-    }
+    private static void Join(NetDevice client, NetDevice host) => client.Join(host);
 
     private static int Seated(NetDevice host) => host.Lobby.lobbySlots.Count(s => s != null);
 

@@ -46,8 +46,7 @@ public class LossTests
             Assert.True(host.Lobby.StartHost());
             foreach (var c in all.Skip(1))
             {
-                c.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-                Assert.True(c.Lobby.StartClient());
+                c.Join(host);
             }
             Assert.True(NetSteps.Until(() => all.All(d => d.All<TestRoomPlayer>().Count == 3), all, maxFrames: 20000, maxMs: 15000));
             foreach (var d in all)

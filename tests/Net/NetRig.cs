@@ -220,6 +220,13 @@ public sealed class NetDevice : IDisposable
     public static readonly Template RoomTemplate = new("RoomPlayer", go => go.AddComponent<TestRoomPlayer>());
     public static readonly Template MatchTemplate = new("MatchPlayer", go => go.AddComponent<TestMatchPlayer>());
 
+    /// <summary>Starts this device's client towards <paramref name="host"/>'s room on loopback.</summary>
+    public void Join(NetDevice host)
+    {
+        Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
+        Assert.True(Lobby.StartClient());
+    }
+
     public readonly TestEngine Test;
     public Engine Engine => Test.Engine;
     public TestLobby Lobby { get; private set; }

@@ -15,8 +15,7 @@ public class SyncTests
         try
         {
             Assert.True(host.Lobby.StartHost());
-            client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-            Assert.True(client.Lobby.StartClient());
+            client.Join(host);
             Assert.True(NetSteps.Until(() => client.All<TestRoomPlayer>().Count == 2, all));
             NetSteps.Frames(5, all);
             var session = host.Lobby.session;
@@ -83,8 +82,7 @@ public class SyncTests
         try
         {
             Assert.True(host.Lobby.StartHost());
-            client.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
-            Assert.True(client.Lobby.StartClient());
+            client.Join(host);
             Assert.True(NetSteps.Until(() => client.All<TestRoomPlayer>().Count == 2, all));
             host.Lobby.ServerChangeScene(NetDevice.PlayScene);
             host.Engine.Step();
