@@ -191,8 +191,7 @@ public sealed class RaylibBackend : IBackend
             Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height}");
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        if (Options.HookPointer && !PointerHook.Install())
-            Log.Warn("Mouse clicks shorter than a frame cannot be seen in this build of the window library; the button is read once a frame.");
+        if (Options.HookPointer) PointerHook.Install();
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
     }
