@@ -501,6 +501,8 @@ public sealed class RaylibBackend : IBackend
     private static unsafe Image Crop(Raylib_cs.Image src, int w, int h, int x, int y, int width, int height, bool unpremultiply)
     {
         var result = new Image(Math.Max(0, width), Math.Max(0, height));
+        // Read only pixels the image has: none when raylib could not give them in this shape.
+        if (src.Data == null || src.Format != PixelFormat.UncompressedR8G8B8A8 || src.Width != w || src.Height != h) return result;
         var px = (byte*)src.Data;
         for (int row = 0; row < result.Height; row++)
         {
