@@ -40,14 +40,22 @@ internal static class ContentScale
     public static float FromResources(string resources)
     {
         if (string.IsNullOrEmpty(resources)) return 1f;
+        string loose = null;
         foreach (var raw in resources.Split('\n'))
         {
             var line = raw.Trim();
             int colon = line.IndexOf(':');
-            if (colon <= 0 || line[..colon].Trim() != "Xft.dpi") continue;
-            return float.TryParse(line[(colon + 1)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) ? FromDpi(dpi) : 1f;
+            if (colon <= 0) continue;
+            var name = line[..colon].Trim();
+            var value = line[(colon + 1)..].Trim();
+            if (name == "Xft.dpi") return Parse(value);
+            // a loosely bound name matches as well, unless the exact one is there too
+            if (name is "*Xft.dpi" or "Xft*dpi" or "*Xft*dpi" or "*dpi") loose ??= value;
         }
-        return 1f;
+        return loose != null ? Parse(loose) : 1f;
+
+        static float Parse(string value) =>
+            float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) ? FromDpi(dpi) : 1f;
     }
 
     [DllImport("user32.dll")] private static extern IntPtr GetDC(IntPtr window);
