@@ -200,7 +200,7 @@ public sealed class RaylibBackend : IBackend
         if ((width, height) != (ToPixels(Options.Width, windowScale), ToPixels(Options.Height, windowScale)))
             Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height} pixels");
         if (windowScale != 1f)
-            Log.Info($"Screen scale {windowScale:0.##}: the window is {width}x{height} pixels for {Options.Width}x{Options.Height}");
+            Log.Info($"Screen scale {windowScale:0.##}: the window is {width}x{height} screen pixels, {ToLogical(width, windowScale)}x{ToLogical(height, windowScale)} logical");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         if (Options.HookPointer) PointerHook.Install();
         targetFps = Options.TargetFps;
@@ -320,7 +320,7 @@ public sealed class RaylibBackend : IBackend
         if (scale != windowScale && screen.Width > 0 && screen.Height > 0)
         {
             var (pw, ph) = FollowScale(screen.Width, screen.Height);
-            Log.Info($"Screen scale {scale:0.##}: the window is {pw}x{ph} pixels for {screen.Width}x{screen.Height}");
+            Log.Info($"Screen scale {scale:0.##} (another monitor): the window is {pw}x{ph} screen pixels, {screen.Width}x{screen.Height} logical");
         }
         dpiScale = scale;
         // The window library reports sizes in logical pixels only until the window is resized
