@@ -63,10 +63,16 @@ internal static class ContentScale
     [DllImport("gdi32.dll")] private static extern int GetDeviceCaps(IntPtr dc, int index);
     private const int LogPixelsX = 88;
 
-    // A process that has not yet declared itself aware of the scaling may be told 96 here; the
-    // window's own content scale then corrects the size once the window is open.
+    [DllImport("user32.dll")] private static extern bool SetProcessDpiAwarenessContext(IntPtr context);
+    private static readonly IntPtr PerMonitorAwareV2 = -4;
+
+    // A process not aware of the scaling is told 96 here: it declares itself aware first, as the
+    // window library does when it starts (Windows 10 1703 and later; elsewhere the window's own
+    // content scale corrects the size once the window is open).
     private static float WindowsDpi()
     {
+        try { SetProcessDpiAwarenessContext(PerMonitorAwareV2); }
+        catch (EntryPointNotFoundException) { }
         var dc = GetDC(IntPtr.Zero);
         if (dc == IntPtr.Zero) return 96f;
         try { return GetDeviceCaps(dc, LogPixelsX); }
