@@ -112,6 +112,36 @@ public sealed class ScaledWindowTests
         }
     }
 
+    [SkippableFact]
+    public void On_a_screen_too_small_for_its_scaled_size_the_window_and_its_smallest_size_fit_the_work_area()
+    {
+        WindowTestGate.Need(OperatingSystem.IsLinux() && WindowManagerDisplay.CanRun && AppProcess.Which("xprop") != null,
+            "needs Xvfb, openbox, xdotool and xprop");
+        // 1920x1080 at 200 %: 960x540 logical pixels, lower than the smallest window's 600
+        using var x = new WindowManagerDisplay(1920, 1080, "Xft.dpi: 192");
+        var run = Open(x.Display);
+        try
+        {
+            Step(run, 5);
+            var id = x.Tool("xdotool", "search", "--name", Title).Split('\n')[0].Trim();
+            var size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
+            Assert.True(size.h <= 1080 - 20 && size.h >= 900, $"the window is {size.w}x{size.h} pixels");
+            Assert.InRange(size.w / (double)size.h, 0.74, 0.76);
+            for (int i = 0; i < 100 && run.Backend.Screen.Height != (int)MathF.Round(size.h / 2f); i++) Step(run, 1);
+            Assert.Equal(((int)MathF.Round(size.w / 2f), (int)MathF.Round(size.h / 2f)), (run.Backend.Screen.Width, run.Backend.Screen.Height));
+            // asked for its smallest size, it stays within the screen
+            run.Backend.SetWindowSize(100, 100);
+            Step(run, 5);
+            var small = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
+            Assert.True(small.h <= size.h && small.h <= 1080 - 20, $"the smallest window is {small.w}x{small.h} pixels");
+        }
+        finally
+        {
+            run.Engine.Shutdown();
+            DisplayProbe.Release(x.Display);
+        }
+    }
+
     private static Run Open(string display)
     {
         var run = new Run();
