@@ -142,6 +142,43 @@ public sealed class ScaledWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_window_moved_to_a_monitor_of_another_scale_keeps_its_logical_size_and_its_clicks()
+    {
+        WindowTestGate.Need(OperatingSystem.IsLinux() && WindowManagerDisplay.CanRun && AppProcess.Which("xprop") != null,
+            "needs Xvfb, openbox, xdotool and xprop");
+        using var x = new WindowManagerDisplay(2400, 1800, "Xft.dpi: 96");
+        var run = Open(x.Display);
+        try
+        {
+            Step(run, 3);
+            var id = x.Tool("xdotool", "search", "--name", Title).Split('\n')[0].Trim();
+            foreach (var scale in new[] { 2f, 1f })
+            {
+                // one X server gives all its monitors one scale: the monitor's scale is stood in
+                run.Backend.ContentScaleNow = () => scale;
+                for (int i = 0; i < 100 && (run.Backend.Screen.Scale != scale || run.Backend.Screen.Width != 600); i++) Step(run, 1);
+                var size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
+                Assert.True(Near(size.w, 600 * scale) && Near(size.h, 800 * scale), $"the window is {size.w}x{size.h} pixels at scale {scale}");
+                Assert.Equal((600, 800), (run.Backend.Screen.Width, run.Backend.Screen.Height));
+                int before = run.Clicks;
+                x.Tool("xdotool", "mousemove", "--window", id, Px(450, scale), Px(200, scale), "mousedown", "1");
+                Step(run, 2);
+                x.Tool("xdotool", "mouseup", "1");
+                Step(run, 2);
+                Assert.True(run.Clicks == before + 1, $"the click at the button's centre did not press it at scale {scale}");
+                var fonts = run.Backend.Renderer.Fonts;
+                var face = FontCache.FaceFor("English", false);
+                Assert.Equal(fonts.RasterSizeFor(face, 40 * scale), fonts.Get(face, run.Label.text, 40 * scale, false)?.RasterSize);
+            }
+        }
+        finally
+        {
+            run.Engine.Shutdown();
+            DisplayProbe.Release(x.Display);
+        }
+    }
+
     private static Run Open(string display)
     {
         var run = new Run();

@@ -274,12 +274,16 @@ public sealed class RaylibBackend : IBackend
     internal static int ToPixels(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));
     internal static int ToLogical(int pixels, float scale) => Math.Max(1, (int)MathF.Round(pixels / scale));
 
+    /// <summary>The window library's content scale of the window's monitor (tests stand in a monitor
+    /// of another scale here: one X server gives every monitor the same).</summary>
+    internal Func<float> ContentScaleNow = static () => Raylib.GetWindowScaleDPI().X;
+
     /// <summary>The content scale of the window's monitor; 1 when the window library gives none
     /// (or a value that cannot be one) or the backend does not follow it.</summary>
     private float MonitorScale()
     {
         if (!Options.HighDpi) return 1f;
-        float s = Raylib.GetWindowScaleDPI().X;
+        float s = ContentScaleNow();
         return float.IsFinite(s) && s >= ContentScale.Smallest && s <= ContentScale.Largest ? s : 1f;
     }
 
@@ -307,14 +311,14 @@ public sealed class RaylibBackend : IBackend
         changed |= Raylib.IsWindowResized();
         changed |= Raylib.GetScreenWidth() != seenWidth || Raylib.GetScreenHeight() != seenHeight
             || Raylib.GetRenderWidth() != seenRenderWidth || Raylib.GetRenderHeight() != seenRenderHeight
-            || Raylib.GetWindowScaleDPI().X != seenScale;
+            || ContentScaleNow() != seenScale;
         return changed || framesSinceRefresh++ >= RefreshInterval;
     }
 
     private void RefreshScreen()
     {
         framesSinceRefresh = 0;
-        seenScale = Raylib.GetWindowScaleDPI().X;
+        seenScale = ContentScaleNow();
         // Moved to a monitor of another scale: the window keeps its logical size.
         float scale = MonitorScale();
         if (scale != windowScale && screen.Width > 0 && screen.Height > 0)
