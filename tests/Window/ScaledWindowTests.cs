@@ -44,7 +44,7 @@ public sealed class ScaledWindowTests
             try
             {
                 Step(run, 3);
-                for (int i = 0; i < 100 && run.Backend.Screen.Width != 600; i++) Step(run, 1);
+                StepUntil(run, () => run.Backend.Screen.Width == 600 && run.Backend.Screen.Height == 800);
                 string at = $"at Xft.dpi {dpi}";
 
                 // The default window, 600x800 logical pixels, is 600x800 screen pixels times the scale.
@@ -89,7 +89,7 @@ public sealed class ScaledWindowTests
                 // The smallest window, 450x600 logical pixels, is scaled too: asked for by the
                 // game or dragged to by the player.
                 run.Backend.SetWindowSize(100, 100);
-                for (int i = 0; i < 100 && run.Backend.Screen.Width != 450; i++) Step(run, 1);
+                StepUntil(run, () => run.Backend.Screen.Width == 450 && run.Backend.Screen.Height == 600);
                 size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
                 Assert.True(Near(size.w, 450 * scale) && Near(size.h, 600 * scale), $"the smallest window is {size.w}x{size.h} pixels {at}");
                 Assert.Equal((450, 600), (run.Backend.Screen.Width, run.Backend.Screen.Height));
@@ -127,7 +127,7 @@ public sealed class ScaledWindowTests
             var size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
             Assert.True(size.h <= 1080 - 20 && size.h >= 900, $"the window is {size.w}x{size.h} pixels");
             Assert.InRange(size.w / (double)size.h, 0.74, 0.76);
-            for (int i = 0; i < 100 && run.Backend.Screen.Height != (int)MathF.Round(size.h / 2f); i++) Step(run, 1);
+            StepUntil(run, () => run.Backend.Screen.Height == (int)MathF.Round(size.h / 2f));
             Assert.Equal(((int)MathF.Round(size.w / 2f), (int)MathF.Round(size.h / 2f)), (run.Backend.Screen.Width, run.Backend.Screen.Height));
             // asked for its smallest size, it stays within the screen
             run.Backend.SetWindowSize(100, 100);
@@ -157,7 +157,7 @@ public sealed class ScaledWindowTests
             {
                 // one X server gives all its monitors one scale: the monitor's scale is stood in
                 run.Backend.ContentScaleNow = () => scale;
-                for (int i = 0; i < 100 && (run.Backend.Screen.Scale != scale || run.Backend.Screen.Width != 600); i++) Step(run, 1);
+                StepUntil(run, () => run.Backend.Screen.Scale == scale && run.Backend.Screen.Width == 600 && run.Backend.Screen.Height == 800);
                 var size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
                 Assert.True(Near(size.w, 600 * scale) && Near(size.h, 800 * scale), $"the window is {size.w}x{size.h} pixels at scale {scale}");
                 Assert.Equal((600, 800), (run.Backend.Screen.Width, run.Backend.Screen.Height));
@@ -220,6 +220,18 @@ public sealed class ScaledWindowTests
         return run;
     }
 
+    /// <summary>Steps frames until <paramref name="done"/>, for at most five seconds (the window
+    /// manager and the server answer in their own time).</summary>
+    private static void StepUntil(Run run, Func<bool> done)
+    {
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < end)
+        {
+            Step(run, 1);
+            Thread.Sleep(5);
+        }
+    }
+
     private static void Step(Run run, int frames)
     {
         for (int i = 0; i < frames; i++) Assert.True(run.Engine.Step(), "the window closed");
@@ -227,6 +239,8 @@ public sealed class ScaledWindowTests
 
     /// <summary>Where the atlas of <paramref name="font"/> holds the glyph of <paramref name="c"/>.</summary>
     static unsafe Raylib_cs.Rectangle GlyphCell(Raylib_cs.Font font, char c) => font.Recs[Raylib_cs.Raylib.GetGlyphIndex(font, c)];
+
+    static int ToLogical(int pixels, float scale) => (int)MathF.Round(pixels / scale);
 
     static string Px(float logical, float scale) => ((int)MathF.Round(logical * scale)).ToString();
 
