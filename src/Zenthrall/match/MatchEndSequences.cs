@@ -50,8 +50,12 @@ public sealed class MatchEndSequences
         {
             yield return Tenth;
             boards.Clear();
-            var list = c.smallBoards;
-            for (int i = 0; i < list.Count; i++) boards.Add(new BoardState(list[i].playerIndex, list[i].count, list[i].isStopped));
+            var players = session.Roster.Entries;
+            for (int i = 0; i < players.Count; i++)
+            {
+                var p = players[i];
+                if (!p.IsLocal) boards.Add(new BoardState(p.PlayerIndex, p.Count, p.IsStopped));
+            }
             verdicts.Clear();
             if (!MatchJudge.Judge(numberOfPlayer, session.LocalPlayerIndex, c.pressedCount, c.isGameover,
                     boards, session.HighestDigitCount, verdicts))

@@ -39,6 +39,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     public static NetPlayerManager share => Engine.Current?.Singletons.Get<NetPlayerManager>();
 
     public ShowMessage message;
+    /// <summary>The players of the match as this device knows them (the screen reads it).</summary>
+    public MatchRoster Roster { get; } = new();
     public ConfigServerUI useServerUI;
     public List<NetPlayerData> playersRoom;
     public NetPlayerData localPlayer;
@@ -126,7 +128,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     public void PlayerLogout(NetPlayerData player)
     {
         if (!playersRoom.Contains(player)) return;
-        player.smallBoard?.ShowDisconnected();
+        player.entry?.MarkDisconnected();
         playersRoom.Remove(player);
         // when this device's own networking stops, every player goes at once: that is no news
         if (GameNetworkControl.share?.isNetworkActive == true)

@@ -261,25 +261,32 @@ public sealed class NetworkGameControl : GameControlCommon
 
     // ---------------------------------------------------------------- boards and verdicts
 
+    /// <summary>The players of the match (the session's roster).</summary>
+    public MatchRoster Roster => session?.Roster ?? spareRoster;
+    private readonly MatchRoster spareRoster = new();
+
     /// <summary>Creates the board of an opponent who has found the coordinator.</summary>
     public void AddSmallBoard(NetPlayerData netPlayer)
     {
-        var board = AddSmallBoard(netPlayer.playerName, netPlayer.playerIndex);
+        var board = AddSmallBoard(netPlayer.entry ?? Roster.Join(netPlayer.playerIndex, netPlayer.playerName));
         board.player = netPlayer;
         netPlayer.smallBoard = board;
     }
 
-    /// <summary>A board for the player <paramref name="index"/> named <paramref name="name"/>, at
-    /// the right end of the row; the row stays centred.</summary>
-    public SmallBoard AddSmallBoard(string name, int index)
+    /// <summary>A board for the player <paramref name="index"/> named <paramref name="name"/> (its
+    /// roster entry, made when there is none yet).</summary>
+    public SmallBoard AddSmallBoard(string name, int index) => AddSmallBoard(Roster.Join(index, name));
+
+    /// <summary>A board that shows <paramref name="entry"/>, at the right end of the row; the row
+    /// stays centred.</summary>
+    public SmallBoard AddSmallBoard(RosterEntry entry)
     {
         int k = smallBoards.Count;
         var go = GameObject.Instantiate(smallBroadPrefab, SmallBoardArea, new Vector3(MatchLayout.BoardSpacing * k, 0, 0), Vector3.One);
         var p = SmallBoardArea.LocalPosition;
         SmallBoardArea.LocalPosition = new Vector3(-MatchLayout.BoardSpacing / 2 * k, p.Y, p.Z);
         var board = go.GetComponent<SmallBoard>();
-        board.nameLabel.text = SmallBoard.ShortName(name);
-        board.playerIndex = index;
+        board.Show(entry);
         smallBoards.Add(board);
         MatchLayout.FitBoardRow(this);
         return board;
@@ -309,7 +316,7 @@ public sealed class NetworkGameControl : GameControlCommon
         if (board != null)
         {
             Log.Info($"Verdict applied: player {winPlayerIndex} wins (board)");
-            board.ShowWin();
+            board.entry.SetVerdict(true);
             return;
         }
         if (!IsOwn(winPlayerIndex, "win")) return;
@@ -328,7 +335,7 @@ public sealed class NetworkGameControl : GameControlCommon
         if (board != null)
         {
             Log.Info($"Verdict applied: player {lossPlayerIndex} loses (board)");
-            board.ShowLoss();
+            board.entry.SetVerdict(false);
             return;
         }
         if (!IsOwn(lossPlayerIndex, "loss")) return;
