@@ -4,7 +4,7 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// The timed sequences of the match screen: the clock, the host's end-of-match judgement, and
+/// The timed sequences of the match screen: the host's end-of-match judgement, and
 /// the three endings of one device's game (lives used up, fallen behind, won). They run as
 /// sequences of the screen's controller and end with it.
 /// </summary>
@@ -30,16 +30,7 @@ public sealed class MatchEndSequences
     public MatchEndSequences(NetworkGameControl control) { c = control; }
 
     /// <summary>The match clock: counts up once a second until this device's game ends.</summary>
-    public IEnumerator TimeLoop()
-    {
-        yield return OneSecond;
-        while (!c.isGameover)
-        {
-            c.timeCount += 1;
-            c.ShowClock();
-            yield return OneSecond;
-        }
-    }
+    public IEnumerator TimeLoop() => c.TimeLoop();
 
     /// <summary>The host's judgement, every tenth of a second until it has sent one set of verdicts.</summary>
     public IEnumerator CheckGameEnd()
