@@ -12,10 +12,6 @@ public sealed class GameEndSequences
 {
     private readonly GameControl c;
 
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds OneAndHalfSeconds = new(1.5f);
-
     public GameEndSequences(GameControl control) { c = control; }
 
     private Label Message => c.GameoverMessageLabel;
@@ -23,19 +19,19 @@ public sealed class GameEndSequences
     public IEnumerator CompletedLoop()
     {
         c.ClearCaption();
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         // the digits typed: the length, or all there are when the digits ran out first
         Message.text = PlayTexts.MemorizedText(c.pressedCount);
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         if (c.Rules.RecordsBest)
         {
             // time for a fixed length; an endless game that ran out of digits keeps its count
             OfferRecord(GameState.gameDigits == GameState.Unlimited ? c.pressedCount : c.timeCount);
             Message.text = GameTexts.SpentText(c.timeCount);
-            yield return OneAndHalfSeconds;
+            yield return Waits.OneAndHalfSeconds;
         }
         Message.text = GameTexts.Completed;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         foreach (var wait in CloseGame(GameEnd.Completed)) yield return wait;
     }
 
@@ -45,17 +41,17 @@ public sealed class GameEndSequences
         var strip = c.digitsImage;
         int headDigit = strip.Count > 0 ? strip[0].index : -1;
         Message.text = PlayTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(headDigit));
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         Message.text = PlayTexts.PressedText(index);
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         if (GameState.gameDigits == GameState.Unlimited)
         {
             OfferRecord(c.pressedCount);
             Message.text = GameTexts.MemorizedAtGameOver(c.pressedCount);
-            yield return OneSecond;
+            yield return Waits.OneSecond;
         }
         Message.text = GameTexts.GameOver;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         foreach (var wait in CloseGame(GameEnd.GameOver)) yield return wait;
         for (int i = 0; i < strip.Count; i++) strip[i].ShowNumber();
     }
@@ -63,9 +59,9 @@ public sealed class GameEndSequences
     public IEnumerator TimeupLoop()
     {
         Message.text = GameTexts.TimeUp;
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         Message.text = GameTexts.GameOver;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         foreach (var wait in CloseGame(GameEnd.TimeUp)) yield return wait;
     }
 
@@ -84,9 +80,9 @@ public sealed class GameEndSequences
     private IEnumerable<object> CloseGame(GameEnd end)
     {
         c.keypad.gameObject.SetActive(false);
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         Message.text = "";
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         c.GameExitButton.SetActive(true);
         c.results?.Show(ResultsCard.Of(c, end));
     }

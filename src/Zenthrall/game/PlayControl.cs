@@ -60,8 +60,6 @@ public abstract class PlayControl : GameControlCommon
     private bool ended;
     private int laidOutHeight;
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
-
     /// <summary>The rules of this screen, read once when it is made.</summary>
     protected abstract PlayRules ChooseRules();
 
@@ -226,12 +224,12 @@ public abstract class PlayControl : GameControlCommon
     /// <summary>The clock: counts up once a second until play ends here.</summary>
     public IEnumerator TimeLoop()
     {
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         while (!isGameover)
         {
             timeCount += 1;
             ShowClock();
-            yield return OneSecond;
+            yield return Waits.OneSecond;
         }
     }
 }

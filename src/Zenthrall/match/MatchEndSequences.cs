@@ -12,12 +12,6 @@ public sealed class MatchEndSequences
 {
     private readonly NetworkGameControl c;
 
-    private static readonly WaitForSeconds Tenth = new(0.1f);
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds OneAndHalfSeconds = new(1.5f);
-    private static readonly WaitForSeconds TwoSeconds = new(2f);
-
     // the judgement's working lists, made once
     private readonly List<BoardState> boards = new(4);
     private readonly List<Verdict> verdicts = new(5);
@@ -39,7 +33,7 @@ public sealed class MatchEndSequences
         int numberOfPlayer = session.NumberOfPlayer;
         while (true)
         {
-            yield return Tenth;
+            yield return Waits.Tenth;
             boards.Clear();
             var players = session.Roster.Entries;
             for (int i = 0; i < players.Count; i++)
@@ -66,15 +60,15 @@ public sealed class MatchEndSequences
     {
         StopSequenceRunning = true;
         StoppedByLives = true;
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         c.keypad.gameObject.SetActive(false);
         int correct = c.digitsImage.Count > 0 ? c.digitsImage[0].index : -1;
         c.GameMessageLabel.text = MatchTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(correct));
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.PressedText(index);
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.NoMoreInput;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         StopSequenceRunning = false;
         if (c.isLoss) CloseLostGame();
     }
@@ -83,12 +77,12 @@ public sealed class MatchEndSequences
     public IEnumerator GameStopLagBehindLoop()
     {
         StopSequenceRunning = true;
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         c.keypad.gameObject.SetActive(false);
         c.GameMessageLabel.text = MatchTexts.FellBehind;
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.NoMoreInput;
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         StopSequenceRunning = false;
         if (c.isLoss) CloseLostGame();
     }
@@ -97,16 +91,16 @@ public sealed class MatchEndSequences
     public IEnumerator GameWinLoop()
     {
         if (c.keypad.CurrentDigit != null) c.keypad.CurrentDigit.text = "";
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         c.GameMessageLabel.text = MatchTexts.RememberedMore;
         c.keypad.gameObject.SetActive(false);
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount);
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.MatchOver;
         c.winStateLabel.text = MatchTexts.YouWin;
         c.winStateLabel.color = c.winColor;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         c.GameExitButton.SetActive(true);
     }
 

@@ -60,9 +60,6 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     /// <summary>Display time of every message the coordinator sends, seconds.</summary>
     public const float MessageTime = 0.6f;
 
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
-
     public static void Register(NetRegistry r) =>
         r.Register<NetPlayerManager>(ClassName, channel: 0)
          .Rpc<string, float>(Hashes.RpcShowMessage, nameof(RpcShowMessage), (m, text, time) => m.ClientShowMessage(text, time))
@@ -188,7 +185,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
             t += Time.deltaTime;
             if (t >= timeOutConstant) break;
         }
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         if (playersRoom.Count == expected)
         {
             Log.Info($"Match start: {playersRoom.Count} of {expected} players present");
@@ -198,7 +195,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         }
         Log.Warn($"Match time-out: {playersRoom.Count} of {expected} players present");
         RpcShowMessage(MatchTexts.ConnectionTimeOutKey, MessageTime);
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         Log.Info("Match time-out: the competition is closed");
         GameNetworkControl.share?.GameDisconnected();
     }
