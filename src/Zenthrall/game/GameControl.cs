@@ -37,12 +37,8 @@ public sealed class GameControl : PlayControl
 
     private GameEndSequences ends;
 
-    // The shared captions, under the names the game has always had.
+    /// <summary>The clock text for a number of seconds ("1m 05s"; the play screens' shared text).</summary>
     public static string FormatClock(int seconds) => PlayTexts.FormatClock(seconds);
-    public static int WriteClock(Span<char> destination, int seconds) => PlayTexts.WriteClock(destination, seconds);
-    public static string CountCaption => PlayTexts.CountCaption;
-    public static int WriteCount(Span<char> destination, int count) => PlayTexts.WriteCount(destination, count);
-    public static int WriteDigitCaption(Span<char> destination, int place) => PlayTexts.WriteDigitCaption(destination, place);
 
     // ---------------------------------------------------------------- creation and first frame
 

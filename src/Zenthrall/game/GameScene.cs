@@ -39,7 +39,7 @@ public static class GameScene
         Anchor(bestRecord.gameObject, AnchorSide.Top, 0, -92);
         var clock = TextNode("Current Time", rootGo, 40, MenuStyle.PlayInk);
         clock.bold = true;
-        clock.text = GameControl.FormatClock(0);
+        clock.text = PlayTexts.FormatClock(0);
         Anchor(clock.gameObject, AnchorSide.Top, 0, -280);
         var count = TextNode("Current Count", rootGo, 36, MenuStyle.PlayInk);
         count.alignment = TextAlign.Right;
@@ -88,12 +88,12 @@ public static class GameScene
         // The way out and the way to try again, shown with the results when the game has ended.
         var exitButton = MenuStyle.TextButton(rootGo, "Exit Button", ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
             ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.SurfaceRaised, null, Sprites.Home, null);
-        Caption(exitButton, GameState.Pick("Main Menu", "主選單", "主菜单"));
+        Caption(exitButton, GameTexts.MainMenu);
         var exitGo = exitButton.gameObject;
         exitGo.SetActive(false);
         var retryButton = MenuStyle.TextButton(rootGo, "Retry Button", -ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
             ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.Accent, null, Sprites.Play, null);
-        Caption(retryButton, GameState.Pick("Retry", "再玩一次", "再玩一次"));
+        Caption(retryButton, GameTexts.Retry);
         retryButton.gameObject.SetActive(false);
         var results = BuildResultsCard(rootGo, root);
         results.retryButton = retryButton.gameObject;
@@ -137,16 +137,16 @@ public static class GameScene
         card.title = MenuStyle.Text(go, "Title", 0, 0, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: ResultsCard.Width - 60);
         card.completedColor = MenuStyle.Gold;
         card.endedColor = MenuStyle.Ink;
-        card.digitsRow = ResultRow(go, "Digits Row", GameState.Pick("Digits", "位數", "位数"), out card.digitsValue);
-        card.timeRow = ResultRow(go, "Time Row", GameState.Pick("Time", "時間", "时间"), out card.timeValue);
-        card.mistakesRow = ResultRow(go, "Mistakes Row", GameState.Pick("Mistakes", "錯誤", "错误"), out card.mistakesValue);
-        card.bestRow = ResultRow(go, "Best Row", GameState.Pick("Best", "最佳紀錄", "最佳纪录"), out card.bestValue);
+        card.digitsRow = ResultRow(go, "Digits Row", GameTexts.DigitsRow, out card.digitsValue);
+        card.timeRow = ResultRow(go, "Time Row", GameTexts.TimeRow, out card.timeValue);
+        card.mistakesRow = ResultRow(go, "Mistakes Row", GameTexts.MistakesRow, out card.mistakesValue);
+        card.bestRow = ResultRow(go, "Best Row", GameTexts.BestRow, out card.bestValue);
         card.bestValue.color = MenuStyle.Gold;
         // the badge takes the caption's place when the record was just beaten: "[New best]  0m 42s"
         card.bestCaption = card.bestRow.Find("Caption");
         var badge = MenuStyle.Panel(card.bestRow, "New Best", -(ResultsCard.Width / 2 - 40) + 90, 0, 180, 48, MenuStyle.Gold, corner: 24);
         MenuStyle.Text(badge.gameObject, "Caption", 0, 0, MenuStyle.SmallSize, MenuStyle.Background,
-            bold: true, maxWidth: 150).text = GameState.Pick("New best", "新紀錄", "新纪录");
+            bold: true, maxWidth: 150).text = GameTexts.NewBest;
         card.newBestBadge = badge.gameObject;
         return card;
     }
@@ -174,17 +174,17 @@ public static class GameScene
         confirm.box = box;
         MenuStyle.Panel(box, "Panel", 0, 0, 600, 330, MenuStyle.Surface);
         MenuStyle.Text(box, "Question", 0, 95, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: 540)
-            .text = GameState.Pick("Leave this game?", "退出遊戲？", "退出游戏？");
+            .text = GameTexts.LeaveQuestion;
         MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540)
-            .text = GameState.Pick("The clock keeps running.", "時間不會暫停。", "时间不会暂停。");
+            .text = GameTexts.LeaveNote;
         var stay = MenuStyle.TextButton(box, "Stay Button", -140, -75, 250, 96, MenuStyle.Accent, null, null, confirm.OnClickStay);
-        Caption(stay, GameState.Pick("Stay", "繼續", "继续"));
+        Caption(stay, GameTexts.Stay);
         var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);
-        Caption(leave, GameState.Pick("Leave", "退出", "退出"));
+        Caption(leave, GameTexts.Leave);
         return confirm;
     }
 
-    /// <summary>Sets the caption of a button made by the menu builders (the game's texts are inline).</summary>
+    /// <summary>Sets the caption of a button made by the menu builders.</summary>
     static void Caption(Button button, string text) => button.gameObject.Find("Caption").GetComponent<Label>().text = text;
 
     /// <summary>The digits of π and the sounds of the keys, for every play screen.</summary>

@@ -1,23 +1,42 @@
-using System.Globalization;
+using Zenthrall.Platform;
 
 namespace Zenthrall;
 
-/// <summary>The texts of the single-player screen and its endings in the current language.</summary>
+/// <summary>The texts of the single-player screen and its endings, from the text table.</summary>
 public static class GameTexts
 {
-    public static string TrainingMode => GameState.Pick("Training Mode", "訓練模式", "训练模式");
-    public static string WrongDigit => GameState.Pick("Wrong Digit", "按錯了", "按错了");
-    public static string Completed => GameState.Pick("Game Completed", "完成遊戲", "完成游戏");
-    public static string GameOver => GameState.Pick("Game Over", "遊戲結束", "游戏结束");
-    public static string TimeUp => GameState.Pick("Time Up", "超時了", "超时了");
+    private static readonly TextFormat Spent = new("game_spent");
+    private static readonly TextFormat MemorizedOver = new("game_memorized_over");
+    private static readonly TextFormat MemorizedOverOne = new("game_memorized_over_one");
+    private static readonly TextFormat BestDigitsText = new("game_best_digits");
+
+    public static string TrainingMode => Localization.Get("game_training_mode");
+    public static string WrongDigit => Localization.Get("game_wrong_digit");
+    public static string Completed => Localization.Get("game_completed");
+    public static string GameOver => Localization.Get("game_over");
+    public static string TimeUp => Localization.Get("game_time_up");
+    /// <summary>The unit after the thinking countdown's seconds ("4.2s").</summary>
+    public static string SecondsUnit => Localization.Get("game_seconds_unit");
+
+    // the end of the game: buttons, results card and the leave question
+    public static string MainMenu => Localization.Get("game_main_menu");
+    public static string Retry => Localization.Get("game_retry");
+    public static string DigitsRow => Localization.Get("game_row_digits");
+    public static string TimeRow => Localization.Get("game_row_time");
+    public static string MistakesRow => Localization.Get("game_row_mistakes");
+    public static string BestRow => Localization.Get("game_row_best");
+    public static string NewBest => Localization.Get("game_new_best");
+    public static string LeaveQuestion => Localization.Get("game_leave_question");
+    public static string LeaveNote => Localization.Get("game_leave_note");
+    public static string Stay => Localization.Get("game_leave_stay");
+    public static string Leave => Localization.Get("game_leave_leave");
 
     /// <summary>"You spent 1m 05s".</summary>
-    public static string SpentText(int seconds) => string.Format(CultureInfo.InvariantCulture,
-        GameState.Pick("You spent {0}m {1:00}s", "你用了 {0}分 {1:00}秒", "你用了 {0}分 {1:00}秒"), seconds / 60, seconds % 60);
+    public static string SpentText(int seconds) => Spent.Format(seconds / 60, seconds % 60);
 
     /// <summary>The count of a game that ended by its lives ("You have memorized 12 digits of π").</summary>
-    public static string MemorizedAtGameOver(int count) => string.Format(CultureInfo.InvariantCulture,
-        count == 1 && GameState.language is not (1 or 2)
-            ? "You have memorized {0} digit of π"
-            : GameState.Pick("You have memorized {0} digits of π", "你記著了 {0} 個圓周小數位", "你记着了 {0} 个圆周小数位"), count);
+    public static string MemorizedAtGameOver(int count) => (count == 1 ? MemorizedOverOne : MemorizedOver).Format(count);
+
+    /// <summary>A best record of an endless game ("42 digits").</summary>
+    public static string BestDigits(int count) => BestDigitsText.Format(count);
 }

@@ -66,10 +66,10 @@ public static class MatchScene
 
         var clock = Pinned("Current Time", rootGo, AnchorSide.Top, 0, -280);
         control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
-        control.CurrentTimeLabel.text = GameControl.FormatClock(0);
+        control.CurrentTimeLabel.text = PlayTexts.FormatClock(0);
 
         control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
-        control.CurrentCountLabel.text = GameControl.CountCaption + "0";
+        control.CurrentCountLabel.text = PlayTexts.FormatCount(0);
 
         var livesGo = Node("Lives", rootGo);
         var lives = livesGo.AddComponent<LifeCount>();
