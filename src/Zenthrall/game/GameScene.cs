@@ -48,15 +48,16 @@ public static class GameScene
         message.maxWidth = TextWidth;
         message.shrinkToFit = true;
 
-        // Lives: three hearts over their empty outlines. Training costs no lives, so there the
-        // outlines stay away (the hearts still come with every hundredth digit).
+        // Lives: three hearts over their empty outlines. A mode without lives (training) has no
+        // outlines (the hearts still come with every hundredth digit).
+        var rules = PlayRules.SinglePlayer(GameState.isTrainingMode);
         var livesGo = Node("Lives", rootGo, Vector3.Zero);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             var slot = Node($"Life Slot {i}", livesGo, new Vector3(28 + i * 62, 0, 0));
-            if (!GameState.isTrainingMode) AddSprite(slot, Sprites.LifeEmpty, 52, 52, MenuStyle.Heart.WithAlpha(0.35f));
+            if (rules.Lives > 0) AddSprite(slot, Sprites.LifeEmpty, 52, 52, MenuStyle.Heart.WithAlpha(0.35f));
             var full = Node($"Life {i}", slot, Vector3.Zero);
             AddSprite(full, Sprites.Life, 52, 52, MenuStyle.Heart);
             lives.image[i] = full;

@@ -70,7 +70,7 @@ public sealed class ResultsCard : Behaviour
         Digits = game.pressedCount,
         Seconds = game.timeCount,
         Mistakes = game.mistakeCount,
-        Best = game.isTrainingMode ? 0 : GameState.LoadValue(GameState.filename()),
+        Best = game.Rules.RecordsBest ? GameState.LoadValue(GameState.filename()) : 0,
         NewBest = game.isNewRecord,
     };
 
