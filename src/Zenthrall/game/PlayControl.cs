@@ -91,11 +91,12 @@ public abstract class PlayControl : GameControlCommon
     // ---------------------------------------------------------------- the run and the strip
 
     /// <summary>Begins a run from <paramref name="firstPlace"/> for <paramref name="length"/> digits
-    /// and lays out its strip: a dimmed "3." left of the centre when it starts at place 1, the
-    /// digit due at the centre, the nine after it to the right, all hidden.</summary>
-    protected void BeginRun(int firstPlace, int length)
+    /// (of <paramref name="source"/>, π's by default) and lays out its strip: a dimmed "3." left of
+    /// the centre when it starts at place 1, the digit due at the centre, the nine after it to the
+    /// right, all hidden.</summary>
+    protected void BeginRun(int firstPlace, int length, IDigitSource source = null)
     {
-        Run = new DigitRun(Rules, pi, firstPlace, length);
+        Run = new DigitRun(Rules, source ?? pi, firstPlace, length);
         Run.Correct += OnRunCorrect;
         Run.Wrong += OnRunWrong;
         Run.LivesRefilled += ShowLives;
