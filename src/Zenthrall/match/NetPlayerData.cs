@@ -60,8 +60,17 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// stop), in the coordinator's roster once the coordinator is found.</summary>
     public RosterEntry entry;
 
-    /// <summary>The player's count of correct digits as last reported (a count, despite the name). Bit 16.</summary>
-    public int currentDigit { get => _currentDigit; set => SetSyncVar(ref _currentDigit, value, Bits.CurrentDigit); }
+    /// <summary>The player's count of correct digits as last reported (a count, despite the name); the
+    /// roster entry follows it. Bit 16.</summary>
+    public int currentDigit
+    {
+        get => _currentDigit;
+        set
+        {
+            SetSyncVar(ref _currentDigit, value, Bits.CurrentDigit);
+            entry?.SetCount(_currentDigit);
+        }
+    }
     /// <summary>The player's game has stopped (set on the host). Bit 32.</summary>
     public bool isStopped { get => _isStopped; set => SetSyncVar(ref _isStopped, value, Bits.IsStopped); }
 
@@ -153,7 +162,6 @@ public sealed class NetPlayerData : NetworkBehaviour
             return;
         }
         currentDigit = number;
-        entry?.SetCount(number);
         (netManager ?? NetPlayerManager.share)?.UpdateHighestDigitCount(number);
     }
 
