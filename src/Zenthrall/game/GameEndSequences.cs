@@ -39,8 +39,7 @@ public sealed class GameEndSequences
     public IEnumerator GameoverLoop(int index)
     {
         var strip = c.digitsImage;
-        int headDigit = strip.Count > 0 ? strip[0].index : -1;
-        Message.text = PlayTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(headDigit));
+        Message.text = PlayTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(c.Run.Expected));
         yield return Waits.OneAndHalfSeconds;
         Message.text = PlayTexts.PressedText(index);
         yield return Waits.OneSecond;

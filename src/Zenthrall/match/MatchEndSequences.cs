@@ -62,7 +62,7 @@ public sealed class MatchEndSequences
         StoppedByLives = true;
         yield return Waits.HalfSecond;
         c.keypad.gameObject.SetActive(false);
-        int correct = c.digitsImage.Count > 0 ? c.digitsImage[0].index : -1;
+        int correct = c.Run.Expected;
         c.GameMessageLabel.text = MatchTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(correct));
         yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.PressedText(index);
