@@ -605,7 +605,7 @@ public sealed class Engine
 
     /// <summary>The one place that decides whether a frame is drawn: a frame that would change no
     /// pixel is not. It is drawn when the window asks for it, when work waits for the drawn frame
-    /// (a screenshot, an end-of-frame sequence), or when what the renderer reads differs from the
+    /// (a screenshot), or when what the renderer reads differs from the
     /// frame drawn last; never while the window holds its frames (minimised, or a frame that came
     /// early), whose changes are then drawn by the next frame that may draw.</summary>
     private bool ShouldDraw()
@@ -613,8 +613,7 @@ public sealed class Engine
         var need = Backend.FrameNeed;
         if (need == FrameNeed.Hold) return false;
         framePicture.Take(this);
-        bool draw = need == FrameNeed.Redraw || endOfFrame.Count > 0 || endOfFrameActions.Count > 0
-                    || !framePicture.SameAs(drawnPicture);
+        bool draw = need == FrameNeed.Redraw || endOfFrameActions.Count > 0 || !framePicture.SameAs(drawnPicture);
         if (draw) (drawnPicture, framePicture) = (framePicture, drawnPicture);
         return draw;
     }

@@ -36,6 +36,9 @@ public sealed class RaylibBackendOptions
     public bool HookPointer = true;
     /// <summary>raylib's own console output: warnings only unless set.</summary>
     public bool VerboseRaylibLog;
+    /// <summary>Draws every frame, changed or not, as a loop without drawing on demand would (figures
+    /// of a frame's cost); set by ZENTHRALL_DRAW_EVERY_FRAME=1.</summary>
+    public bool DrawEveryFrame = Environment.GetEnvironmentVariable("ZENTHRALL_DRAW_EVERY_FRAME") == "1";
     /// <summary>Started ahead for this window's asset folder (optional).</summary>
     public WindowWarmup Warmup;
 }
@@ -335,7 +338,7 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Minimised, hidden or early frames hold; a window that lost its contents, changed
     /// size or was restored, or a renderer with more to show, draws whatever the scene shows.</summary>
-    public FrameNeed FrameNeed => !open || hidden || early ? FrameNeed.Hold : mustRedraw ? FrameNeed.Redraw : FrameNeed.IfChanged;
+    public FrameNeed FrameNeed => !open || hidden || early ? FrameNeed.Hold : mustRedraw || Options.DrawEveryFrame ? FrameNeed.Redraw : FrameNeed.IfChanged;
 
     private void ReadKeys(InputState input)
     {
