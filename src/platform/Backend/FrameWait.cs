@@ -15,6 +15,10 @@ internal sealed class FrameWait
     public int FramesPerSecond = 60;
 
     private long nextSlot;
+    private int earlyThisSlot;
+    /// <summary>Frames woken by the network between two slots, at most: past them the wait goes
+    /// to the slot (a socket that stays readable, or a flood, costs a few frames per slot).</summary>
+    public const int MaxEarlyPerSlot = 4;
     private readonly List<Socket> readable = new(4);
 
     // Closer than this to the slot counts as at the slot.
@@ -37,12 +41,14 @@ internal sealed class FrameWait
             {
                 nextSlot += period;
                 if (nextSlot < now) nextSlot = now; // behind (a slow frame): the next one starts at once
+                earlyThisSlot = 0;
                 return true;
             }
             long gapLeft = lastFrameStart + MinimumGap - now;
-            if (sockets.Count == 0 || gapLeft > 0)
+            bool watch = sockets.Count > 0 && earlyThisSlot < MaxEarlyPerSlot;
+            if (!watch || gapLeft > 0)
             {
-                Sleep(sockets.Count == 0 ? remaining : Math.Min(remaining, gapLeft));
+                Sleep(!watch ? remaining : Math.Min(remaining, gapLeft));
                 continue;
             }
             readable.Clear();
@@ -60,6 +66,7 @@ internal sealed class FrameWait
             if (readable.Count > 0)
             {
                 readable.Clear();
+                earlyThisSlot++;
                 return false;
             }
         }

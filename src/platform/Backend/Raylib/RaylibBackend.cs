@@ -172,7 +172,9 @@ public sealed class RaylibBackend : IBackend
         if (assets != null) prepared ??= SceneRenderer.Prepare(assets);
         LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(LogLevel);
-        var flags = (ConfigFlags)0;
+        // Without "always run" the window library waits for the window's next event in every poll
+        // while it is minimised: the game's logic, its network and its signals would stop with it.
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
