@@ -449,6 +449,7 @@ public sealed class RaylibBackend : IBackend
             return;
         }
         Raylib.SwapScreenBuffer(); // the input is polled at the start of the next frame
+        if (!presented) renderer.ReleaseUnusedSprites(); // the first screen is up
         presented = true;
     }
 

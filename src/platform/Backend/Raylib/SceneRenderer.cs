@@ -115,6 +115,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    /// <summary>Lets go of the sprite images decoded ahead that the first screen did not show.</summary>
+    public void ReleaseUnusedSprites() => sprites.ReleaseUntaken();
+
     /// <summary>Set by the last <see cref="DrawScene"/> when a label was drawn with a stand-in font
     /// (its own size was still to be loaded): the same scene looks better in the next frame.</summary>
     public bool Unsettled { get; private set; }
