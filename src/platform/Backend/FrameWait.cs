@@ -11,7 +11,8 @@ namespace Zenthrall.Platform;
 /// </summary>
 internal sealed class FrameWait
 {
-    /// <summary>Frame slots per second (0 or less: 60).</summary>
+    /// <summary>Frame slots per second; 0 or less: no cap, a frame follows the last at once (as fast
+    /// as the window's swap lets the drawn ones go).</summary>
     public int FramesPerSecond = 60;
 
     private long nextSlot;
@@ -31,7 +32,8 @@ internal sealed class FrameWait
     /// (Stopwatch ticks). True at the slot; false when a socket had something to read first.</summary>
     public bool Wait(IReadOnlyList<Socket> sockets, long lastFrameStart)
     {
-        long period = Stopwatch.Frequency / (FramesPerSecond > 0 ? FramesPerSecond : 60);
+        if (FramesPerSecond <= 0) return true;
+        long period = Stopwatch.Frequency / FramesPerSecond;
         if (nextSlot == 0) nextSlot = lastFrameStart + period;
         while (true)
         {
