@@ -336,6 +336,7 @@ public sealed class RaylibBackend : IBackend
     private bool early;          // the frame was woken by the network before its slot
     private bool hidden;         // minimised or hidden: nothing is drawn nor swapped
     private bool mustRedraw = true;
+    private bool heldSwap;       // the last drawn frame was not swapped (news of the window waited)
 
     /// <summary>Minimised, hidden or early frames hold; a window that lost its contents, changed
     /// size or was restored, or a renderer with more to show, draws whatever the scene shows.</summary>
@@ -441,12 +442,16 @@ public sealed class RaylibBackend : IBackend
         if (!open || !drawing) return; // a frame not drawn leaves the window as it is
         drawing = false;
         // A window minimised since this frame's input was read may block in the swap until it is
-        // shown again: when the server has news of the window, the swap waits for the next frame.
-        if (watchingX && X11Window.ChangesWaiting())
+        // shown again: when the server has news of the window, the swap waits for the next frame
+        // (which has read the news), once, so that a window being dragged is still shown; the
+        // first frame is shown at once.
+        if (watchingX && presented && !heldSwap && X11Window.ChangesWaiting())
         {
+            heldSwap = true;
             mustRedraw = true;
             return;
         }
+        heldSwap = false;
         Raylib.SwapScreenBuffer(); // the input is polled at the start of the next frame
         if (!presented) renderer.ReleaseUnusedSprites(); // the first screen is up
         presented = true;
