@@ -19,20 +19,13 @@ public class DrawOnDemandWindowTests
     [MemberData(nameof(Screens))]
     public void The_window_shows_what_a_window_drawing_every_frame_shows(string screen, string[] args, string[] keys)
     {
-        WindowTestGate.Need(AppProcess.CanRun && AppProcess.Which("compare") != null, "needs an X display, xdotool and ImageMagick");
+        WindowTestGate.Need(AppProcess.CanRun && AppProcess.Which("convert") != null, "needs an X display, xdotool and ImageMagick");
         var onDemand = Shot(null, args, keys);
         var everyFrame = Shot(new[] { "env", "ZENTHRALL_DRAW_EVERY_FRAME=1" }, args, keys);
-        try
-        {
-            Assert.True(Differing(onDemand, everyFrame) == 0, $"{screen}: the windows differ ({onDemand} against {everyFrame})");
-            File.Delete(onDemand);
-            File.Delete(everyFrame);
-        }
-        catch
-        {
-            // the pictures stay for a look
-            throw;
-        }
+        // the pictures of a failure stay for a look
+        Assert.True(Differing(onDemand, everyFrame) == 0, $"{screen}: the windows differ ({onDemand} against {everyFrame})");
+        File.Delete(onDemand);
+        File.Delete(everyFrame);
     }
 
     /// <summary>The window's pixels as the X server has them, once the screen has settled.</summary>
@@ -48,13 +41,19 @@ public class DrawOnDemandWindowTests
         return path;
     }
 
+    // The main menu's "Discover" button shows one of the other titles, drawn at random when the
+    // menu opens: its icon (in a 450x600 window) is left out of the comparison.
+    const string RandomIcon = "rectangle 262,429 322,489";
+
     static long Differing(string a, string b)
     {
-        var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var w in new[] { "-metric", "AE", a, b, "null:" }) psi.ArgumentList.Add(w);
+        var psi = new ProcessStartInfo("convert") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var w in new[] { a, b, "-fill", "black", "-draw", RandomIcon, "-metric", "AE", "-compare", "-format", "%[distortion]", "info:" })
+            psi.ArgumentList.Add(w);
         using var p = Process.Start(psi)!;
-        var said = p.StandardError.ReadToEnd().Trim();
+        var said = p.StandardOutput.ReadToEnd().Trim();
+        var problem = p.StandardError.ReadToEnd().Trim();
         p.WaitForExit(30_000);
-        return long.TryParse(said.Split(' ')[0], out var n) ? n : throw new InvalidOperationException("compare said: " + said);
+        return long.TryParse(said, out var n) ? n : throw new InvalidOperationException($"ImageMagick said: {said} {problem}");
     }
 }

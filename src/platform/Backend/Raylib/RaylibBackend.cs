@@ -337,6 +337,7 @@ public sealed class RaylibBackend : IBackend
     private bool hidden;         // minimised or hidden: nothing is drawn nor swapped
     private bool mustRedraw = true;
     private bool heldSwap;       // the last drawn frame was not swapped (news of the window waited)
+    private int trimmedAt = -1;  // the scene load after whose first frame freed memory was given back
 
     /// <summary>Minimised, hidden or early frames hold; a window that lost its contents, changed
     /// size or was restored, or a renderer with more to show, draws whatever the scene shows.</summary>
@@ -454,6 +455,8 @@ public sealed class RaylibBackend : IBackend
         heldSwap = false;
         Raylib.SwapScreenBuffer(); // the input is polled at the start of the next frame
         if (!presented) renderer.ReleaseUnusedSprites(); // the first screen is up
+        else if (trimmedAt != engine.SceneLoads) SpriteImages.GiveBackFreedMemory(); // what a new screen's fonts and images left
+        trimmedAt = engine.SceneLoads;
         presented = true;
     }
 
