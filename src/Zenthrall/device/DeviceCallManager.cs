@@ -29,8 +29,14 @@ public sealed class DeviceCallManager : Behaviour
 
     public const string NotLoadMessage = "Not Load this time";
 
-    /// <summary>The current moment for ad pacing (UTC). Tests install their own clock.</summary>
-    public static Func<DateTime> Clock = DefaultClock;
+    /// <summary>The current moment for ad pacing (UTC). Tests install their own clock (kept per flow
+    /// of control, so that tests side by side each have theirs).</summary>
+    public static Func<DateTime> Clock
+    {
+        get => clock.Value ?? DefaultClock;
+        set => clock.Value = value;
+    }
+    private static readonly AsyncLocal<Func<DateTime>> clock = new();
     private static DateTime DefaultClock() => DateTime.UtcNow;
 
     /// <summary>The current engine's instance, made on the first read (one per engine, so that a host

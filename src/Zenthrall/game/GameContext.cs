@@ -16,6 +16,8 @@ public sealed class GameContext
     public int ThinkingTime;
     public int gameDigits;
     public bool isTrainingMode;
+    /// <summary>The screen needs the interface moved away from a cut-out (<see cref="UIShift"/>).</summary>
+    public bool uiShift;
 
     private static readonly AsyncLocal<GameContext> withoutEngine = new();
 
