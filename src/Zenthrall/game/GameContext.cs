@@ -27,11 +27,13 @@ public sealed class GameContext
         get
         {
             var engine = Engine.Current;
-            if (engine != null) return engine.Singletons.GetOrCreate(() => new GameContext());
-            return withoutEngine.Value ??= new GameContext();
+            return engine != null ? Of(engine) : withoutEngine.Value ??= new GameContext();
         }
     }
 
-    /// <summary>The context of <paramref name="engine"/>, made on the first read.</summary>
-    public static GameContext Of(Engine engine) => engine.Singletons.GetOrCreate(() => new GameContext());
+    /// <summary>The context of <paramref name="engine"/>, made on the first read: it starts with
+    /// what this flow of control set while it had no engine (settings chosen before the engine was
+    /// made), else with the defaults.</summary>
+    public static GameContext Of(Engine engine) =>
+        engine.Singletons.GetOrCreate(() => (GameContext)withoutEngine.Value?.MemberwiseClone() ?? new GameContext());
 }
