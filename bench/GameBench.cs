@@ -23,6 +23,8 @@ sealed class TypingBackend : IBackend
 
     public void Init(Engine engine) => window?.Init(engine);
 
+    public void WaitForFrame() => window?.WaitForFrame();
+
     public bool BeginFrame(InputState input, out float deltaTime)
     {
         deltaTime = inner.FrameTime;
@@ -41,6 +43,7 @@ sealed class TypingBackend : IBackend
         return true;
     }
 
+    public FrameNeed FrameNeed => window?.FrameNeed ?? FrameNeed.IfChanged;
     public void Draw(Engine engine) => window?.Draw(engine);
     public void Present() => window?.Present();
     public ScreenInfo Screen => window?.Screen ?? inner.Screen;
@@ -76,14 +79,16 @@ static class GameBenchSetup
     {
         Engine.Current?.Shutdown();
         DeviceCallManager.ResetForTests();
+        var backend = new TypingBackend(window);
+        var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
+        // the game's settings are the new engine's own
         GameState.ResetStatics();
         GameState.StartDigit = 1;
         GameState.gameDigits = GameState.Unlimited;
         GameState.ThinkingTime = GameState.Unlimited;
         GameState.isTrainingMode = training;
-        var backend = new TypingBackend(window);
-        var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+        Localization.Load(Path.Combine(Assets, "localization.csv"));
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
         GameControl control = null;

@@ -71,7 +71,7 @@ public sealed class ScaledWindowTests
 
                 // Text comes from a font rasterised at its size in screen pixels.
                 var fonts = run.Backend.Renderer.Fonts;
-                var face = FontCache.FaceFor("English", false);
+                var face = fonts.FaceFor(Localization.Current, false);
                 var font = fonts.Get(face, run.Label.text, 40 * scale, false);
                 Assert.True(font != null && font.RasterSize == fonts.RasterSizeFor(face, 40 * scale),
                     $"the label's font is rasterised at {font?.RasterSize} pixels, not {fonts.RasterSizeFor(face, 40 * scale)}, {at}");
@@ -168,7 +168,7 @@ public sealed class ScaledWindowTests
                 Step(run, 2);
                 Assert.True(run.Clicks == before + 1, $"the click at the button's centre did not press it at scale {scale}");
                 var fonts = run.Backend.Renderer.Fonts;
-                var face = FontCache.FaceFor("English", false);
+                var face = fonts.FaceFor(Localization.Current, false);
                 Assert.Equal(fonts.RasterSizeFor(face, 40 * scale), fonts.Get(face, run.Label.text, 40 * scale, false)?.RasterSize);
             }
         }

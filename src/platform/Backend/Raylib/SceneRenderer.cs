@@ -115,11 +115,22 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    /// <summary>Lets go of the sprite images decoded ahead that the first screen did not show.</summary>
+    public void ReleaseUnusedSprites() => sprites.ReleaseUntaken();
+
+    /// <summary>Set by the last <see cref="DrawScene"/> when a label was drawn with a stand-in font
+    /// (its own size was still to be loaded): the same scene looks better in the next frame.</summary>
+    public bool Unsettled { get; private set; }
+
     public void DrawScene(Engine engine, int width, int height, float dpi)
     {
         frame++;
+        Unsettled = false;
         Fonts.BeginFrame();
         dpiScale = dpi <= 0 ? 1f : dpi;
+        var language = engine.Texts.Info;
+        regularFace = Fonts.FaceFor(language, false);
+        boldFace = Fonts.FaceFor(language, true);
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
         centreX = width * 0.5f;
@@ -134,6 +145,9 @@ internal sealed class SceneRenderer : IDisposable
             Visit(roots[i], Vector3.Zero, Vector3.One);
         if ((frame & 255) == 0) PruneLabels();
     }
+
+    // the faces of the engine's language, found once a frame
+    private FontCache.FaceId regularFace, boldFace;
 
     private void Visit(GameObject go, Vector3 parentPos, Vector3 parentScale)
     {
@@ -182,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
             float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
-            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
+            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor((l.bold ? boldFace : regularFace), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
@@ -212,11 +226,7 @@ internal sealed class SceneRenderer : IDisposable
         Texture2D? tex = string.IsNullOrEmpty(s.spriteName) ? null : GetTexture(s.spriteName);
         if (tex == null)
         {
-            if (borderPx > 0.5f)
-            {
-                float roundness = Math.Clamp(2 * borderPx / MathF.Min(w, h), 0f, 1f);
-                Raylib.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(borderPx / 2), 4, 24), tint);
-            }
+            if (borderPx > 0.5f) DrawNineSlice(RoundedBox(), dest, RoundedBoxRadius, borderPx, tint);
             else Raylib.DrawRectangleRec(dest, tint);
             return;
         }
@@ -229,6 +239,51 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         DrawNineSlice(t, dest, s.sourceBorder > 0 ? s.sourceBorder : DefaultSourceBorder(t), borderPx, tint);
+    }
+
+    // A plain rounded box: a white box with round corners whose edges carry their coverage, with
+    // mipmaps, stretched over the sprite by its nine slices. Its corners are antialiased at every
+    // size without multisampling.
+    internal const int RoundedBoxRadius = 64;
+    private Texture2D roundedBox;
+
+    private Texture2D RoundedBox()
+    {
+        if (roundedBox.Id != 0) return roundedBox;
+        var img = RoundedBoxImage();
+        roundedBox = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref roundedBox);
+        Raylib.SetTextureFilter(roundedBox, roundedBox.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(roundedBox, TextureWrap.Clamp);
+        return roundedBox;
+    }
+
+    /// <summary>The rounded box's pixels: a straight middle of two pixels between four quarter
+    /// circles of <see cref="RoundedBoxRadius"/>, each pixel's alpha the share of it inside.</summary>
+    internal static unsafe Raylib_cs.Image RoundedBoxImage()
+    {
+        const int r = RoundedBoxRadius, size = 2 * r + 2;
+        var img = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = (byte*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                px[(y * size + x) * 4 + 3] = (byte)MathF.Round(255 * RoundedBoxCoverage(x, y));
+            }
+        return img;
+    }
+
+    /// <summary>Share of pixel (<paramref name="x"/>, <paramref name="y"/>) inside the rounded box, from
+    /// the signed distance of its centre to the box's outline.</summary>
+    internal static float RoundedBoxCoverage(int x, int y)
+    {
+        const float r = RoundedBoxRadius, half = RoundedBoxRadius + 1;
+        // distance from the centre of the box, folded into one quarter
+        float qx = MathF.Abs(x + 0.5f - half) - (half - r), qy = MathF.Abs(y + 0.5f - half) - (half - r);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float d = outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        return Math.Clamp(0.5f - d, 0f, 1f);
     }
 
     /// <summary>Corner size assumed in a texture when the sprite does not give one.</summary>
@@ -285,7 +340,7 @@ internal sealed class SceneRenderer : IDisposable
         float em = l.fontSize * sy * unitToPixel;          // window pixels
         if (em < 1f) return;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
-        var face = FontCache.FaceFor(Localization.Language, l.bold);
+        var face = (l.bold ? boldFace : regularFace);
         bool full = TextLayout.NeedsCjk(l.Chars);
 
         if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();
@@ -298,6 +353,7 @@ internal sealed class SceneRenderer : IDisposable
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
+        if (!lc.Exact) Unsettled = true;
         if (lc.Font == null) return;
         var f = lc.Font;
         float drawEm = lc.DrawEm;
@@ -411,6 +467,8 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Dispose();
         foreach (var t in textures.Values) if (t != null) Raylib.UnloadTexture(t.Value);
         textures.Clear();
+        if (roundedBox.Id != 0) Raylib.UnloadTexture(roundedBox);
+        roundedBox = default;
         Fonts.Dispose();
     }
 }
