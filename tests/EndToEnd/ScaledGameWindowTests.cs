@@ -5,6 +5,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// <summary>The game on screens scaled to 100, 150 and 200 % (<c>Xft.dpi</c> on a display of the
 /// test's own): its window takes that many screen pixels, and the main menu's buttons answer
 /// clicks where they are drawn.</summary>
+[Collection(Collections.Display)]
 [Trait("Category", "Window")]
 public class ScaledGameWindowTests
 {

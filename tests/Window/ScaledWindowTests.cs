@@ -10,6 +10,9 @@ namespace Zenthrall.Tests.Window;
 
 /// <summary>The desktop window on screens scaled to 100, 150 and 200 %: each on an X display of
 /// its own whose <c>Xft.dpi</c> says the scale, as a desktop's scaling setting does.</summary>
+/// <remarks>The window opens with the process's DISPLAY pointed at the test's own server for a
+/// moment: alone, with the other tests of the display.</remarks>
+[Collection(Collections.Display)]
 public sealed class ScaledWindowTests
 {
     const string Title = "Zenthrall scaled window test";
