@@ -61,9 +61,6 @@ public class MadeUpLanguageTests
             {
                 shots.Add(picture);
                 if (!picture.Contains("-x-pseudo-")) return;
-                // The play screen's texts are still written in its controllers; they move into the
-                // table with the play core.
-                if (picture.Contains("-x-pseudo-game")) return;
                 if (picture.EndsWith("-language"))
                     offered = t.Engine.FindComponent<LanguageChoice>().buttons
                         .Select(b => b.gameObject.Name + "=" + b.gameObject.GetComponentInChildren<Label>().text).ToArray();
