@@ -10,8 +10,10 @@ namespace Zenthrall):
 import collections, os, re, subprocess, sys
 root = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 game = os.path.join(root, 'src', 'Zenthrall')
-FOLDERS = {'game': 'Game', 'match': 'Match', 'lobby': 'Lobby', 'menus': 'Menus', 'device': 'Device',
-           'capture': 'Capture', 'host': 'Host'}
+# every folder of the game with code in it: game -> Zenthrall.Game, match -> Zenthrall.Match, ...
+FOLDERS = {d: d[0].upper() + d[1:] for d in sorted(os.listdir(game))
+           if os.path.isdir(os.path.join(game, d)) and d not in ('bin', 'obj')
+           and any(f.endswith('.cs') for _, _, fs in os.walk(os.path.join(game, d)) for f in fs)}
 
 def cs_files(d):
     for dp, dn, fn in os.walk(d):
