@@ -1,4 +1,9 @@
 using System.Text.RegularExpressions;
+using Zenthrall.Capture;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Host;
