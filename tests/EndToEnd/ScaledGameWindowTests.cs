@@ -1,4 +1,5 @@
 using System.Text;
+using Zenthrall.Host;
 
 namespace Zenthrall.Tests.EndToEnd;
 

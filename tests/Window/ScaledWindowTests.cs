@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Color = Zenthrall.Platform.Color;
 using StbImageSharp;
 using Xunit.Abstractions;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 using Zenthrall.Tests.EndToEnd;
-using Color = Zenthrall.Platform.Color;
 
 namespace Zenthrall.Tests.Window;
 
