@@ -10,8 +10,11 @@ public class LargeWindowTests
     [SkippableTheory]
     [InlineData("1200x1600")]
     [InlineData("8192x8192")]
+    [InlineData("4000x2000")]
     public void A_window_larger_than_the_screen_is_fitted_and_drawn_undistorted(string size)
     {
+        var asked = size.Split('x').Select(int.Parse).ToArray();
+        double shape = asked[0] / (double)asked[1];
         WindowTestGate.Need(OperatingSystem.IsLinux() && WindowManagerDisplay.CanRun, "needs Xvfb, openbox, xdotool and ImageMagick");
         using var x = new WindowManagerDisplay(1280, 1024);
         var data = Path.Combine(Path.GetTempPath(), "zenthrall-large-" + Guid.NewGuid().ToString("N")[..8]);
@@ -29,7 +32,7 @@ public class LargeWindowTests
         app.BeginOutputReadLine();
         try
         {
-            // The window settles once the window watch has had its look (a second after the start).
+            // The window settles once the window manager has fitted it (it keeps the shape asked for).
             string id = null;
             (int w, int h) geometry = default, last = (-1, -1);
             var end = DateTime.UtcNow.AddSeconds(40);
@@ -41,15 +44,15 @@ public class LargeWindowTests
                 lock (log) presented = log.ToString().Contains("First frame presented");
                 if (id == null || !presented) continue;
                 geometry = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
-                if (geometry == last && Math.Abs(geometry.w / (double)geometry.h - 0.75) < 0.02) break;
+                if (geometry == last && Math.Abs(geometry.w / (double)geometry.h - shape) < 0.03 * shape) break;
                 last = geometry;
-                Thread.Sleep(1500); // one more look of the watch
+                Thread.Sleep(1000);
             }
             string output;
             lock (log) output = log.ToString();
             Assert.True(id != null, "no window: " + output);
             Assert.True(geometry.w <= 1280 && geometry.h <= 1024, $"the window is {geometry.w}x{geometry.h}");
-            Assert.InRange(geometry.w / (double)geometry.h, 0.73, 0.77);
+            Assert.InRange(geometry.w / (double)geometry.h, shape * 0.97, shape * 1.03);
             Thread.Sleep(500);
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -61,7 +64,9 @@ public class LargeWindowTests
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
             Assert.True(Math.Abs(bw / bh / (560 / 100.0) - 1) < 0.08, "the picture is distorted: " + seen);
             Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
-            Assert.True(bw > img.Width * 0.5, "the picture is drawn too small: " + seen);
+            // 560 of the 900 units a 3:4 window is across; a wider window shows more beside the column
+            double across = 900 * Math.Max(1, shape / 0.75);
+            Assert.True(bw > img.Width * 560 / across * 0.92, "the picture is drawn too small: " + seen);
         }
         finally
         {

@@ -225,7 +225,7 @@ public sealed class KeyboardFocus
         rowStart.Clear();
         var roots = e.Roots;
         var root = UIRoot.Current;
-        float viewW = root != null ? root.manualWidth : e.Backend.Screen.Width;
+        float viewW = root != null ? root.activeWidth : e.Backend.Screen.Width;
         float viewH = root != null ? root.activeHeight : e.Backend.Screen.Height;
         int layer = 0, barrier = -1;
         for (int r = 0; r < roots.Count; r++)

@@ -121,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
         Fonts.BeginFrame();
         dpiScale = dpi <= 0 ? 1f : dpi;
         var root = UIRoot.Current;
-        unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
+        unitToPixel = root == null || root.manualWidth <= 0 ? 1f : root.ScaleOf(width, height);
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
