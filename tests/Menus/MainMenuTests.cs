@@ -98,28 +98,53 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("Challenge Button", "Challenge Menu")]
-    [InlineData("Training Button", "Training Menu")]
-    [InlineData("Option Button", "Option Menu")]
-    [InlineData("Promote Button", "Promote Menu")]
-    [InlineData("Competition Button", "Competition Menu")]
-    public void EscapeDoesNothingOnTheOtherScreens(string open, string screen)
+    // the clicks that open a screen (comma-separated) → the screen, and where Escape leads from it
+    [InlineData("Challenge Button", "Challenge Menu", "Main Menu")]
+    [InlineData("Training Button", "Training Menu", "Main Menu")]
+    [InlineData("Option Button", "Option Menu", "Main Menu")]
+    [InlineData("Option Button,Language", "Language Menu", "Option Menu")]
+    [InlineData("Promote Button", "Promote Menu", "Main Menu")]
+    [InlineData("Competition Button", "Competition Menu", "Main Menu")]
+    [InlineData("Competition Button,Create Button", "Create Competition Menu", "Competition Menu")]
+    public void EscapeGoesBackFromEveryScreenAsItsBackButtonDoes(string clicks, string screen, string back)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
-        m.Click(open);
-        m.Escape();
+        foreach (var c in clicks.Split(',')) m.Click(c);
         Assert.Equal(screen, Shown(m));
+        m.Escape();
+        Assert.Equal(back, Shown(m));
+        m.Escape();
+        m.Frames(20);
+        Assert.NotEqual(screen, Shown(m));
+        Assert.False(m.Engine.QuitRequested);
     }
 
     [Fact]
-    public void EscapeDoesNothingOnTheLanguageScreen()
+    public void TheLanguageScreenHasABackButtonToTheOptions()
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         m.Click("Option Button");
         m.Click("Language");
-        Assert.Equal("Language Menu", Shown(m));
-        m.Escape();
-        Assert.Equal("Language Menu", Shown(m));
+        m.Node("Language Menu").Find("Back Button").GetComponent<Button>().SimulateClick();
+        Assert.Equal("Option Menu", Shown(m));
+    }
+
+    [Theory]
+    [InlineData("Connection Lost Menu", KeyCode.Return)]
+    [InlineData("Network Error Menu", KeyCode.Escape)]
+    [InlineData("Room Full Menu", KeyCode.KeypadEnter)]
+    public void AOneButtonPopUpAnswersEnterAndEscape(string popup, KeyCode key)
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        m.Find<MenuControl>().DisableMainMenu();
+        m.Node(popup).GetComponent<NetworkUIMenuEffect>().Popup();
+        m.Frames(40);
+        Assert.Equal(popup, Shown(m));
+        Assert.False(m.Engine.Focus.RingShown);
+        m.Backend.Press(key);
+        m.Backend.Release(key);
+        m.Frames(40);
+        Assert.Equal("Main Menu", Shown(m));
     }
 
     [Fact]

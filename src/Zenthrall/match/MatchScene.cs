@@ -151,6 +151,7 @@ public static class MatchScene
 
         var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, "Home", control.ExitGame, HeadingSize - 6);
         control.exitButtonLabel = exit.gameObject.FindChild("Caption").GetComponent<Label>();
+        exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
     }

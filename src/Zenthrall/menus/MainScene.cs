@@ -142,7 +142,7 @@ public static class MainScene
                 null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
         }
 
-        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
+        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton).answersEscape = true;
         TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
         return screen;
     }
@@ -207,7 +207,7 @@ public static class MainScene
         privacyButton.button = privacyRow.gameObject;
         options.privacyButton = privacy;
 
-        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu);
+        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
         return screen;
     }
 
@@ -236,6 +236,7 @@ public static class MainScene
             TextButton(screen, "Traditional Chinese", 0, -60, 480, 110, SurfaceRaised, "menu_lang_traditional", null, menu.UseTri, HeadingSize - 6),
             TextButton(screen, "Simplified Chinese", 0, -190, 480, 110, SurfaceRaised, "menu_lang_simplified", null, menu.UseSim, HeadingSize - 6),
         };
+        TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromLanguageMenu).answersEscape = true;
         return screen;
     }
 
@@ -251,7 +252,7 @@ public static class MainScene
         note.label = Text(screen, "Note", 0, 0, SmallSize, Muted, maxWidth: 560);
         note.savedKey = "menu_exit_note";
         note.unsavedKey = "menu_exit_note_unsaved";
-        TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu);
+        TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu).answersEscape = true;
         TextButton(screen, "Quit Button", 140, -100, 250, 100, Danger, "menu_exit_quit", null, menu.ExitGame);
         return screen;
     }
@@ -267,7 +268,7 @@ public static class MainScene
         Text(screen, "Hint", 0, 185, SmallSize, Muted, "net_competition_hint", maxWidth: 600).shrinkToFit = false;
         TextButton(screen, "Create Button", 0, 50, 520, 116, Accent, "net_create", "Plus", menu.OnClickLoadCreateCompetitionMenu, HeadingSize - 4);
         TextButton(screen, "Join Button", 0, -86, 520, 116, Training, "net_join", "Search", menu.JoinCompetitionGame, HeadingSize - 4);
-        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu);
+        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -285,7 +286,7 @@ public static class MainScene
         };
         for (int i = 0; i < choices.Length; i++)
             TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, "Users", choices[i].create, HeadingSize - 6);
-        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu);
+        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -310,6 +311,7 @@ public static class MainScene
         var download = TextButton(screen, "Download Button", 0, -235, 440, 104, Accent, null, "Play", promote.OnClickDownload, HeadingSize - 6);
         promote.downloadTitle = download.gameObject.FindChild("Caption").GetComponent<Label>();
         var decline = TextButton(screen, "No Thanks Button", 0, -355, 440, 92, SurfaceRaised, null, null, promote.OnClickNotDownload);
+        decline.answersEscape = true;
         promote.notDownloadTitle = decline.gameObject.FindChild("Caption").GetComponent<Label>();
 
         OtherGames(screen, 150, -465, 80, "menu_promote_more");

@@ -100,6 +100,7 @@ public sealed class MenuControl : Behaviour
     public void OnClickLoadOptionMenu() => Switch(mainMenu, optionMenu);
     public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
     public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
+    public void ReturnFromLanguageMenu() => Switch(languageMenu, optionMenu);
     public void OnClickPromoteButton() => Switch(mainMenu, promoteMenu != null ? promoteMenu.gameObject : null);
     public void BackFromPromoteMenu() => Switch(promoteMenu != null ? promoteMenu.gameObject : null, mainMenu);
     public void RetrunFromExitMenu() => Switch(exitMenu, mainMenu);
@@ -142,8 +143,8 @@ public sealed class MenuControl : Behaviour
 
     public void OnClickShowPiDigitsButton() => Engine.Current.LoadScene(ReadSceneName);
 
-    /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen;
-    /// no effect on the other screens.</summary>
+    /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen.
+    /// The other screens' Back buttons answer Escape themselves.</summary>
     public void OnClickEscButtonExitMenu()
     {
         if (mainMenu != null && mainMenu.ActiveInHierarchy)

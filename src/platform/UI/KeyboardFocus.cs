@@ -83,8 +83,11 @@ public sealed class KeyboardFocus
     internal void PressFocused(Engine e)
     {
         var input = e.Input;
-        if (!shown || input.DownOrder.Count == 0) return;
+        if (input.DownOrder.Count == 0) return;
         var claims = e.Claims;
+        if (PressAnswering(e, KeyCode.Escape, escape: true)) return;
+        if (!shown && (PressAnswering(e, KeyCode.Return, escape: false) || PressAnswering(e, KeyCode.KeypadEnter, escape: false))) return;
+        if (!shown) return;
         bool press = false;
         foreach (var k in PressKeys) press |= Free(input, claims, k);
         if (!press) return;
@@ -97,6 +100,32 @@ public sealed class KeyboardFocus
         b.FireRelease();
         if (b.IsDestroyed) return;
         b.FireClick();
+    }
+
+    /// <summary>Presses the reachable button that answers <paramref name="key"/> (Escape, or Enter):
+    /// the one in the top-most layer. The key is then taken from the behaviours for the frame.</summary>
+    private bool PressAnswering(Engine e, KeyCode key, bool escape)
+    {
+        var input = e.Input;
+        if (!Free(input, e.Claims, key)) return false;
+        Collect(e);
+        Button best = null;
+        int bestLayer = -1;
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var en = scratch[i];
+            if (!(escape ? en.Button.answersEscape : en.Button.answersEnter) || en.LayerIndex <= bestLayer) continue;
+            best = en.Button;
+            bestLayer = en.LayerIndex;
+        }
+        if (best == null) return false;
+        e.Claims.Take(key);
+        best.FirePress();
+        if (best.IsDestroyed) return true;
+        best.FireRelease();
+        if (best.IsDestroyed) return true;
+        best.FireClick();
+        return true;
     }
 
     /// <summary>Runs after the behaviours' updates, so that the arrows and Tab stay with a
