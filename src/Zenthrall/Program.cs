@@ -92,7 +92,7 @@ public static class Program
                 return 2;
             }
             var w = r.GetValue(window);
-            if (w != null) HostOptions.TryParseSize(w, out o.WindowWidth, out o.WindowHeight);
+            if (w != null) o.WindowAsked = HostOptions.TryParseSize(w, out o.WindowWidth, out o.WindowHeight);
             return start(o);
         });
 

@@ -98,6 +98,7 @@ public static class GameHost
         };
         var engine = new Engine(backend, store, options);
         signals.Attach(engine);
+        DisplaySettings.Attach(engine, reopenFullscreen: !o.Headless && !o.WindowAsked);
         Scenes.RegisterAll(engine);
         if (o.DevTools) Scenes.AttachDevTools(engine);
 

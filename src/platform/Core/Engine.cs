@@ -509,6 +509,31 @@ public sealed class Engine
     /// presented: the multiplayer layer sends what the frame changed here.</summary>
     public event Action FrameFlush;
 
+    /// <summary>Raised when the window goes full screen (true) or back to its window (false).</summary>
+    public event Action<bool> FullscreenChanged;
+
+    /// <summary>Covers the display with the window or gives it back its size.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (Backend.IsFullscreen == on) return;
+        Backend.SetFullscreen(on);
+        if (Backend.IsFullscreen == on) FullscreenChanged?.Invoke(on);
+    }
+
+    /// <summary>F11, or Alt+Enter, switches full screen, as on every desktop; the keys are then
+    /// no one else's in the frame (Enter would press a button too).</summary>
+    private void FullscreenKeys()
+    {
+        var input = Input;
+        if (input.DownOrder.Count == 0) return;
+        bool alt = input.IsHeld(KeyCode.LeftAlt) || input.IsHeld(KeyCode.RightAlt);
+        bool enter = input.WentDown(KeyCode.Return) || input.WentDown(KeyCode.KeypadEnter);
+        if (!input.WentDown(KeyCode.F11) && !(alt && enter)) return;
+        Claims.Take(KeyCode.F11);
+        if (alt) { Claims.Take(KeyCode.Return); Claims.Take(KeyCode.KeypadEnter); }
+        SetFullscreen(!Backend.IsFullscreen);
+    }
+
     private void RaiseHook(Action hook, string what)
     {
         if (hook == null) return;
@@ -533,6 +558,7 @@ public sealed class Engine
 
         UpdatePause();
         UiInput.Dispatch(this);
+        FullscreenKeys();
         Focus.PressFocused(this);
         RaiseHook(FramePoll, "Network poll");
 
