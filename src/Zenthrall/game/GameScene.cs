@@ -198,7 +198,9 @@ public static class GameScene
         MenuStyle.Text(box, "Question", 0, 95, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: 540)
             .text = GameState.Pick("Leave this game?", "退出遊戲？", "退出游戏？");
         MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540)
-            .text = GameState.Pick("The clock keeps running.", "時間不會暫停。", "时间不会暂停。");
+            .text = GameState.isTrainingMode
+                ? GameState.Pick("Leaving ends this training.", "退出即結束這次訓練。", "退出即结束这次训练。")
+                : GameState.Pick("The clock is paused.", "計時已暫停。", "计时已暂停。");
         var stay = MenuStyle.TextButton(box, "Stay Button", -140, -75, 250, 96, MenuStyle.Accent, null, null, confirm.OnClickStay);
         Caption(stay, GameState.Pick("Stay", "繼續", "继续"));
         var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);

@@ -357,6 +357,12 @@ public sealed class Engine
         {
             var s = sequences[i];
             if (s.done) continue;
+            if (s.owner.sequencesHeld)
+            {
+                if (s.wake == Sequence.WakeKind.Time) s.wakeTime += DeltaTime;
+                sequences[w++] = s;
+                continue;
+            }
             bool due = s.wake == Sequence.WakeKind.NextFrame ? s.wakeTime < FrameCount : GameTime + 1e-9 >= s.wakeTime;
             if (due) resumeScratch.Add(s);
             else sequences[w++] = s;
@@ -380,7 +386,9 @@ public sealed class Engine
         for (int i = 0; i < eofScratch.Count; i++)
         {
             var s = eofScratch[i];
-            if (!s.done) Advance(s);
+            if (s.done) continue;
+            if (s.owner.sequencesHeld) endOfFrame.Add(s);
+            else Advance(s);
         }
     }
 
