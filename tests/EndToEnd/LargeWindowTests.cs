@@ -57,15 +57,15 @@ public class LargeWindowTests
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
-            // The challenge button: 560 × 100 units, centred, the widest thing of its colour.
-            var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB);
+            // The challenge button: 560 × 100 units, centred, the widest thing of its colour (560 of
+            // the 900 units a 3:4 window is across; a wider window shows more beside the column).
+            double across = 900 * Math.Max(1, shape / 0.75);
+            var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB, (int)(img.Width * 560 / across * 0.4));
             Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
             double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
             Assert.True(Math.Abs(bw / bh / (560 / 100.0) - 1) < 0.08, "the picture is distorted: " + seen);
             Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
-            // 560 of the 900 units a 3:4 window is across; a wider window shows more beside the column
-            double across = 900 * Math.Max(1, shape / 0.75);
             Assert.True(bw > img.Width * 560 / across * 0.92, "the picture is drawn too small: " + seen);
         }
         finally
@@ -82,9 +82,9 @@ public class LargeWindowTests
         return parts is { Length: 2 } ? (int.Parse(parts[0]), int.Parse(parts[1])) : default;
     }
 
-    /// <summary>Bounding box of the first band of rows in which a colour covers at least a quarter
-    /// of the width (a wide button, not an icon that happens to share its colour).</summary>
-    static (int x0, int y0, int x1, int y1) Box(ImageResult img, int r, int g, int b)
+    /// <summary>Bounding box of the first band of rows in which a colour covers at least
+    /// <paramref name="least"/> pixels (a wide button, not an icon that happens to share its colour).</summary>
+    static (int x0, int y0, int x1, int y1) Box(ImageResult img, int r, int g, int b, int least)
     {
         bool Near(int x, int y)
         {
@@ -97,7 +97,7 @@ public class LargeWindowTests
             int count = 0, first = -1, last = -1;
             for (int x = 0; x < img.Width; x++)
                 if (Near(x, y)) { count++; if (first < 0) first = x; last = x; }
-            if (count >= img.Width / 4)
+            if (count >= least)
             {
                 if (y0 < 0) y0 = y;
                 y1 = y;

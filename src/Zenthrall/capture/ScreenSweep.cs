@@ -54,7 +54,8 @@ public sealed class ScreenSweep : Behaviour
     private IEnumerable<object> Shot(string name)
     {
         yield return new WaitForSeconds(settle);
-        shape ??= ShapeName(DeviceCallManager.share.screen);
+        var screen = Engine.Current.Backend.Screen;
+        shape ??= $"{screen.Width}x{screen.Height}";
         ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), $"{shape}-{LanguageNames[language]}-{name}.png"));
         saved++;
         yield return null;

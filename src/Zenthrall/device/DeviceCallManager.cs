@@ -66,6 +66,8 @@ public sealed class DeviceCallManager : Behaviour
 
     public ScreenType screen = ScreenType._4_3;
     public DeviceInterface device;
+    /// <summary>Whether this device shows ads at all (a desktop does not).</summary>
+    public bool ShowsAds => device is Device_Android;
     private int _language;
     public int language => _language;
 

@@ -20,6 +20,10 @@ public static class TextKeys
         // options and language
         "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
         "menu_language_title", "menu_language_hint", "menu_lang_english", "menu_lang_traditional", "menu_lang_simplified",
+        "menu_sound_on", "menu_sound_off",
+        // display settings
+        "menu_display", "menu_display_title", "menu_fullscreen_on", "menu_fullscreen_off", "menu_fullscreen_hint",
+        "menu_text_size", "menu_colour_safe_on", "menu_colour_safe_off", "menu_colour_safe_hint",
         // exit confirmation
         "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
         // cross-promotion and sharing
@@ -29,7 +33,7 @@ public static class TextKeys
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
-        "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text",
         // the match: the coordinator's messages, the exit action, the boards

@@ -43,7 +43,8 @@ public static class NetworkScreens
         Image(message, "Icon", "Wifi", 0, 60, 120, 120, Muted);
         Text(message, "Text", 0, -40, BodySize, Muted, "net_find_message", maxWidth: 600);
         list.message = message;
-        list.title = Text(screen, "Heading", 0, 312, SmallSize, Muted, "net_find_heading", maxWidth: 600).gameObject;
+        // a mouse clicks a room, a finger taps it
+        list.title = Text(screen, "Heading", 0, 312, SmallSize, Muted, Input.mousePresent ? "net_find_heading_click" : "net_find_heading", maxWidth: 600).gameObject;
 
         list.GameRooms = Node("Game Rooms", screen);
         list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);

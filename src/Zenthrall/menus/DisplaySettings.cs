@@ -29,6 +29,7 @@ public static class DisplaySettings
             store.Flush();
         };
         if (reopenFullscreen && store.GetInt(FullscreenKey) == 1) engine.SetFullscreen(true);
+        engine.TextScale = TextSizeIn(store) / 100f;
     }
 
     public static bool Fullscreen
@@ -40,16 +41,20 @@ public static class DisplaySettings
     /// <summary>The text size in per cent: 100, 125 or 150.</summary>
     public static int TextSize
     {
-        get
-        {
-            int v = Store.GetInt(TextSizeKey);
-            return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
-        }
+        get => TextSizeIn(Store);
         set
         {
-            Store.SetInt(TextSizeKey, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
+            int v = Array.IndexOf(TextSizes, value) >= 0 ? value : 100;
+            Store.SetInt(TextSizeKey, v);
             Store.Flush();
+            Engine.Current.TextScale = v / 100f;
         }
+    }
+
+    private static int TextSizeIn(IKeyValueStore store)
+    {
+        int v = store.GetInt(TextSizeKey);
+        return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
     }
 
     /// <summary>The next text size after the one set (150 % wraps to 100 %).</summary>

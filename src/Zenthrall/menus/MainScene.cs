@@ -28,6 +28,7 @@ public static class MainScene
         menu.trainingMenu = BuildSetupScreen(rootGo, menu, training: true);
         menu.optionMenu = BuildOptionScreen(rootGo, menu);
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
+        menu.displayMenu = BuildDisplayScreen(rootGo, menu).gameObject;
         menu.exitMenu = BuildExitScreen(rootGo, menu);
         menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
         menu.competitionMenu = BuildCompetitionScreen(rootGo, menu);
@@ -184,32 +185,67 @@ public static class MainScene
         Image(screen, "Title Icon", "Gear", 0, 450, 64, 64, Gold);
         Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "menu_options_title", bold: true);
 
-        const float w = 620, h = 98, step = 114, top = 275;
+        const float w = 620, h = 92, top = 275;
 
         var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
         sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
+        sound.caption = soundRow.gameObject.FindChild("Caption").GetComponent<Label>();
         soundRow.onClick += sound.OnClickButton;
 
-        var adRow = OptionRow(screen, "Ad Type", top - step, w, h, "Switch", null, options.OnClickSwitchAdType);
+        // shown only where there are ads to choose between
+        var adRow = OptionRow(screen, "Ad Type", 0, w, h, "Switch", null, options.OnClickSwitchAdType);
         var ad = adRow.gameObject.AddComponent<AdButton>();
         ad.Label = adRow.gameObject.FindChild("Caption").GetComponent<Label>();
         options.adButton = ad;
 
-        OptionRow(screen, "Language", top - 2 * step, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
-        OptionRow(screen, "More Games", top - 3 * step, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
-        OptionRow(screen, "Privacy Policy", top - 4 * step, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
+        var display = OptionRow(screen, "Display", 0, w, h, "Target", "menu_display", menu.LoadDisplayMenu);
+        var language = OptionRow(screen, "Language", 0, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
+        var more = OptionRow(screen, "More Games", 0, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
+        var policy = OptionRow(screen, "Privacy Policy", 0, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
 
         // shown only where the region asks for advertising consent
         var privacy = Node("Privacy Options", screen);
         var privacyButton = privacy.AddComponent<PrivacyButton>();
-        var privacyRow = OptionRow(privacy, "Button", top - 5 * step, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
+        var privacyRow = OptionRow(privacy, "Button", 0, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
         privacyButton.button = privacyRow.gameObject;
         options.privacyButton = privacy;
 
-        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
+        // the rows shown stand one under the other from the top, with no gap for a hidden one
+        options.top = top;
+        options.rows = new[]
+        {
+            new[] { soundRow.gameObject }, new[] { adRow.gameObject }, new[] { display.gameObject }, new[] { language.gameObject },
+            new[] { more.gameObject }, new[] { policy.gameObject }, new[] { privacyRow.gameObject },
+        };
+        options.Restack();
+
+        TextButton(screen, "Back Button", 0, -450, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
         return screen;
     }
+
+    // ------------------------------------------------------------------ display
+
+    private static DisplayMenu BuildDisplayScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Display Menu", rootGo, shown: false);
+        var display = screen.AddComponent<DisplayMenu>();
+        display.control = menu;
+        Image(screen, "Title Icon", "Target", 0, 380, 64, 64, Gold);
+        Text(screen, "Title", 0, 315, HeadingSize + 6, Ink, "menu_display_title", bold: true);
+
+        const float w = 620, h = 98;
+        display.fullscreenLabel = Caption(OptionRow(screen, "Fullscreen", 190, w, h, "Grid", null, display.OnClickFullscreen));
+        Text(screen, "Fullscreen Hint", 0, 118, SmallSize - 2, Muted, "menu_fullscreen_hint", maxWidth: w);
+        display.textSizeLabel = Caption(OptionRow(screen, "Text Size", 20, w, h, "Book", null, display.OnClickTextSize));
+        display.colourSafeLabel = Caption(OptionRow(screen, "Colour Safe", -130, w, h, "Star", null, display.OnClickColourSafe));
+        Text(screen, "Colour Safe Hint", 0, -202, SmallSize - 2, Muted, "menu_colour_safe_hint", maxWidth: w);
+
+        TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", "Back", display.OnClickBack).answersEscape = true;
+        return display;
+    }
+
+    private static Label Caption(Button row) => row.gameObject.FindChild("Caption").GetComponent<Label>();
 
     /// <summary>A full-width row button: icon at the left, caption beside it.</summary>
     private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick)

@@ -25,6 +25,7 @@ public sealed class MenuControl : Behaviour
     public GameObject optionMenu;
     public GameObject exitMenu;
     public GameObject languageMenu;
+    public GameObject displayMenu;
     public GameObject moreGameButton;
     public GameObject promoteButton;
     public PromoteMenu promoteMenu;
@@ -101,6 +102,8 @@ public sealed class MenuControl : Behaviour
     public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
     public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
     public void ReturnFromLanguageMenu() => Switch(languageMenu, optionMenu);
+    public void LoadDisplayMenu() => Switch(optionMenu, displayMenu);
+    public void ReturnFromDisplayMenu() => Switch(displayMenu, optionMenu);
     public void OnClickPromoteButton() => Switch(mainMenu, promoteMenu != null ? promoteMenu.gameObject : null);
     public void BackFromPromoteMenu() => Switch(promoteMenu != null ? promoteMenu.gameObject : null, mainMenu);
     public void RetrunFromExitMenu() => Switch(exitMenu, mainMenu);

@@ -517,6 +517,10 @@ public sealed class Engine
     /// presented: the multiplayer layer sends what the frame changed here.</summary>
     public event Action FrameFlush;
 
+    /// <summary>Drawn size of every text against its set size (the player's text size: 1, 1.25,
+    /// 1.5). Texts that must fit a width still shrink to it.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Raised when the window goes full screen (true) or back to its window (false).</summary>
     public event Action<bool> FullscreenChanged;
 

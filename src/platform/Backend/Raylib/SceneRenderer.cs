@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
 
     // set per frame
-    private float unitToPixel, centreX, centreY, dpiScale = 1f;
+    private float unitToPixel, centreX, centreY, dpiScale = 1f, textScale = 1f;
 
     private readonly SpriteImages sprites;
 
@@ -122,6 +122,7 @@ internal sealed class SceneRenderer : IDisposable
         dpiScale = dpi <= 0 ? 1f : dpi;
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : root.ScaleOf(width, height);
+        textScale = engine.TextScale > 0 ? engine.TextScale : 1f;
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
@@ -181,7 +182,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
-            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
+            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel * textScale;
             if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
@@ -282,7 +283,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (l.Chars.IsEmpty || l.color.a <= 0) return;
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
-        float em = l.fontSize * sy * unitToPixel;          // window pixels
+        float em = l.fontSize * sy * unitToPixel * textScale; // window pixels
         if (em < 1f) return;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
         var face = FontCache.FaceFor(Localization.Language, l.bold);
