@@ -162,7 +162,7 @@ public sealed class GameControl : GameControlCommon
         if (Run.FirstPlace == 1) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
         ShowCurrentDigit();
         for (int i = 0; i < DigitRun.Ahead; i++)
-            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
+            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).BlankIf(PastTheEnd(i)).SetupInitialPosition(c + i * step));
 
         if (!Rules.ShowsClock) CurrentTimeLabel.text = GameState.Pick("Training Mode", "訓練模式", "训练模式");
         if (Rules.UsesThinkingLimit && GameState.ThinkingTime != GameState.Unlimited)
@@ -292,7 +292,8 @@ public sealed class GameControl : GameControlCommon
         head.MarkCorrect();
         digitsImage.RemoveAt(0);
         var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
-        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
+        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).BlankIf(PastTheEnd(DigitRun.Ahead - 1))
+            .SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
         numberList.BroadcastMessage(nameof(NumberLabel.Pass));
         keypad.thinkingTimeLeft = keypad.thinkingTime;
         ShowCurrentKey();
@@ -301,6 +302,11 @@ public sealed class GameControl : GameControlCommon
     }
 
     private void ShowLives() => lifeDisplay.ConfigNumber(lifeCount);
+
+    /// <summary>Whether the slot <paramref name="i"/> places after the one due lies past the last
+    /// digit of a game of fixed length: it stays empty.</summary>
+    private bool PastTheEnd(int i) =>
+        Run.Rules.EndsAtLength && Run.Length != GameState.Unlimited && Run.NextPlace + i >= Run.FirstPlace + Run.Length;
 
     /// <summary>The length, or every digit there is, has been typed.</summary>
     private void OnCompleted()
@@ -463,6 +469,13 @@ public sealed class GameControl : GameControlCommon
     {
         GameoverMessageLabel.text = TimeupText;
         yield return OneAndHalfSeconds;
+        // the digit that was due, as after a third mistake
+        if (digitsImage.Count > 0 && digitsImage[0].index >= 0)
+        {
+            digitsImage[0].ShowNumber();
+            GameoverMessageLabel.text = Format(ShouldBeText, currentDigit, NumberLabel.DigitText(digitsImage[0].index));
+            yield return OneAndHalfSeconds;
+        }
         GameoverMessageLabel.text = GameoverText;
         yield return OneSecond;
         foreach (var wait in CloseGame(GameEnd.TimeUp)) yield return wait;

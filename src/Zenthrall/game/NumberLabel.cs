@@ -55,6 +55,13 @@ public sealed class NumberLabel : Behaviour
         return this;
     }
 
+    /// <summary>Shows nothing in this slot when <paramref name="blank"/> (a place past the game's last digit).</summary>
+    public NumberLabel BlankIf(bool blank)
+    {
+        if (blank) label.text = "";
+        return this;
+    }
+
     public NumberLabel SetupInitialPosition(int position)
     {
         nextPosition = position;

@@ -206,10 +206,13 @@ public sealed class ListMenu : Behaviour
         GroupChanged();
     }
 
+    /// <summary>New groups make pages of another size: the page shown is the one that holds the
+    /// digit the old page began with, so the reader keeps their place.</summary>
     private void GroupChanged()
     {
+        long firstShown = (long)pageNumber * amountOfNumberPerPage;
         CalcualteParameter();
-        pageNumber = 0;
+        pageNumber = amountOfNumberPerPage > 0 ? (int)Math.Min(firstShown / amountOfNumberPerPage, maxNumberOfPage) : 0;
         UpdateLabel();
         Store.SetInt("PageNumber", pageNumber);
         Store.SetInt("GroupLength", groupLength);
