@@ -18,6 +18,12 @@ public sealed class GameControl : GameControlCommon
     public UIRoot root;
     public Keypad keypad;
     public GameObject numberList;
+    /// <summary>The strip with its texts, lives and count: moved as one beside the keypad on a
+    /// landscape screen (optional, scene-set).</summary>
+    public GameObject stripColumn;
+    /// <summary>The band behind the strip: across the window, or across the strip's column only
+    /// where the keypad stands beside it (optional, scene-set).</summary>
+    public Sprite stripBand;
     public Label StartStateLabel;
     public Label BestRecordLabel;
     public Label CurrentTimeLabel;
@@ -198,15 +204,21 @@ public sealed class GameControl : GameControlCommon
         width = root.manualWidth / 2;
         height = laidOutHeight / 2;
 
-        ScreenLayout.PlaceKeypad(keypad.gameObject, height);
+        laidOutWidth = root.activeWidth;
+        if (stripColumn != null) ScreenLayout.PlaceColumns(root, stripColumn, keypad.gameObject, height);
+        if (stripBand != null) stripBand.width = ScreenLayout.SideBySide(root) ? root.activeWidth / 2f : 4000;
+        else ScreenLayout.PlaceKeypad(keypad.gameObject, height);
         ScreenLayout.PlaceTopRow(width, height, step, numberList, GameoverMessageLabel, CurrentCountLabel, lifeDisplay, SwitchButton);
     }
 
+    private int laidOutWidth;
+
     protected override void LateUpdate()
     {
-        // A desktop window may change its height during a game: keep the parts at their edges.
-        // The width in UI units is fixed, so the strip's inner positions stay valid.
-        if (root.activeHeight != laidOutHeight) LayOut();
+        // A desktop window may change its shape during a game: keep the parts at their edges, and
+        // the keypad beside the strip or under it. The column's width in UI units is fixed, so the
+        // strip's inner positions stay valid.
+        if (root.activeHeight != laidOutHeight || root.activeWidth != laidOutWidth) LayOut();
     }
 
     protected override void Update()

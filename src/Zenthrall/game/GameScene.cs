@@ -30,11 +30,15 @@ public static class GameScene
     {
         var (camera, rootGo, root) = UiScene.Create("Camera", Background);
 
+        // The strip and what belongs with it (texts, lives, count, message) stand in one column:
+        // the whole width of a portrait window, beside the keypad in a landscape one.
+        var column = Node("Strip Column", rootGo, Vector3.Zero);
+
         // Strip background and the frame of the digit to type, both pinned below the top edge.
-        var band = Node("Strip Band", rootGo, Vector3.Zero);
-        AddSprite(band, null, 4000, 104, Band);
+        var band = Node("Strip Band", column, Vector3.Zero);
+        var bandSprite = AddSprite(band, null, 4000, 104, Band);
         Anchor(band, AnchorSide.Top, 0, -200);
-        var marker = Node("Current Digit Frame", rootGo, Vector3.Zero);
+        var marker = Node("Current Digit Frame", column, Vector3.Zero);
         var markerFrame = AddSprite(marker, "ButtonOutline", 76, 96, Accent.WithAlpha(0.55f));
         Anchor(marker, AnchorSide.Top, 0, -200);
         var wrongFeedback = marker.AddComponent<WrongKeyFeedback>();
@@ -42,28 +46,28 @@ public static class GameScene
         wrongFeedback.frameAnchor = marker.GetComponent<UIAnchor>();
         wrongFeedback.wrongColor = MenuStyle.Danger;
 
-        var numberList = Node("Number List", rootGo, Vector3.Zero);
+        var numberList = Node("Number List", column, Vector3.Zero);
 
-        var startState = TextNode("Start State", rootGo, 30, Soft);
+        var startState = TextNode("Start State", column, 30, Soft);
         startState.maxWidth = TextWidth;
         startState.shrinkToFit = true;
         Anchor(startState.gameObject, AnchorSide.Top, 0, -48);
-        var bestRecord = TextNode("Best Record", rootGo, 30, Gold);
+        var bestRecord = TextNode("Best Record", column, 30, Gold);
         Anchor(bestRecord.gameObject, AnchorSide.Top, 0, -92);
-        var clock = TextNode("Current Time", rootGo, 40, Text);
+        var clock = TextNode("Current Time", column, 40, Text);
         clock.bold = true;
         clock.text = GameControl.FormatClock(0);
         Anchor(clock.gameObject, AnchorSide.Top, 0, -280);
-        var count = TextNode("Current Count", rootGo, 36, Text);
+        var count = TextNode("Current Count", column, 36, Text);
         count.alignment = TextAlign.Right;
-        var message = TextNode("Message", rootGo, 44, Message);
+        var message = TextNode("Message", column, 44, Message);
         message.bold = true;
         message.maxWidth = TextWidth;
         message.shrinkToFit = true;
 
         // Lives: three hearts over their empty outlines. Training costs no lives, so there the
         // outlines stay away (the hearts still come with every hundredth digit).
-        var livesGo = Node("Lives", rootGo, Vector3.Zero);
+        var livesGo = Node("Lives", column, Vector3.Zero);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -85,7 +89,7 @@ public static class GameScene
         keypad.keyPrefab = new Template("Key", BuildKey);
 
         // Corner buttons: the layout switch on the right (placed by the controller), sound on the left.
-        var switchGo = Node("Switch Button", rootGo, Vector3.Zero);
+        var switchGo = Node("Switch Button", column, Vector3.Zero);
         IconButton(switchGo, "Switch", 56, Soft);
         var switchButton = switchGo.AddComponent<SwitchButton>();
         switchButton.keypad = keypad;
@@ -131,6 +135,8 @@ public static class GameScene
         control.root = root;
         control.keypad = keypad;
         control.numberList = numberList;
+        control.stripColumn = column;
+        control.stripBand = bandSprite;
         control.StartStateLabel = startState;
         control.BestRecordLabel = bestRecord;
         control.CurrentTimeLabel = clock;

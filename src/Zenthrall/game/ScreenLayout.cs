@@ -59,6 +59,36 @@ public static class ScreenLayout
         if (switchButton != null) Place(switchButton, width - 50, height - 340);
     }
 
+    /// <summary>Whether the screen is wide enough for the keypad to stand beside the strip: a
+    /// landscape window shows two columns of the portrait width side by side.</summary>
+    public static bool SideBySide(UIRoot root) => root != null && root.activeWidth >= 1.8f * root.manualWidth;
+
+    /// <summary>How far the centres of the two columns of a landscape screen lie from the middle
+    /// (the strip's to the left, the keypad's to the right); 0 on a portrait screen.</summary>
+    public static float ColumnOffset(UIRoot root) => SideBySide(root) ? root.activeWidth / 4f : 0f;
+
+    /// <summary>Lowering of the strip's column on a landscape screen of half height
+    /// <paramref name="height"/>: the strip comes down to stand beside the keypad's upper rows.</summary>
+    public static float ColumnDrop(float height) => 280 - height;
+
+    /// <summary>Puts the strip's column and the keypad where the screen's shape wants them: one
+    /// above the other on a portrait screen, side by side on a landscape one (the keypad at the
+    /// middle of its column's height, at full size where the height allows).</summary>
+    public static void PlaceColumns(UIRoot root, GameObject stripColumn, GameObject keypad, float height)
+    {
+        float x = ColumnOffset(root);
+        if (x <= 0)
+        {
+            Place(stripColumn, 0, 0);
+            PlaceKeypad(keypad, height);
+            return;
+        }
+        Place(stripColumn, -x, ColumnDrop(height));
+        float fit = Math.Clamp((2 * height - 2 * BottomSpace) / KeypadReach, 0.6f, 1f);
+        keypad.LocalScale = new Vector3(fit, fit, 1);
+        Place(keypad, x, -KeypadReach * fit * 0.5f);
+    }
+
     /// <summary>Moves <paramref name="go"/> (when there is one) to x, y, keeping its depth.</summary>
     public static void Place(GameObject go, float x, float y)
     {

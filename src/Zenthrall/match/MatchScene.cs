@@ -21,12 +21,15 @@ public static class MatchScene
         control.root = root;
         var manager = BuildCoordinator(control);
 
-        BuildStrip(rootGo, control);
-        BuildStatus(rootGo, control);
-        BuildKeypad(rootGo, control);
+        // the strip and its texts stand in one column: beside the keypad on a landscape screen
+        var column = Node("Strip Column", rootGo);
+        control.stripColumn = column;
+        BuildStrip(column, control);
+        BuildStatus(column, rootGo, control);
+        BuildKeypad(rootGo, column, control);
         BuildBoardRow(rootGo, control);
         BuildWayOut(rootGo, control);
-        BuildMessageBanner(rootGo, manager);
+        BuildMessageBanner(column, manager);
         BuildSources(control);
     }
 
@@ -47,6 +50,7 @@ public static class MatchScene
     {
         var band = Pinned("Strip Band", rootGo, AnchorSide.Top, 0, -200);
         var bandSprite = band.AddComponent<Sprite>();
+        control.stripBand = bandSprite;
         bandSprite.width = 4000;
         bandSprite.height = 104;
         bandSprite.color = Surface;
@@ -57,21 +61,21 @@ public static class MatchScene
     }
 
     /// <summary>Distance to the leader, clock, lives, own count, the message line and the verdict.</summary>
-    private static void BuildStatus(GameObject rootGo, NetworkGameControl control)
+    private static void BuildStatus(GameObject column, GameObject rootGo, NetworkGameControl control)
     {
-        var delta = Pinned("Delta", rootGo, AnchorSide.Top, 0, -104);
+        var delta = Pinned("Delta", column, AnchorSide.Top, 0, -104);
         control.DeltaLabel = Text(delta, "Label", 0, 0, HeadingSize - 4, Muted, bold: true, maxWidth: 300);
         control.behindColor = Danger;
         control.leaderColor = Training;
 
-        var clock = Pinned("Current Time", rootGo, AnchorSide.Top, 0, -280);
+        var clock = Pinned("Current Time", column, AnchorSide.Top, 0, -280);
         control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
         control.CurrentTimeLabel.text = GameControl.FormatClock(0);
 
-        control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
+        control.CurrentCountLabel = Text(column, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
         control.CurrentCountLabel.text = GameControl.CountCaption + "0";
 
-        var livesGo = Node("Lives", rootGo);
+        var livesGo = Node("Lives", column);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -82,8 +86,8 @@ public static class MatchScene
         }
         control.lifeDisplay = lives;
 
-        control.GameMessageLabel = Text(rootGo, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
-        control.winStateLabel = Text(rootGo, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
+        control.GameMessageLabel = Text(column, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
+        control.winStateLabel = Text(column, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
         control.winColor = Gold;
         control.lossColor = Danger;
 
@@ -96,7 +100,7 @@ public static class MatchScene
 
     // ------------------------------------------------------------------ keypad and boards
 
-    private static void BuildKeypad(GameObject rootGo, NetworkGameControl control)
+    private static void BuildKeypad(GameObject rootGo, GameObject column, NetworkGameControl control)
     {
         var keypadGo = Node("Keypad", rootGo);
         var keypad = keypadGo.AddComponent<Keypad>();
@@ -106,7 +110,7 @@ public static class MatchScene
         control.keypad = keypad;
 
         // the layout switch, placed by the controller at the right below the strip
-        var switchButton = IconButton(rootGo, "Switch Button", 0, 0, 64, SurfaceRaised, "Switch", null);
+        var switchButton = IconButton(column, "Switch Button", 0, 0, 64, SurfaceRaised, "Switch", null);
         var layoutSwitch = switchButton.gameObject.AddComponent<SwitchButton>();
         layoutSwitch.keypad = keypad;
         switchButton.onClick += layoutSwitch.OnClickButton;

@@ -19,6 +19,10 @@ public sealed class NetworkGameControl : GameControlCommon
     public UIRoot root;
     public Keypad keypad;
     public GameObject numberList;
+    /// <summary>The strip with its texts: beside the keypad on a landscape screen (scene-set).</summary>
+    public GameObject stripColumn;
+    /// <summary>The band behind the strip (scene-set).</summary>
+    public Sprite stripBand;
     public Label DeltaLabel;
     public Label CurrentTimeLabel;
     public Label CurrentCountLabel;
@@ -90,7 +94,7 @@ public sealed class NetworkGameControl : GameControlCommon
 
     private DigitLabelPool labels;
     private readonly MatchFrameFigures figures = new();
-    private int laidOutHeight;
+    private int laidOutHeight, laidOutWidth;
     private int shownDelta = 1;
 
     // ---------------------------------------------------------------- creation and first frame
@@ -113,13 +117,14 @@ public sealed class NetworkGameControl : GameControlCommon
     private void LayOut()
     {
         laidOutHeight = root.activeHeight;
+        laidOutWidth = root.activeWidth;
         MatchLayout.Apply(this);
     }
 
     protected override void LateUpdate()
     {
         // a desktop window may change its height during a match: keep the parts at their edges
-        if (root.activeHeight != laidOutHeight) LayOut();
+        if (root.activeHeight != laidOutHeight || root.activeWidth != laidOutWidth) LayOut();
     }
 
     private void ShowExitCaption()
