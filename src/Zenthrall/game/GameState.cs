@@ -82,7 +82,7 @@ public static class GameState
         if (gameDigits == Unlimited)
             return string.Format(Pick("Start at digit {0}", "由第 {0} 個小數位開始", "由第 {0} 个小数位开始"), StartDigit);
         return string.Format(Pick("Start at digit {0}, memorize {1} digits",
-            "由第 {0} 個小數位開始, 背出 {1} 個小數位", "由第 {0} 个小数位开始, 背出 {1} 个小数位"), StartDigit, gameDigits);
+            "由第 {0} 個小數位開始，背出 {1} 個小數位", "由第 {0} 个小数位开始，背出 {1} 个小数位"), StartDigit, gameDigits);
     }
 
     public static void SaveValue(string valueName, int number, bool isImmediatelyWrite)

@@ -173,9 +173,9 @@ public sealed class MenuControl : Behaviour
     /// <summary>The invitation for a system language (not the language chosen in the game).</summary>
     public static (string title, string text, string link) Invitation(SystemLanguage language) => language switch
     {
-        SystemLanguage.ChineseSimplified => ("邀请你一齐破背π纪录", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
-        SystemLanguage.ChineseTraditional => ("邀請你一齊破背π紀錄", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
-        _ => ("Invite you to break π record", ProductTitle, BuildSettings.ShareLinkA),
+        SystemLanguage.ChineseSimplified => ("你能打破我背诵 π 的纪录吗？", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
+        SystemLanguage.ChineseTraditional => ("你能打破我背誦 π 的紀錄嗎？", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
+        _ => ("Can you beat my π record?", ProductTitle, BuildSettings.ShareLinkA),
     };
 
     /// <summary>Draws the promoted title and shows its icon on the promote button.</summary>
