@@ -345,7 +345,7 @@ public sealed class GameControl : GameControlCommon
         SoundManager.share?.PlayWrongSound();
         wrongFeedback?.Show(wrongKey, head, PenaltyTime);
         if (!Run.InPenalty) return;
-        keypad.DisableAllKeys();
+        keypad.DisableAllKeys(Rules.PenaltySeconds);
         Invoke(nameof(EnableAllKeys), Rules.PenaltySeconds);
     }
 

@@ -83,10 +83,11 @@ public static class GameScene
         var keypadGo = Node("Keypad", rootGo, Vector3.Zero);
         var keypad = keypadGo.AddComponent<Keypad>();
         keypad.CurrentDigit = TextNode("Current Digit", keypadGo, 36, Soft);
-        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 36, Warm);
+        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 56, Warm);
         keypad.ThinkingTimeLabel.bold = true;
         keypad.ThinkingTimeLabel.text = "";
         keypad.keyPrefab = new Template("Key", BuildKey);
+        keypad.lockBar = LockBar(keypadGo);
 
         // Corner buttons: the layout switch on the right (placed by the controller), sound on the left.
         var switchGo = Node("Switch Button", column, Vector3.Zero);
@@ -212,6 +213,13 @@ public static class GameScene
         var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);
         Caption(leave, GameState.Pick("Leave", "退出", "退出"));
         return confirm;
+    }
+
+    /// <summary>The bar under the keys that drains while they are locked after a wrong digit.</summary>
+    internal static Sprite LockBar(GameObject keypad)
+    {
+        var bar = MenuStyle.Panel(keypad, "Lock Bar", 0, 0, 510, 16, Warm, corner: 8);
+        return bar;
     }
 
     /// <summary>Sets the caption of a button made by the menu builders (the game's texts are inline).</summary>
