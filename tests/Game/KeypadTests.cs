@@ -305,6 +305,21 @@ public class KeypadLockTests
         Assert.Equal(1, g.Control.pressedCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_colour_blind_mode_a_wrong_key_also_shows_a_cross(bool colourSafe)
+    {
+        var store = new MemoryStore();
+        store.SetInt(DisplaySettings.ColourSafeKey, colourSafe ? 1 : 0);
+        using var g = new GameFixture(start: 1, store: store);
+        int wrong = g.WrongDigit;
+        g.TypeWrong();
+        Assert.Equal(colourSafe, g.Keypad.keys[wrong].wrongMark.ActiveSelf);
+        g.T.Seconds(1.5);
+        Assert.False(g.Keypad.keys[wrong].wrongMark.ActiveSelf);
+    }
+
     [Fact]
     public void Training_costs_nothing_and_shows_no_lock()
     {

@@ -236,6 +236,12 @@ public static class GameScene
         var rim = AddSprite(rimGo, "ButtonOutline", Keypad.KeySize, Keypad.KeySize, Accent);
         var digit = TextNode("Digit", go, 72, Accent);
         digit.bold = true;
+        // the colour-blind mode's mark of a wrong key: a cross in its corner, besides the red
+        var mark = TextNode("Wrong Mark", go, 44, Color.White);
+        mark.bold = true;
+        mark.text = "×";
+        mark.gameObject.LocalPosition = new Vector3(44, 40, 0);
+        mark.gameObject.SetActive(false);
 
         var button = go.AddComponent<Button>();
         button.target = rim;
@@ -248,6 +254,7 @@ public static class GameScene
         key.image = face;
         key.imageButton = button;
         key.glow = glow;
+        key.wrongMark = mark.gameObject;
         key.wrongColor = MenuStyle.Danger;
         button.onPress += key.OnKeyPressed;
         button.onRelease += key.OnKeyReleased;
