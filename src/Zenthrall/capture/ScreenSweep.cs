@@ -5,7 +5,8 @@ namespace Zenthrall;
 
 /// <summary>
 /// Walks through every screen of the application in the three interface languages and saves a
-/// picture of each, for looking over the layout on a window of one shape. Started by the host
+/// picture of each, for looking over the layout on a window of one shape; what the layout check
+/// finds wrong on a screen (overlapping elements, one cut by the window's edge) goes to the log. Started by the host
 /// with --sweep DIR; the application quits when the walk is done.
 /// </summary>
 public sealed class ScreenSweep : Behaviour
@@ -58,6 +59,7 @@ public sealed class ScreenSweep : Behaviour
         shape ??= $"{screen.Width}x{screen.Height}";
         ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), $"{shape}-{LanguageNames[language]}-{name}.png"));
         saved++;
+        foreach (var problem in LayoutCheck.Problems(Engine.Current)) Log.Warn($"Screen sweep layout, {shape}-{LanguageNames[language]}-{name}: {problem}");
         yield return null;
     }
 
