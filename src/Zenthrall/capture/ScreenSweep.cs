@@ -100,6 +100,11 @@ public sealed class ScreenSweep : Behaviour
         yield return null;
         menu.LoadLanguageMenu();
         foreach (var s in Shot("language")) yield return s;
+        menu.ReturnFromLanguageMenu();
+        menu.LoadDisplayMenu();
+        foreach (var s in Shot("display")) yield return s;
+        menu.ReturnFromDisplayMenu();
+        menu.ReturnFromOptionMenu();
     }
 
     /// <summary>The network screens as they look in use, filled with made-up rooms and players;

@@ -210,11 +210,13 @@ public sealed class DeviceCallManager : Behaviour
 
     public const string LinkFailedKey = "menu_toast_link_failed";
 
-    /// <summary>Opens a page with the system's opener; where there is none the player is told so
-    /// rather than left with a button that does nothing.</summary>
+    /// <summary>Opens a page with the system's opener; where there is none the player is told so,
+    /// with the address, which is copied to the clipboard to paste into a browser by hand.</summary>
     public static void OpenPage(string url)
     {
-        if (!Application.OpenURL(url)) ShareToast.Show(Localization.Get(LinkFailedKey));
+        if (Application.OpenURL(url)) return;
+        Application.CopyToClipboard(url);
+        ShareToast.Show(string.Format(CultureInfo.InvariantCulture, Localization.Get(LinkFailedKey), url));
     }
 
     public void OpenFacebookLink() => device?.OpenFacebookLink();
