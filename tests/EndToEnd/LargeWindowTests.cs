@@ -60,7 +60,7 @@ public class LargeWindowTests
             // The challenge button: 560 × 100 units, centred, the widest thing of its colour (560 of
             // the 900 units a 3:4 window is across; a wider window shows more beside the column).
             double across = 900 * Math.Max(1, shape / 0.75);
-            var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB, (int)(img.Width * 560 / across * 0.4));
+            var (x0, y0, x1, y1) = Box(img, 0x1B, 0x6F, 0xA8, (int)(img.Width * 560 / across * 0.4));
             Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
             double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";

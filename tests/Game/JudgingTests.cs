@@ -15,7 +15,7 @@ public class JudgingTests
         var three = c.numberList.Children.Select(o => o.GetComponent<NumberLabel>()).Single(l => l.label.text == "3.");
         Assert.DoesNotContain(three, c.digitsImage);
         Assert.Equal(c.centerShift - c.step, three.gameObject.LocalPosition.X);
-        Assert.Equal(0.4f, three.label.color.a, 3);
+        Assert.Equal(NumberLabel.PastAlpha, three.label.color.a, 3);
         Assert.Equal(c.centerShift, c.digitsImage[0].gameObject.LocalPosition.X);
         Assert.All(c.digitsImage, l => Assert.Equal("?", l.label.text));
         Assert.Equal(GameFixture.Pi[..10].Select(ch => ch - '0'), c.digitsImage.Select(l => l.index));
@@ -44,7 +44,7 @@ public class JudgingTests
         Assert.Equal("Count 1", c.CurrentCountLabel.text);
         Assert.Equal("Digit 2", g.Caption);
         Assert.Equal("1", head.label.text);
-        Assert.Equal(0.4f, head.label.color.a, 3);
+        Assert.Equal(NumberLabel.PastAlpha, head.label.color.a, 3);
         Assert.DoesNotContain(head, c.digitsImage);
         Assert.Equal(10, c.digitsImage.Count);
         Assert.Equal(4, g.Head);

@@ -12,17 +12,17 @@ public static class GameScene
     public const string Name = "GameScene";
 
     // The palette: a dark night-blue screen with one cool accent for what can be pressed.
-    static readonly Color Background = Color.Hex(0x0E131D);
-    static readonly Color Band = Color.Hex(0x151C2A);
-    static readonly Color Accent = Color.Hex(0x6CCBFF);
-    static readonly Color DigitColor = Color.Hex(0xE8EEF7);
-    static readonly Color KeyFace = Color.Hex(0x1A2333);
-    static readonly Color Soft = Color.Hex(0x93A4BC);
-    static readonly Color Text = Color.Hex(0xDCE4F0);
-    static readonly Color Gold = Color.Hex(0xFFC857);
-    static readonly Color Message = Color.Hex(0xFFD479);
-    static readonly Color Warm = Color.Hex(0xFF9E7A);
-    static readonly Color Heart = Color.Hex(0xFF5C7A);
+    internal static readonly Color Background = Color.Hex(0x0E131D);
+    internal static readonly Color Band = Color.Hex(0x151C2A);
+    internal static readonly Color Accent = Color.Hex(0x6CCBFF);
+    internal static readonly Color DigitColor = Color.Hex(0xE8EEF7);
+    internal static readonly Color KeyFace = Color.Hex(0x1A2333);
+    internal static readonly Color Soft = Color.Hex(0x93A4BC);
+    internal static readonly Color Text = Color.Hex(0xDCE4F0);
+    internal static readonly Color Gold = Color.Hex(0xFFC857);
+    internal static readonly Color Message = Color.Hex(0xFFD479);
+    internal static readonly Color Warm = Color.Hex(0xFF9E7A);
+    internal static readonly Color Heart = Color.Hex(0xFF5C7A);
 
     const float TextWidth = 680;
 

@@ -65,8 +65,8 @@ public static class MatchScene
     {
         var delta = Pinned("Delta", column, AnchorSide.Top, 0, -104);
         control.DeltaLabel = Text(delta, "Label", 0, 0, HeadingSize - 4, Muted, bold: true, maxWidth: 300);
-        control.behindColor = Danger;
-        control.leaderColor = Training;
+        control.behindColor = DangerText;
+        control.leaderColor = GoodText;
 
         var clock = Pinned("Current Time", column, AnchorSide.Top, 0, -280);
         control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
@@ -138,8 +138,8 @@ public static class MatchScene
         board.countLabel.text = "0";
         board.deltaLabel = Text(go, "Delta", 0, -26, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
         board.boardMessage = Text(go, "Status", 0, -50, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
-        board.behindColor = Danger;
-        board.leaderColor = Training;
+        board.behindColor = DangerText;
+        board.leaderColor = GoodText;
     }
 
     // ------------------------------------------------------------------ leaving

@@ -14,6 +14,9 @@ public static class MainScene
 {
     public const string Name = MenuControl.SceneName;
 
+    /// <summary>The ribbon of decimals along the main screen's foot: a quiet gold, still 6:1.</summary>
+    internal static readonly Color FooterDigits = Gold.WithAlpha(0.75f);
+
     public static void Build()
     {
         var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
@@ -79,7 +82,7 @@ public static class MainScene
         var footerAnchor = footer.AddComponent<UIAnchor>();
         footerAnchor.side = AnchorSide.Bottom;
         footerAnchor.unitOffset = new Vector2(0, 64);
-        Text(footer, "Digits", 0, 0, SmallSize, Gold.WithAlpha(0.45f), "menu_footer_digits", maxWidth: 640);
+        Text(footer, "Digits", 0, 0, SmallSize, FooterDigits, "menu_footer_digits", maxWidth: 640);
 
         // says so when settings and records cannot be saved (a read-only data folder)
         var notice = Node("Store Notice", screen);
