@@ -291,9 +291,9 @@ public class JudgingTests
         Assert.Equal(new System.Numerics.Vector3(0, 140 - h, 0), g.Keypad.gameObject.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(-w - 2 * step, h - 200, 0), c.numberList.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(0, h - 350, 0), c.GameoverMessageLabel.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(w - 10, h - 280, 0), c.CurrentCountLabel.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(30 - w, h - 280, 0), c.lifeDisplay.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(w - 50, h - 340, 0), c.SwitchButton.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(w - ScreenLayout.EdgeMargin, h - 280, 0), c.CurrentCountLabel.gameObject.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(ScreenLayout.EdgeMargin - w, h - 280, 0), c.lifeDisplay.gameObject.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(w - 64, h - 340, 0), c.SwitchButton.LocalPosition);
         Assert.Equal(w + 2 * step, c.centerShift);
         // the head sits at the horizontal centre of the screen
         Assert.Equal(0, c.digitsImage[0].gameObject.WorldPosition.X - c.root.gameObject.WorldPosition.X, 3);

@@ -71,9 +71,9 @@ public class DigitBrowserTests
         using var m = new MenuScenes(720, 1280);
         var list = Open(m, ScreenType._16_9);
         Assert.Equal(new Vector3(0, 640 - 130 - 1.4f * 42.6f, 0), list.shift.LocalPosition);
-        Assert.Equal(new Vector3(-355, 510, 0), list.startLabel.localPosition);
+        Assert.Equal(new Vector3(ScreenLayout.EdgeMargin - 360, 510, 0), list.startLabel.localPosition);
         Assert.Equal(new Vector3(-360, -450, 0), list.bottomShift.LocalPosition);
-        Assert.Equal(new Vector3(355, -415, 0), list.endLabel.localPosition);
+        Assert.Equal(new Vector3(360 - ScreenLayout.EdgeMargin, -415, 0), list.endLabel.localPosition);
         Assert.Equal((720f, 885f, 47.5f), (list.background.width, list.background.height, list.background.localPosition.Y));
         Assert.Equal(-42.6f * 19, list.labels[19].localPosition.Y, 3);
     }

@@ -101,7 +101,7 @@ public static class GameScene
         var soundButton = soundGo.AddComponent<SoundButton>();
         soundButton.image = soundIcon;
         soundGo.GetComponent<Button>().onClick += soundButton.OnClickButton;
-        Anchor(soundGo, AnchorSide.TopLeft, 50, -340);
+        Anchor(soundGo, AnchorSide.TopLeft, 64, -356); // its focus ring clear of the edge and the hearts
 
         // The way out and the way to try again, shown with the results when the game has ended.
         var exitButton = MenuStyle.TextButton(rootGo, "Exit Button", ResultsCard.ButtonSpread, ResultsCard.ButtonsY,

@@ -14,6 +14,9 @@ public static class ScreenLayout
     public const float KeypadReach = 800;
     /// <summary>Space kept between the keypad's caption and the message line.</summary>
     public const float KeypadClearance = 40;
+    /// <summary>Room kept between the texts at the sides and the window's edges, UI units (16
+    /// pixels on the smallest window).</summary>
+    public const float EdgeMargin = 40;
     /// <summary>Room kept below the keypad, UI units.</summary>
     public const float BottomSpace = 140;
 
@@ -53,10 +56,11 @@ public static class ScreenLayout
         Place(message.gameObject, 0, height - 350);
         // The message shares its row with the sound and layout buttons at the edges: it keeps
         // clear of them (a long text shrinks).
-        message.maxWidth = Math.Max(200, 2 * (width - 95));
-        Place(count.gameObject, width - 10, height - 280);
-        Place(lives.gameObject, 30 - width, height - 280);
-        if (switchButton != null) Place(switchButton, width - 50, height - 340);
+        message.maxWidth = Math.Max(200, 2 * (width - 110));
+        // the count and the first heart keep 16 pixels or more from the edges on every window
+        Place(count.gameObject, width - EdgeMargin, height - 280);
+        Place(lives.gameObject, EdgeMargin - width, height - 280);
+        if (switchButton != null) Place(switchButton, width - 64, height - 340);
     }
 
     /// <summary>Whether the screen is wide enough for the keypad to stand beside the strip: a

@@ -92,7 +92,7 @@ public static class MatchScene
         control.lossColor = Danger;
 
         // sound on the left below the strip, as on the single-player screen
-        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 50, -340), "Button", 0, 0, 64, SurfaceRaised, "SoundOn", null);
+        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 64, -356), "Button", 0, 0, 64, SurfaceRaised, "SoundOn", null);
         var soundButton = sound.gameObject.AddComponent<SoundButton>();
         soundButton.image = sound.gameObject.FindChild("Icon").GetComponent<Sprite>();
         sound.onClick += soundButton.OnClickButton;

@@ -16,6 +16,9 @@ public static class DisplaySettings
     /// <summary>The text sizes offered, in per cent, in the order the option steps through them.</summary>
     public static readonly int[] TextSizes = { 100, 125, 150 };
 
+    /// <summary>No text at rest is drawn smaller than this on a window of any size, pixels.</summary>
+    public const float SmallestTextPixels = 14f;
+
     private static IKeyValueStore Store => Engine.Current.Store;
 
     /// <summary>Keeps every change of full screen, however it was made; with
@@ -30,6 +33,7 @@ public static class DisplaySettings
         };
         if (reopenFullscreen && store.GetInt(FullscreenKey) == 1) engine.SetFullscreen(true);
         engine.TextScale = TextSizeIn(store) / 100f;
+        engine.MinTextPixels = SmallestTextPixels;
     }
 
     public static bool Fullscreen

@@ -521,6 +521,11 @@ public sealed class Engine
     /// 1.5). Texts that must fit a width still shrink to it.</summary>
     public float TextScale { get; set; } = 1f;
 
+    /// <summary>Smallest height a text at rest is drawn at, in window pixels (0: none): on a small
+    /// window every text stays legible. A text that must fit a width may still shrink below it,
+    /// and one growing in with its pop-up is drawn as it is.</summary>
+    public float MinTextPixels { get; set; }
+
     /// <summary>Raised when the window goes full screen (true) or back to its window (false).</summary>
     public event Action<bool> FullscreenChanged;
 

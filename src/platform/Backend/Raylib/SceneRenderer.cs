@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
 
     // set per frame
-    private float unitToPixel, centreX, centreY, dpiScale = 1f, textScale = 1f;
+    private float unitToPixel, centreX, centreY, dpiScale = 1f, textScale = 1f, minTextPixels;
 
     private readonly SpriteImages sprites;
 
@@ -123,6 +123,7 @@ internal sealed class SceneRenderer : IDisposable
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : root.ScaleOf(width, height);
         textScale = engine.TextScale > 0 ? engine.TextScale : 1f;
+        minTextPixels = engine.MinTextPixels;
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
@@ -285,6 +286,7 @@ internal sealed class SceneRenderer : IDisposable
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
         float em = l.fontSize * sy * unitToPixel * textScale; // window pixels
         if (em < 1f) return;
+        if (em < minTextPixels && sy > 0.9f) em = minTextPixels;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
         var face = FontCache.FaceFor(Localization.Language, l.bold);
         bool full = TextLayout.NeedsCjk(l.Chars);
