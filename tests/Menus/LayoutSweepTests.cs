@@ -28,6 +28,8 @@ public class LayoutSweepTests
         yield return ("training", m => m.OnClickTrainingButton());
         yield return ("options", m => m.OnClickLoadOptionMenu());
         yield return ("display", m => { m.OnClickLoadOptionMenu(); m.LoadDisplayMenu(); });
+        yield return ("guide", m => m.OnClickGuide());
+        yield return ("guide-last", m => { m.OnClickGuide(); m.guide.OnClickNext(); m.guide.OnClickNext(); });
         yield return ("language", m => { m.OnClickLoadOptionMenu(); m.LoadLanguageMenu(); });
         yield return ("promote", m => m.OnClickPromoteButton());
         yield return ("exit", m => m.OnClickEscButtonExitMenu());
@@ -60,7 +62,7 @@ public class LayoutSweepTests
         var problems = new List<string>();
         foreach (var (name, open) in Screens())
         {
-            using var m = new MenuScenes(width, height);
+            using var m = new MenuScenes(width, height, store: new MemoryStore()); // a first run: the guide is offered
             DeviceCallManager.share.SaveGameLanguage(language);
             m.Open(MainScene.Name);
             open(m.Find<MenuControl>());

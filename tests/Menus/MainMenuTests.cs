@@ -263,3 +263,58 @@ public class MissingScreenTests
         Assert.True(menu.mainMenu.ActiveSelf);
     }
 }
+
+public class FirstRunGuideTests
+{
+    [Fact]
+    public void A_first_run_offers_the_guide_whose_pages_end_in_the_main_screen_and_it_is_offered_once()
+    {
+        var store = new MemoryStore();
+        using (var m = new MenuScenes(store: store).Open(MainScene.Name))
+        {
+            Assert.True(m.Node("Guide Offer").ActiveSelf);
+            m.Click("Guide Offer");
+            Assert.True(m.Node("Guide Menu").ActiveSelf);
+            Assert.False(m.Node("Main Menu").ActiveSelf);
+            var guide = m.Find<FirstRunGuide>();
+            var seen = new List<string>();
+            for (int i = 0; i < FirstRunGuide.Pages; i++)
+            {
+                seen.Add(guide.title.text);
+                Assert.Equal(i == FirstRunGuide.Pages - 1 ? "Start Playing" : "Next", guide.nextCaption.text);
+                m.Backend.Press(KeyCode.Return); // the guide's Next answers Enter
+                m.Backend.Release(KeyCode.Return);
+                m.Frames(2);
+            }
+            Assert.Equal(new[] { "Type the digits of π", "Lives and the clock", "Choose how to play" }, seen);
+            Assert.True(m.Node("Main Menu").ActiveSelf);
+            Assert.False(m.Node("Guide Offer").ActiveSelf);
+            Assert.Equal(1, store.GetInt(FirstRunGuide.SeenKey));
+        }
+        using (var m = new MenuScenes(store: store).Open(MainScene.Name))
+            Assert.False(m.Node("Guide Offer").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "Skip", "Type the digits of π")]
+    [InlineData(1, "略過", "輸入圓周率的數字")]
+    [InlineData(2, "跳过", "输入圆周率的数字")]
+    public void Escape_skips_the_guide_which_speaks_the_language_and_the_options_keep_it(int language, string skip, string title)
+    {
+        var store = new MemoryStore();
+        using var m = new MenuScenes(store: store).Open(MainScene.Name);
+        DeviceCallManager.share.SaveGameLanguage(language);
+        m.Click("Guide Offer");
+        m.Frames(1);
+        Assert.Equal(title, m.Find<FirstRunGuide>().title.text);
+        Assert.Equal(skip, m.Node("Guide Menu").Find("Skip Button").Find("Caption").GetComponent<Label>().text);
+        m.Escape();
+        Assert.True(m.Node("Main Menu").ActiveSelf);
+        Assert.Equal(1, store.GetInt(FirstRunGuide.SeenKey));
+        m.Click("Option Button");
+        m.Click("How to Play");
+        Assert.True(m.Node("Guide Menu").ActiveSelf);
+        m.Escape();
+        Assert.True(m.Node("Option Menu").ActiveSelf);
+    }
+}

@@ -78,6 +78,12 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Load(Scenes.Main)) yield return s;
         var menu = Find<MenuControl>();
         foreach (var s in Shot("main")) yield return s;
+        menu.OnClickGuide();
+        foreach (var s in Shot("guide")) yield return s;
+        menu.guide.OnClickNext();
+        menu.guide.OnClickNext();
+        foreach (var s in Shot("guide-last")) yield return s;
+        menu.guide.OnClickSkip();
         var screens = new (string name, Action open, Action close)[]
         {
             ("challenge", menu.OnClickChallengeButton, menu.ReturnFromChallengeMenu),

@@ -21,6 +21,9 @@ public static class TextKeys
         "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
         "menu_language_title", "menu_language_hint", "menu_lang_english", "menu_lang_traditional", "menu_lang_simplified",
         "menu_sound_on", "menu_sound_off",
+        // the guide
+        "menu_guide", "guide_offer", "guide_title_1", "guide_text_1", "guide_title_2", "guide_text_2", "guide_title_3", "guide_text_3",
+        "guide_skip", "guide_next", "guide_done",
         // display settings
         "menu_display", "menu_display_title", "menu_fullscreen_on", "menu_fullscreen_off", "menu_fullscreen_hint",
         "menu_text_size", "menu_colour_safe_on", "menu_colour_safe_off", "menu_colour_safe_hint",

@@ -32,6 +32,7 @@ public static class MainScene
         menu.optionMenu = BuildOptionScreen(rootGo, menu);
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
         menu.displayMenu = BuildDisplayScreen(rootGo, menu).gameObject;
+        menu.guide = BuildGuideScreen(rootGo, menu);
         menu.exitMenu = BuildExitScreen(rootGo, menu);
         menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
         menu.competitionMenu = BuildCompetitionScreen(rootGo, menu);
@@ -93,6 +94,9 @@ public static class MainScene
         noticeText.label = Text(notice, "Text", 0, 0, SmallSize, Gold, maxWidth: 640);
         noticeText.label.shrinkToFit = false; // a long folder wraps
         noticeText.unsavedKey = "menu_store_readonly";
+
+        // for a new player: the way to the guide, until it has been seen once
+        menu.guideOffer = TextButton(screen, "Guide Offer", 0, -440, 480, 76, Surface, "guide_offer", "Info", menu.OnClickGuide, SmallSize).gameObject;
 
         // the more-games button of the main screen: the menu hides it at every start
         var more = Node("More Games Button", screen, 0, -450);
@@ -188,7 +192,7 @@ public static class MainScene
         Image(screen, "Title Icon", "Gear", 0, 450, 64, 64, Gold);
         Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "menu_options_title", bold: true);
 
-        const float w = 620, h = 92, top = 275;
+        const float w = 620, h = 84, top = 290;
 
         var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
@@ -204,6 +208,7 @@ public static class MainScene
 
         var display = OptionRow(screen, "Display", 0, w, h, "Target", "menu_display", menu.LoadDisplayMenu);
         var language = OptionRow(screen, "Language", 0, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
+        var howTo = OptionRow(screen, "How to Play", 0, w, h, "Info", "menu_guide", menu.OnClickGuideFromOptions);
         var more = OptionRow(screen, "More Games", 0, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
         var policy = OptionRow(screen, "Privacy Policy", 0, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
 
@@ -219,11 +224,11 @@ public static class MainScene
         options.rows = new[]
         {
             new[] { soundRow.gameObject }, new[] { adRow.gameObject }, new[] { display.gameObject }, new[] { language.gameObject },
-            new[] { more.gameObject }, new[] { policy.gameObject }, new[] { privacyRow.gameObject },
+            new[] { howTo.gameObject }, new[] { more.gameObject }, new[] { policy.gameObject }, new[] { privacyRow.gameObject },
         };
         options.Restack();
 
-        TextButton(screen, "Back Button", 0, -450, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
+        TextButton(screen, "Back Button", 0, -470, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
         return screen;
     }
 
@@ -246,6 +251,28 @@ public static class MainScene
 
         TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", "Back", display.OnClickBack).answersEscape = true;
         return display;
+    }
+
+    // ------------------------------------------------------------------ the guide
+
+    private static FirstRunGuide BuildGuideScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Guide Menu", rootGo, shown: false);
+        var guide = screen.AddComponent<FirstRunGuide>();
+        guide.control = menu;
+        Panel(screen, "Card", 0, 40, 640, 640, Surface, 36);
+        Image(screen, "Icon", "AppIcon", 0, 270, 96, 96, Color.White);
+        guide.title = Text(screen, "Title", 0, 175, HeadingSize, Ink, bold: true, maxWidth: 580);
+        guide.body = Text(screen, "Text", 0, 10, BodySize - 4, Ink, maxWidth: 560);
+        guide.body.shrinkToFit = false; // wraps
+        guide.pageLabel = Text(screen, "Page", 0, -190, SmallSize, Muted);
+        var skip = TextButton(screen, "Skip Button", -140, -380, 250, 100, SurfaceRaised, "guide_skip", null, guide.OnClickSkip);
+        skip.answersEscape = true;
+        // "Next", and "Start Playing" on the last page: the guide writes it
+        var next = TextButton(screen, "Next Button", 140, -380, 250, 100, Accent, null, null, guide.OnClickNext);
+        next.answersEnter = true;
+        guide.nextCaption = next.gameObject.FindChild("Caption").GetComponent<Label>();
+        return guide;
     }
 
     private static Label Caption(Button row) => row.gameObject.FindChild("Caption").GetComponent<Label>();

@@ -15,7 +15,7 @@ public sealed class OptionMenu : Behaviour
     /// <summary>The rows of the screen from the top, each the objects on its line; scene-set.</summary>
     public GameObject[][] rows = Array.Empty<GameObject[]>();
     /// <summary>Height of the first row and the distance between rows, UI units.</summary>
-    public float top, step = 104;
+    public float top, step = 94;
 
     protected override void Awake() => device = DeviceCallManager.share;
 
