@@ -131,7 +131,7 @@ public sealed class ScreenSweep : Behaviour
         yield return null;
         ui.CreateGameroomSpace(4);
         ui.RequestGameroomPlayerLabel().text = "study-pc";
-        ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+        ui.RequestGameroomPlayerLabel().text = "Zoë 张伟"; // a name with letters the bundled faces may lack
         foreach (var s in Shot("room")) yield return s;
         ui.gameRoomMenu.HideNow();
 

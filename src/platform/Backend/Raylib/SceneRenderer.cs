@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -377,12 +378,34 @@ internal sealed class SceneRenderer : IDisposable
             // One line, measured and encoded from the label's characters: a count or a clock that
             // changes every frame is laid out without garbage.
             SetLineCount(lc, 1);
-            SetLine(ref lc.Lines[0], text, TextLayout.Measure(text, font.AdvanceFunc));
+            SetLine(ref lc.Lines[0], WithPlaceholders(text, font), TextLayout.Measure(text, font.AdvanceFunc));
             return;
         }
         TextLayout.Layout(l.text, wrap, font.AdvanceFunc, lc.Wrapped);
         SetLineCount(lc, lc.Wrapped.Count);
-        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], lc.Wrapped[i].Text, lc.Wrapped[i].Width);
+        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], WithPlaceholders(lc.Wrapped[i].Text, font), lc.Wrapped[i].Width);
+    }
+
+    /// <summary>What the window library draws for a character the font lacks is a question mark,
+    /// which reads as part of a name ("Zoë ??"): such a character is drawn as a box instead.</summary>
+    public const char Placeholder = '\u25A1';
+
+    /// <summary>The text, or (only when the font lacks one of its characters) a copy in which each
+    /// missing character is the <see cref="Placeholder"/>.</summary>
+    internal static ReadOnlySpan<char> WithPlaceholders(ReadOnlySpan<char> text, FontCache.Loaded font)
+    {
+        if (font == null || font.BuiltIn || !font.HasGlyph(Placeholder)) return text;
+        bool missing = false;
+        foreach (var r in text.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !font.HasGlyph(r.Value)) { missing = true; break; }
+        if (!missing) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !font.HasGlyph(r.Value)) sb.Append(Placeholder);
+            else sb.Append(r.ToString());
+        }
+        return sb.ToString();
     }
 
     private static void SetLineCount(LabelCache lc, int n)
