@@ -131,7 +131,9 @@ public sealed class ScreenSweep : Behaviour
         yield return null;
         ui.CreateGameroomSpace(4);
         ui.RequestGameroomPlayerLabel().text = "study-pc";
-        ui.RequestGameroomPlayerLabel().text = "Zoë 张伟"; // a name with letters the bundled faces may lack
+        // a name from the network with letters the bundled faces lack (made from code points, so
+        // that the font subset does not take them in)
+        ui.RequestGameroomPlayerLabel().text = "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F);
         foreach (var s in Shot("room")) yield return s;
         ui.gameRoomMenu.HideNow();
 
