@@ -517,8 +517,8 @@ public sealed class Engine
     /// presented: the multiplayer layer sends what the frame changed here.</summary>
     public event Action FrameFlush;
 
-    /// <summary>Drawn size of every text against its set size (the player's text size: 1, 1.25,
-    /// 1.5). Texts that must fit a width still shrink to it.</summary>
+    /// <summary>Drawn size of the small texts against their set size (the player's text size: 1,
+    /// 1.25, 1.5; display sizes keep theirs). Texts that must fit a width still shrink to it.</summary>
     public float TextScale { get; set; } = 1f;
 
     /// <summary>Smallest height a text at rest is drawn at, in window pixels (0: none): on a small

@@ -184,12 +184,18 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
-            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel * textScale;
+            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel * TextScaleOf(l.fontSize);
             if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
     }
+
+    /// <summary>The player's text size applies in full to the small texts (captions, hints, body
+    /// text: 26 units and less) and not to the display sizes (titles, the digits of the strip
+    /// and the keys: 48 and more), whose places are laid out for them; in between in proportion.</summary>
+    private float TextScaleOf(float fontSize) =>
+        textScale == 1f ? 1f : 1f + (textScale - 1f) * Math.Clamp((48f - fontSize) / 22f, 0f, 1f);
 
     private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
 
@@ -285,7 +291,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (l.Chars.IsEmpty || l.color.a <= 0) return;
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
-        float em = l.fontSize * sy * unitToPixel * textScale; // window pixels
+        float em = l.fontSize * sy * unitToPixel * TextScaleOf(l.fontSize); // window pixels
         if (em < 1f) return;
         if (em < minTextPixels && sy > 0.9f) em = minTextPixels;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
