@@ -13,7 +13,7 @@ public static class MatchLayout
     /// <summary>Distance between the centres of neighbouring boards, UI units.</summary>
     public const float BoardSpacing = 180;
     /// <summary>Size of one board, UI units.</summary>
-    public const float BoardWidth = 168, BoardHeight = 132;
+    public const float BoardWidth = 168, BoardHeight = 150;
     /// <summary>Room kept between the row and the screen's side edges.</summary>
     public const float BoardEdge = 6;
 
@@ -32,6 +32,8 @@ public static class MatchLayout
         // under the keypad; beside it, under the strip's message line
         Place(area, area.LocalPosition.X, side ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
+        // the way out at the end takes the keypad's place beside the strip
+        if (c.GameExitButton != null) Place(c.GameExitButton, ScreenLayout.ColumnOffset(c.root), c.GameExitButton.LocalPosition.Y);
         FitBoardRow(c);
     }
 

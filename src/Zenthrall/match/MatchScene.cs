@@ -126,6 +126,7 @@ public static class MatchScene
     /// <summary>One opponent: name, count, distance to the leader and the status line.</summary>
     private static void BuildBoard(GameObject go)
     {
+        // four lines that stay apart when the smallest window draws them at 14 pixels
         // The rounded face of the buttons, not the panel texture: four panel-textured boards at the
         // bottom cost several milliseconds a frame to draw with a software renderer, button-textured
         // ones a few tenths (measured, same look).
@@ -133,11 +134,11 @@ public static class MatchScene
         face.border = 20;
         face.sourceBorder = 44;
         var board = go.AddComponent<SmallBoard>();
-        board.nameLabel = Text(go, "Name", 0, 42, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
-        board.countLabel = Text(go, "Count", 0, 6, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.nameLabel = Text(go, "Name", 0, 52, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
+        board.countLabel = Text(go, "Count", 0, 16, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
         board.countLabel.text = "0";
-        board.deltaLabel = Text(go, "Delta", 0, -26, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
-        board.boardMessage = Text(go, "Status", 0, -50, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.deltaLabel = Text(go, "Delta", 0, -20, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.boardMessage = Text(go, "Status", 0, -52, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
         board.behindColor = DangerText;
         board.leaderColor = GoodText;
     }
