@@ -206,7 +206,7 @@ public sealed class GameControl : GameControlCommon
 
         laidOutWidth = root.activeWidth;
         if (stripColumn != null) ScreenLayout.PlaceColumns(root, stripColumn, keypad.gameObject, height);
-        if (stripBand != null) stripBand.width = ScreenLayout.SideBySide(root) ? root.activeWidth / 2f : 4000;
+        if (stripBand != null) stripBand.width = ScreenLayout.SideBySide(root) ? ScreenLayout.BandWidthBeside(root) : 4000;
         else ScreenLayout.PlaceKeypad(keypad.gameObject, height);
         ScreenLayout.PlaceTopRow(width, height, step, numberList, GameoverMessageLabel, CurrentCountLabel, lifeDisplay, SwitchButton);
     }

@@ -71,6 +71,11 @@ public static class ScreenLayout
     /// (the strip's to the left, the keypad's to the right); 0 on a portrait screen.</summary>
     public static float ColumnOffset(UIRoot root) => SideBySide(root) ? root.activeWidth / 4f : 0f;
 
+    /// <summary>Width of the band behind the strip beside the keypad: the strip's half of the
+    /// screen, and a little further, under the last digits ahead (they reach past the column's
+    /// edge), never as far as the keypad.</summary>
+    public static float BandWidthBeside(UIRoot root) => root.activeWidth / 2f + 200;
+
     /// <summary>Lowering of the strip's column on a landscape screen of half height
     /// <paramref name="height"/>: the strip comes down to stand beside the keypad's upper rows.</summary>
     public static float ColumnDrop(float height) => 280 - height;

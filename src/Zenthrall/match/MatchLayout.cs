@@ -27,7 +27,7 @@ public static class MatchLayout
         if (c.stripColumn != null) ScreenLayout.PlaceColumns(c.root, c.stripColumn, c.keypad.gameObject, height);
         else ScreenLayout.PlaceKeypad(c.keypad.gameObject, height);
         bool side = ScreenLayout.SideBySide(c.root);
-        if (c.stripBand != null) c.stripBand.width = side ? c.root.activeWidth / 2f : 4000;
+        if (c.stripBand != null) c.stripBand.width = side ? ScreenLayout.BandWidthBeside(c.root) : 4000;
         var area = c.SmallBoardArea;
         // under the keypad; beside it, under the strip's message line
         Place(area, area.LocalPosition.X, side ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40);
