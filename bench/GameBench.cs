@@ -87,6 +87,7 @@ static class GameBenchSetup
         var backend = new TypingBackend(window);
         var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+        Localization.Load(Path.Combine(Assets, "localization.csv"));
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
         GameControl control = null;

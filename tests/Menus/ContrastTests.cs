@@ -29,14 +29,14 @@ public class ContrastTests
         { "leading, on a board", GoodText, SurfaceRaised },
         { "leading, on the ground", GoodText, Background },
         // the game screen
-        { "digits on the band", GameScene.DigitColor, GameScene.Band },
-        { "typed digits on the band", GameScene.DigitColor.WithAlpha(NumberLabel.PastAlpha), GameScene.Band },
-        { "a key's digit on its face", GameScene.Accent, GameScene.KeyFace },
-        { "soft texts on the game's ground", GameScene.Soft, GameScene.Background },
-        { "texts on the game's ground", GameScene.Text, GameScene.Background },
-        { "the best record", GameScene.Gold, GameScene.Background },
-        { "the message line", GameScene.Message, GameScene.Background },
-        { "the thinking countdown", GameScene.Warm, GameScene.Background },
+        { "digits on the band", DigitInk, PlayBand },
+        { "typed digits on the band", DigitInk.WithAlpha(NumberLabel.PastAlpha), PlayBand },
+        { "a key's digit on its face", KeyAccent, KeyFace },
+        { "soft texts on the game's ground", PlaySoft, PlayBackground },
+        { "texts on the game's ground", PlayInk, PlayBackground },
+        { "the best record", RecordGold, PlayBackground },
+        { "the message line", MessageGold, PlayBackground },
+        { "the thinking countdown", CountdownWarm, PlayBackground },
     };
 
     [Theory]

@@ -19,7 +19,7 @@ public sealed class SoundButton : Behaviour
 
     public void ShowImage()
     {
-        if (image != null) image.spriteName = GameState.IsSoundOn ? "SoundOn" : "SoundOff";
+        if (image != null) image.spriteName = GameState.IsSoundOn ? Sprites.SoundOn : Sprites.SoundOff;
         if (caption == null) return;
         string key = GameState.IsSoundOn ? "menu_sound_on" : "menu_sound_off";
         // a caption that follows language changes keeps doing so, with the new key

@@ -42,5 +42,14 @@ public static class TextKeys
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
+        // the play screens: captions and the messages of an ended game
+        "play_clock", "play_count", "play_digit", "play_should_be", "play_pressed", "play_memorized", "play_memorized_one",
+        // the single-player game: captions, endings, results card and the leave question
+        "game_training_mode", "game_wrong_digit", "game_completed", "game_over", "game_time_up", "game_seconds_unit",
+        "game_spent", "game_memorized_over", "game_memorized_over_one", "game_best_digits", "game_main_menu", "game_retry",
+        "game_row_digits", "game_row_time", "game_row_mistakes", "game_row_best", "game_new_best",
+        "game_leave_question", "game_leave_note", "game_leave_note_training", "game_leave_stay", "game_leave_leave",
+        // the match: the end of this device's game
+        "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
     };
 }

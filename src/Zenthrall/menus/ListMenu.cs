@@ -11,7 +11,7 @@ namespace Zenthrall;
 /// </summary>
 public sealed class ListMenu : Behaviour
 {
-    public const string SceneName = "ReadScene";
+    public const string SceneName = Scenes.Read;
 
     public Template ListLabelPrefab;
     public Sprite background;

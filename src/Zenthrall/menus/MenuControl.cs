@@ -10,8 +10,8 @@ namespace Zenthrall;
 /// </summary>
 public sealed class MenuControl : Behaviour
 {
-    public const string SceneName = "MainScene";
-    public const string ReadSceneName = "ReadScene";
+    public const string SceneName = Scenes.Main;
+    public const string ReadSceneName = Scenes.Read;
     /// <summary>The product title of invitations on every system but a Chinese one.</summary>
     public const string ProductTitle = "Zenthrall";
 

@@ -10,7 +10,7 @@ namespace Zenthrall;
 /// </summary>
 public sealed class StateSelectMenu : Behaviour
 {
-    public const string GameSceneName = "GameScene";
+    public const string GameSceneName = Scenes.Game;
     public const int Unlimited = GameState.Unlimited;
     public const int MinLength = 25, MaxLength = 2000;
     public const int MinThinking = 5, MaxThinking = 60, ThinkingStep = 5;
