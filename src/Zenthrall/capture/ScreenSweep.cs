@@ -14,8 +14,9 @@ public sealed class ScreenSweep : Behaviour
     public string outputFolder = "sweep";
     public float settle = 0.4f;
     public int saved;
+    /// <summary>Called with the name of each picture (shape-language-screen) as it is taken.</summary>
+    public Action<string> shotTaken;
 
-    private static readonly string[] LanguageNames = { "en", "zh-Hant", "zh-Hans" };
     private string shape;
     private int language;
 
@@ -33,7 +34,7 @@ public sealed class ScreenSweep : Behaviour
     private IEnumerator SweepLoop()
     {
         Directory.CreateDirectory(outputFolder);
-        for (language = 0; language < 3; language++)
+        for (language = 0; language < Localization.LanguageTable.Count; language++)
         {
             DeviceCallManager.share.SaveGameLanguage(language);
             foreach (var step in MainScreens()) yield return step;
@@ -57,9 +58,11 @@ public sealed class ScreenSweep : Behaviour
         yield return new WaitForSeconds(settle);
         var screen = Engine.Current.Backend.Screen;
         shape ??= $"{screen.Width}x{screen.Height}";
-        ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), $"{shape}-{LanguageNames[language]}-{name}.png"));
+        var picture = $"{shape}-{Localization.LanguageTable[language].Code}-{name}";
+        ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), picture + ".png"));
         saved++;
-        foreach (var problem in LayoutCheck.Problems(Engine.Current)) Log.Warn($"Screen sweep layout, {shape}-{LanguageNames[language]}-{name}: {problem}");
+        foreach (var problem in LayoutCheck.Problems(Engine.Current)) Log.Warn($"Screen sweep layout, {picture}: {problem}");
+        shotTaken?.Invoke(picture);
         yield return null;
     }
 

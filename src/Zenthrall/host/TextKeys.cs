@@ -19,7 +19,7 @@ public static class TextKeys
         "menu_back", "menu_start", "menu_training_hint",
         // options and language
         "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
-        "menu_language_title", "menu_language_hint", "menu_lang_english", "menu_lang_traditional", "menu_lang_simplified",
+        "menu_language_title", "menu_language_hint",
         "menu_sound_on", "menu_sound_off",
         // the guide
         "menu_guide", "guide_offer", "guide_title_1", "guide_text_1", "guide_title_2", "guide_text_2", "guide_title_3", "guide_text_3",
@@ -30,9 +30,14 @@ public static class TextKeys
         // exit confirmation
         "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
         // cross-promotion and sharing
+        "menu_promote_download", "menu_promote_no_thanks", "menu_promote_tagline_0", "menu_promote_tagline_1",
+        "menu_promote_tagline_2", "menu_invite_title", "menu_invite_product",
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
         // digit browser
-        "read_title", "read_group", "read_page",
+        "read_title", "read_group", "read_page", "read_digit", "read_page_number",
+        // setup panels' values, records and the description of a game
+        "setup_start_digit", "setup_length", "setup_thinking_unlimited", "setup_thinking",
+        "game_best_count", "game_best_time", "game_start_at", "game_start_at_length",
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",

@@ -128,7 +128,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         player.entry?.MarkDisconnected();
         playersRoom.Remove(player);
         // when this device's own networking stops, every player goes at once: that is no news
-        if (GameNetworkControl.share?.isNetworkActive == true)
+        if (IMatchRoom.Current?.IsNetworkActive == true)
             Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
     }
 
@@ -139,8 +139,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         if (number > highestDigitCount) highestDigitCount = number;
     }
 
-    /// <summary>Ends networking through the lobby manager (the host closes the competition).</summary>
-    public void DisconnectGame() => GameNetworkControl.share?.GameDisconnected();
+    /// <summary>Ends networking through the room (the host closes the competition).</summary>
+    public void DisconnectGame() => IMatchRoom.Current?.Leave();
 
     // ---------------------------------------------------------------- the start handshake
 
@@ -171,7 +171,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     /// second, then the start, or the time-out and, a second later, the end of the competition.</summary>
     public IEnumerator ServerWaitingPlayerLogin()
     {
-        int expected = GameNetworkControl.share?.playerNumberCount ?? 0;
+        int expected = IMatchRoom.Current?.SeatCount ?? 0;
         float t = 0;
         while (playersRoom.Count != expected && t < timeOutConstant)
         {
@@ -197,7 +197,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         RpcShowMessage(MatchTexts.ConnectionTimeOutKey, MessageTime);
         yield return Waits.OneSecond;
         Log.Info("Match time-out: the competition is closed");
-        GameNetworkControl.share?.GameDisconnected();
+        IMatchRoom.Current?.Leave();
     }
 
     private bool AnyoneNotReady()

@@ -124,7 +124,8 @@ public sealed class MenuControl : Behaviour
     public void UseTri() => UseLanguage(1);
     public void UseSim() => UseLanguage(2);
 
-    private void UseLanguage(int index)
+    /// <summary>Shows and keeps the language of an index of the language table, back to the main menu.</summary>
+    public void UseLanguage(int index)
     {
         device.SaveGameLanguage(index);
         Switch(languageMenu, mainMenu);
@@ -183,12 +184,12 @@ public sealed class MenuControl : Behaviour
     }
 
     /// <summary>The invitation for a system language (not the language chosen in the game).</summary>
-    public static (string title, string text, string link) Invitation(SystemLanguage language) => language switch
+    public static (string title, string text, string link) Invitation(SystemLanguage language)
     {
-        SystemLanguage.ChineseSimplified => ("你能打破我背诵 π 的纪录吗？", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
-        SystemLanguage.ChineseTraditional => ("你能打破我背誦 π 的紀錄嗎？", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
-        _ => ("Can you beat my π record?", ProductTitle, BuildSettings.ShareLinkA),
-    };
+        var lang = Localization.LanguageTable.ForSystem(language);
+        return (Localization.GetIn("menu_invite_title", lang), Localization.GetIn("menu_invite_product", lang),
+            language == SystemLanguage.ChineseSimplified ? BuildSettings.ShareLinkB : BuildSettings.ShareLinkA);
+    }
 
     /// <summary>Draws the promoted title and shows its icon on the promote button.</summary>
     public void ChangePromoteButtonImage()

@@ -129,6 +129,9 @@ internal sealed class SceneRenderer : IDisposable
         Unsettled = false;
         Fonts.BeginFrame();
         dpiScale = dpi <= 0 ? 1f : dpi;
+        var language = engine.Texts.Info;
+        regularFace = Fonts.FaceFor(language, false);
+        boldFace = Fonts.FaceFor(language, true);
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : root.ScaleOf(width, height);
         textScale = engine.TextScale > 0 ? engine.TextScale : 1f;
@@ -145,6 +148,9 @@ internal sealed class SceneRenderer : IDisposable
             Visit(roots[i], Vector3.Zero, Vector3.One);
         if ((frame & 255) == 0) PruneLabels();
     }
+
+    // the faces of the engine's language, found once a frame
+    private FontCache.FaceId regularFace, boldFace;
 
     private void Visit(GameObject go, Vector3 parentPos, Vector3 parentScale)
     {
@@ -193,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
             float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel * TextScaleOf(l.fontSize);
-            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
+            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor((l.bold ? boldFace : regularFace), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
@@ -344,7 +350,7 @@ internal sealed class SceneRenderer : IDisposable
         if (em < 1f) return;
         if (em < minTextPixels && sy > 0.9f) em = minTextPixels;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
-        var face = FontCache.FaceFor(Localization.Language, l.bold);
+        var face = (l.bold ? boldFace : regularFace);
         bool full = TextLayout.NeedsCjk(l.Chars);
 
         if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();
