@@ -1,5 +1,8 @@
-using Zenthrall.Platform;
 using Xunit.Abstractions;
+using Zenthrall.Capture;
+using Zenthrall.Game;
+using Zenthrall.Menus;
+using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;
 

@@ -1,3 +1,4 @@
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Menus;
 

@@ -1,5 +1,7 @@
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
 namespace Zenthrall.Tests.Menus;
 

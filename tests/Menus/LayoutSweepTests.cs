@@ -1,5 +1,9 @@
-using Zenthrall.Platform;
 using Xunit.Abstractions;
+using Zenthrall.Capture;
+using Zenthrall.Device;
+using Zenthrall.Lobby;
+using Zenthrall.Menus;
+using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Menus;
 

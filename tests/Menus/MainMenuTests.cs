@@ -1,6 +1,7 @@
 using ScreenType = Zenthrall.Device.DeviceCallManager.ScreenType;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Lobby;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Capture;
 
 /// <summary>
 /// Looks over the screen shown for the two faults a window shape can cause: two elements on top
