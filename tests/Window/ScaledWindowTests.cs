@@ -90,6 +90,15 @@ public sealed class ScaledWindowTests
                 Assert.True(Near(img.Width, 600 * scale), $"the screenshot is {img.Width} pixels wide {at}");
                 inkHeight[scale] = InkHeight(img, (int)(400 * scale), img.Height);
 
+                // Full screen and back: the window gets its own size again.
+                run.Backend.SetFullscreen(true);
+                StepUntil(run, () => run.Backend.Screen.Width == ToLogical(2400, scale) && run.Backend.Screen.Height == ToLogical(1800, scale));
+                Assert.Equal((ToLogical(2400, scale), ToLogical(1800, scale)), (run.Backend.Screen.Width, run.Backend.Screen.Height));
+                run.Backend.SetFullscreen(false);
+                StepUntil(run, () => run.Backend.Screen.Width == 600 && run.Backend.Screen.Height == 800);
+                size = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
+                Assert.True(Near(size.w, 600 * scale) && Near(size.h, 800 * scale), $"back from full screen the window is {size.w}x{size.h} pixels {at}");
+
                 // The smallest window, 450x600 logical pixels, is scaled too: asked for by the
                 // game or dragged to by the player.
                 run.Backend.SetWindowSize(100, 100);

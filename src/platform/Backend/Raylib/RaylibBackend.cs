@@ -538,6 +538,24 @@ public sealed class RaylibBackend : IBackend
         RefreshScreen();
     }
 
+    public bool IsFullscreen => open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Full screen is the borderless window over the whole display: no change of video
+    /// mode, so switching is quick and other windows keep their places.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!open || on == IsFullscreen) return;
+        if (on) windowedSize = (screen.Width, screen.Height);
+        Raylib.ToggleBorderlessWindowed();
+        // The window library gives the window back its size in logical pixels taken for screen
+        // pixels (half the size at 200 %): it is given its own size again.
+        if (!on && windowScale != 1f && windowedSize.width > 0)
+            Raylib.SetWindowSize(ToPixels(windowedSize.width, windowScale), ToPixels(windowedSize.height, windowScale));
+        RefreshScreen();
+    }
+
+    private (int width, int height) windowedSize; // logical, before full screen
+
     public void SetTargetFrameRate(int fps)
     {
         // the platform default (-1) is the configured cap
