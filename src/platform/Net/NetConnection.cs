@@ -28,7 +28,7 @@ public sealed class NetConnection
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 
-    internal LiteNetLib.LiteNetPeer peer;
+    internal TransportPeer peer;
     internal readonly Queue<(byte[] Data, int Length)> inbox = new();
     internal int inboxBytes;
     internal int drops;

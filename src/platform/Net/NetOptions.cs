@@ -41,8 +41,8 @@ public sealed class NetOptions
     /// <summary>A connection that stays silent this long, in milliseconds, is lost.</summary>
     public int DisconnectTimeoutMs = 5000;
 
-    /// <summary>Tests only: a packet layer put between the game traffic and the socket (loss, delay).</summary>
-    internal Func<LiteNetLib.Layers.PacketLayerBase> PacketLayer;
+    /// <summary>Tests only: a filter between the game traffic and the socket (loss, a cut cable).</summary>
+    internal Func<IDatagramFilter> DatagramFilter;
 
     /// <summary>A copy, for one engine.</summary>
     public NetOptions Clone() => (NetOptions)MemberwiseClone();

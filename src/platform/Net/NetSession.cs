@@ -2,22 +2,20 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 
 namespace Zenthrall.Platform.Net;
 
 /// <summary>
 /// The running network state of one lobby manager: the transport, the host's connections, the
 /// networked objects and the messages between them. Everything runs on the main thread: the
-/// transport runs in manual mode (no library thread); <see cref="Poll"/> receives once per frame
+/// transport (<see cref="ITransport"/>) has no thread of its own; <see cref="Poll"/> receives once per frame
 /// before the frame's updates and <see cref="Flush"/> sends once per frame after them.
 /// </summary>
-internal sealed partial class NetSession : ILiteNetEventListener
+internal sealed partial class NetSession : ITransportEvents
 {
     /// <summary>The session of an engine's lobby manager, or null.</summary>
     public static NetSession ForEngine(Engine e) => e.Singletons.Get<NetSession>();
 
-    private const DeliveryMethod Reliable = DeliveryMethod.ReliableOrdered;
     // Messages a connection may have waiting before it counts as a flood and is closed.
     private const int MaxWaitingMessages = 4096;
     private const int MaxWaitingBytes = 4 << 20;
@@ -32,7 +30,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
     internal NetRegistry registry = new();
     private readonly Dictionary<string, Template> templates = new();
 
-    private LiteNetManager net;
+    private ITransport net;
+    /// <summary>Tests: the open transport, or null.</summary>
+    internal ITransport Transport => net;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastUpdateMs;
     private bool stopping;
@@ -44,7 +44,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     public IReadOnlyList<NetConnection> Connections => connections;
 
     private readonly List<NetConnection> connections = new();
-    private readonly Dictionary<LiteNetPeer, NetConnection> byPeer = new();
+    private readonly Dictionary<TransportPeer, NetConnection> byPeer = new();
     private NetConnection localConnection;
     private int nextConnectionId = 1;
 
@@ -104,26 +104,16 @@ internal sealed partial class NetSession : ILiteNetEventListener
         lastUpdateMs = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LiteNetManager MakeTransport() => new(this, options.PacketLayer?.Invoke())
-    {
-        // IPv4 only: with IPv6 on, a second host on a taken port failed to bind yet reported success.
-        IPv6Enabled = false,
-        AutoRecycle = true,
-        DisconnectTimeout = options.DisconnectTimeoutMs,
-        MaxPacketPerManualReceive = 1024,
-        UnconnectedMessagesEnabled = false,
-        ReuseAddress = false,
-        EnableStatistics = true,
-    };
+    private ITransport MakeTransport() => new LiteNetTransport(this, options);
 
     /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
-    internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
+    internal long PacketsSent => net?.PacketsSent ?? 0;
 
     /// <summary>UDP payload bytes this session's socket has sent since it opened (figures); 0 without a socket.</summary>
-    internal long BytesSent => net?.Statistics.BytesSent ?? 0;
+    internal long BytesSent => net?.BytesSent ?? 0;
 
     /// <summary>UDP payload bytes this session's socket has received since it opened (figures); 0 without a socket.</summary>
-    internal long BytesReceived => net?.Statistics.BytesReceived ?? 0;
+    internal long BytesReceived => net?.BytesReceived ?? 0;
 
     public bool StartHost(int port)
     {
@@ -136,14 +126,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
             return false;
         }
         net = MakeTransport();
-        bool started = false;
-        try { started = net.StartInManualMode(bind, IPAddress.IPv6Any, port); }
-        catch (Exception ex) { Log.Warn($"Cannot host: {ex.Message}"); }
-        // A socket that did not get the port asked for is not ours to serve on.
-        if (!started || (port != 0 && net.LocalPort != port))
+        if (!net.StartHost(bind, port))
         {
             Log.Warn($"Cannot host on {bind}:{port}: the port is in use or the address is not this machine's.");
-            net.Stop();
             net = null;
             return false;
         }
@@ -169,26 +154,17 @@ internal sealed partial class NetSession : ILiteNetEventListener
         }
         PrepareStart();
         net = MakeTransport();
-        if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
-        {
-            Log.Warn("Cannot join: no UDP socket.");
-            net = null;
-            return false;
-        }
         writer.Reset();
         new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, registry.Classes.ToList()).Write(writer);
-        var peer = net.Connect(endPoint, writer.data);
+        var peer = net.StartClient(endPoint, writer.Span);
         if (peer == null)
         {
-            Log.Warn($"Cannot join {endPoint}.");
-            net.Stop();
+            Log.Warn($"Cannot join {endPoint}: no UDP socket.");
             net = null;
             return false;
         }
         ClientConnecting = true;
         ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false };
-        // the first packets go out now, not at the end of the frame
-        net.ManualUpdate(0);
         Log.Info($"Joining {endPoint}");
         return true;
     }
@@ -223,9 +199,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
         {
             try
             {
-                net.DisconnectAll();
-                net.ManualUpdate(0);
-                net.Stop(true);
+                net.Stop();
             }
             catch (Exception ex) { Log.Warn($"Network stop: {ex.Message}"); }
             net = null;
@@ -279,7 +253,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void Poll()
     {
         if (net == null) return;
-        try { net.PollEvents(); }
+        try { net.Receive(); }
         catch (Exception ex) { Log.Error($"Network receive failed: {ex.Message}", ex); }
         if (pendingLocalJoin && ServerActive)
         {
@@ -312,7 +286,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
         double now = clock.Elapsed.TotalMilliseconds;
         float elapsed = (float)Math.Max(0, now - lastUpdateMs);
         lastUpdateMs = now;
-        try { net.ManualUpdate(elapsed); }
+        try { net.Update(elapsed); }
         catch (Exception ex) { Log.Error($"Network send failed: {ex.Message}", ex); }
     }
 
@@ -355,7 +329,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void DropAndClose(NetConnection c, string why)
     {
         Drop(c, why + "; connection closed");
-        if (c.peer != null && net != null) net.DisconnectPeer(c.peer);
+        if (c.peer != null && net != null) net.Disconnect(c.peer);
         c.isConnected = false;
         ReleaseInbox(c);
     }
@@ -363,17 +337,17 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void Send(NetConnection c, NetWriter w)
     {
         if (c.peer == null || !c.isConnected) return;
-        c.peer.Send(w.Span, Reliable);
+        net?.Send(c.peer, w.Span);
     }
 
     // ---------------------------------------------------------------- transport events (inside Poll)
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader packet, DeliveryMethod method)
+    void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message)
     {
         NetConnection c = ServerActive ? byPeer.GetValueOrDefault(peer)
             : (ClientConnection?.peer == peer ? ClientConnection : null);
         if (c == null || !c.isConnected) return;
-        Accept(c, new ReadOnlySpan<byte>(packet.RawData, packet.Position, packet.AvailableBytes));
+        Accept(c, message);
     }
 
     /// <summary>Queues one received message for the frame's handling, after the checks of size and backlog.</summary>
@@ -418,11 +392,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
 
     internal IReadOnlyDictionary<uint, NetworkIdentity> Objects => objects;
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader r)
     {
-        if (!ServerActive) { request.Reject(); return; }
-        var data = request.Data;
-        var r = new NetReader(data.RawData, data.Position, data.AvailableBytes);
+        if (!ServerActive) return "no competition runs here";
         string problem = null;
         if (!ConnectRequest.TryRead(r, out var req)) problem = "malformed connection request";
         else if (req.Key != options.ApplicationKey) problem = "another application";
@@ -431,15 +403,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
         // a device that arrives after the room moved on would only watch
         if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
             problem = "the competition has already started";
-        if (problem != null)
-        {
-            Log.Warn($"Connection from {request.RemoteEndPoint} refused: {problem}");
-            writer.Reset();
-            writer.WriteString(problem.Length > 1000 ? problem[..1000] : problem);
-            request.Reject(writer.Span);
-            return;
-        }
-        request.Accept();
+        if (problem != null) Log.Warn($"Connection from {from} refused: {problem}");
+        return problem;
     }
 
     /// <summary>Null when both sides run the same networked classes on the same channels; else what differs.</summary>
@@ -454,11 +419,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
             + "; client only: " + (onlyThere.Count == 0 ? "none" : string.Join(", ", onlyThere)) + ")";
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void ITransportEvents.Connected(TransportPeer peer)
     {
         if (ServerActive)
         {
-            var c = new NetConnection(nextConnectionId++, peer.ToString(), false) { peer = peer };
+            var c = new NetConnection(nextConnectionId++, peer.Address, false) { peer = peer };
             connections.Add(c);
             byPeer[peer] = c;
             Log.Info($"Device connected: {c}");
@@ -477,7 +442,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
         }
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    void ITransportEvents.Disconnected(TransportPeer peer, string reason, string refusal)
     {
         if (stopping) return;
         if (ServerActive)
@@ -486,32 +451,18 @@ internal sealed partial class NetSession : ILiteNetEventListener
             connections.Remove(c);
             c.isConnected = false;
             ReleaseInbox(c);
-            Log.Info($"Device left: {c} ({info.Reason})");
+            Log.Info($"Device left: {c} ({reason})");
             manager.CallServerDisconnected(c);
             DestroyOwnedBy(c);
             return;
         }
         var conn = ClientConnection;
         if (conn == null || conn.peer != peer) return;
-        string reason = info.Reason.ToString();
-        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
-        {
-            var r = new NetReader(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
-            var text = r.ReadString(1024);
-            if (!r.Failed) reason = "refused by the host: " + text;
-        }
+        if (refusal != null) reason = "refused by the host: " + refusal;
         Log.Warn($"Connection to {conn.address} ended: {reason}");
         conn.isConnected = false;
         try { manager.CallClientDisconnected(conn); }
         catch (Exception ex) { Log.Error($"ClientDisconnected failed: {ex.Message}", ex); }
         Stop();
     }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log.Warn($"Network error {socketError} ({endPoint})");
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 }

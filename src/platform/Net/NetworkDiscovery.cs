@@ -60,7 +60,7 @@ public class NetworkDiscovery : Behaviour
     // Set-up happens on attach, not in Awake, so that a derived Awake cannot skip it.
     internal override void OnAttached()
     {
-        var o = gameObject.engine.Options.Network ?? new NetOptions();
+        var o = gameObject.engine.Options.Network;
         broadcastPort = o.DiscoveryPort;
         gamePort = o.GamePort;
         broadcastAddresses = o.BroadcastAddresses;

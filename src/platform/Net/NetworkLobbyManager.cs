@@ -70,7 +70,7 @@ public class NetworkLobbyManager : Behaviour
         }
         engine.Singletons.Set<NetworkLobbyManager>(this);
         gameObject.MarkSurvivesSceneLoad();
-        options = (engine.Options.Network ?? new NetOptions()).Clone();
+        options = engine.Options.Network.Clone();
         networkPort = options.GamePort;
         session = new NetSession(engine, this);
     }

@@ -1,0 +1,202 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Layers;
+
+namespace Zenthrall.Platform.Net;
+
+/// <summary>
+/// The transport over LiteNetLib, the only code that touches it. Runs in the library's manual mode
+/// (no library thread): <see cref="Receive"/> polls the socket and <see cref="Update"/> sends. Only
+/// messages of the reliable ordered channel of an open connection reach the session.
+/// </summary>
+internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
+{
+    private const DeliveryMethod Channel = DeliveryMethod.ReliableOrdered;
+
+    private readonly ITransportEvents events;
+    private readonly NetOptions options;
+    private LiteNetManager net;
+    private readonly NetWriter refusalWriter = new();
+
+    private sealed class Peer : TransportPeer
+    {
+        public readonly LiteNetPeer Native;
+        private readonly string address;
+        public Peer(LiteNetPeer native) { Native = native; address = $"{native.Address}:{native.Port}"; }
+        public override string Address => address;
+    }
+
+    static LiteNetTransport() => NetDebug.Logger = LibraryLog.Instance;
+
+    public LiteNetTransport(ITransportEvents events, NetOptions options)
+    {
+        this.events = events;
+        this.options = options;
+    }
+
+    public int LocalPort => net?.LocalPort ?? 0;
+    public long PacketsSent => net?.Statistics.PacketsSent ?? 0;
+    public long BytesSent => net?.Statistics.BytesSent ?? 0;
+    public long BytesReceived => net?.Statistics.BytesReceived ?? 0;
+
+    private LiteNetManager Make()
+    {
+        var filter = options.DatagramFilter?.Invoke();
+        return new LiteNetManager(this, filter == null ? null : new FilterLayer(filter))
+        {
+            // IPv4 only: with IPv6 on, a second host on a taken port failed to bind yet reported success.
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            MaxPacketPerManualReceive = 1024,
+            UnconnectedMessagesEnabled = false,
+            ReuseAddress = false,
+            EnableStatistics = true,
+        };
+    }
+
+    public bool StartHost(IPAddress bind, int port)
+    {
+        net = Make();
+        bool started = false;
+        try { started = net.StartInManualMode(bind, IPAddress.IPv6Any, port); }
+        catch (Exception ex) { Log.Warn($"Cannot host: {ex.Message}"); }
+        // a socket that did not get the port asked for is not ours to serve on
+        if (started && (port == 0 || net.LocalPort == port)) return true;
+        net.Stop();
+        net = null;
+        return false;
+    }
+
+    public TransportPeer StartClient(IPEndPoint host, ReadOnlySpan<byte> request)
+    {
+        net = Make();
+        if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)) { net = null; return null; }
+        var native = net.Connect(host, request);
+        if (native == null)
+        {
+            net.Stop();
+            net = null;
+            return null;
+        }
+        var peer = new Peer(native);
+        native.Tag = peer;
+        // the first packets go out now, not at the end of the frame
+        net.ManualUpdate(0);
+        return peer;
+    }
+
+    public void Receive() => net?.PollEvents();
+
+    public void Update(float elapsedMs) => net?.ManualUpdate(elapsedMs);
+
+    public void Send(TransportPeer peer, ReadOnlySpan<byte> message) => ((Peer)peer).Native.Send(message, Channel);
+
+    public void Disconnect(TransportPeer peer)
+    {
+        if (net != null) net.DisconnectPeer(((Peer)peer).Native);
+    }
+
+    public void Stop()
+    {
+        if (net == null) return;
+        var n = net;
+        net = null;
+        n.DisconnectAll();
+        n.ManualUpdate(0);
+        n.Stop(true);
+    }
+
+    private static Peer Of(LiteNetPeer native)
+    {
+        if (native.Tag is Peer p) return p;
+        p = new Peer(native);
+        native.Tag = p;
+        return p;
+    }
+
+    // ---------------------------------------------------------------- library events (inside Receive)
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        var data = request.Data;
+        string refusal = events.ConnectRequested(request.RemoteEndPoint, new NetReader(data.RawData, data.Position, data.AvailableBytes));
+        if (refusal == null) { request.Accept(); return; }
+        refusalWriter.Reset();
+        refusalWriter.WriteString(refusal.Length > 1000 ? refusal[..1000] : refusal);
+        request.Reject(refusalWriter.Span);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => events.Connected(Of(peer));
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        string refusal = null;
+        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
+        {
+            var r = new NetReader(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
+            var text = r.ReadString(1024);
+            if (!r.Failed) refusal = text;
+        }
+        events.Disconnected(Of(peer), info.Reason.ToString(), refusal);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader packet, DeliveryMethod method)
+    {
+        // game messages travel only on the reliable ordered channel; a packet of another kind
+        // needs no sequence number and so proves nothing about its sender
+        if (method != Channel) return;
+        events.Received(Of(peer), new ReadOnlySpan<byte>(packet.RawData, packet.Position, packet.AvailableBytes));
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Warn($"Network error {socketError} ({endPoint})");
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    // ---------------------------------------------------------------- datagram layers
+
+    /// <summary>A test's datagram filter between the library and the socket.</summary>
+    private sealed class FilterLayer : PacketLayerBase
+    {
+        private readonly IDatagramFilter filter;
+        public FilterLayer(IDatagramFilter filter) : base(0) => this.filter = filter;
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (!filter.Inbound(endPoint, new ReadOnlySpan<byte>(data, 0, length))) length = 0;
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (!filter.Outbound(endPoint, new ReadOnlySpan<byte>(data, offset, length))) length = 0;
+        }
+    }
+
+    /// <summary>The library's own diagnostics go into the game's log, capped, never to the console
+    /// (a flood of bad packets made it print a line for each).</summary>
+    private sealed class LibraryLog : INetLogger
+    {
+        public static readonly LibraryLog Instance = new();
+        private readonly LogLimiter limit = new("transport messages");
+        private readonly object gate = new();
+
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            if (level == NetLogLevel.Trace) return;
+            // the library may write from its own threads (a socket's close)
+            lock (gate)
+            {
+                if (!limit.WouldWrite) { limit.Count(); return; }
+                string text;
+                try { text = args == null || args.Length == 0 ? str : string.Format(str, args); }
+                catch (FormatException) { text = str; }
+                limit.Warn("Transport: " + text);
+            }
+        }
+    }
+}
