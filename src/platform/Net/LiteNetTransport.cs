@@ -8,7 +8,9 @@ namespace Zenthrall.Platform.Net;
 /// <summary>
 /// The transport over LiteNetLib, the only code that touches it. Runs in the library's manual mode
 /// (no library thread): <see cref="Receive"/> polls the socket and <see cref="Update"/> sends. Only
-/// messages of the reliable ordered channel of an open connection reach the session.
+/// messages of the reliable ordered channel of an open connection reach the session, and every
+/// datagram is signed and checked below the library (<see cref="PacketAuthenticator"/>): a forged
+/// datagram never reaches it. The client's connection request begins with the connection's secret.
 /// </summary>
 internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -17,7 +19,9 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private readonly ITransportEvents events;
     private readonly NetOptions options;
     private LiteNetManager net;
+    private PacketAuthenticator auth;
     private readonly NetWriter refusalWriter = new();
+    private readonly NetWriter requestWriter = new();
 
     private sealed class Peer : TransportPeer
     {
@@ -40,11 +44,17 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     public long BytesSent => net?.Statistics.BytesSent ?? 0;
     public long BytesReceived => net?.Statistics.BytesReceived ?? 0;
 
-    private LiteNetManager Make()
+    /// <summary>Datagrams dropped for a wrong or missing tag (tests and figures).</summary>
+    public long Rejected => auth?.Rejected ?? 0;
+
+    private LiteNetManager Make(bool host)
     {
-        var filter = options.DatagramFilter?.Invoke();
-        return new LiteNetManager(this, filter == null ? null : new FilterLayer(filter))
+        auth = new PacketAuthenticator(host);
+        // fragments of a message larger than the limit are dropped before they are put together
+        int fragment = 400;
+        return new LiteNetManager(this, new AuthLayer(auth, options.DatagramFilter?.Invoke()))
         {
+            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / fragment + 2, 2, ushort.MaxValue),
             // IPv4 only: with IPv6 on, a second host on a taken port failed to bind yet reported success.
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -58,7 +68,7 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public bool StartHost(IPAddress bind, int port)
     {
-        net = Make();
+        net = Make(host: true);
         bool started = false;
         try { started = net.StartInManualMode(bind, IPAddress.IPv6Any, port); }
         catch (Exception ex) { Log.Warn($"Cannot host: {ex.Message}"); }
@@ -71,9 +81,14 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public TransportPeer StartClient(IPEndPoint host, ReadOnlySpan<byte> request)
     {
-        net = Make();
+        net = Make(host: false);
         if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)) { net = null; return null; }
-        var native = net.Connect(host, request);
+        var secret = PacketAuthenticator.NewSecret();
+        auth.Install(host, secret);
+        requestWriter.Reset();
+        requestWriter.WriteBytes(secret);
+        requestWriter.WriteBytes(request);
+        var native = net.Connect(host, requestWriter.Span);
         if (native == null)
         {
             net.Stop();
@@ -121,8 +136,20 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         var data = request.Data;
-        string refusal = events.ConnectRequested(request.RemoteEndPoint, new NetReader(data.RawData, data.Position, data.AvailableBytes));
-        if (refusal == null) { request.Accept(); return; }
+        string refusal;
+        if (data.AvailableBytes < PacketAuthenticator.SecretBytes) refusal = "malformed connection request";
+        else
+        {
+            int body = data.Position + PacketAuthenticator.SecretBytes;
+            refusal = events.ConnectRequested(request.RemoteEndPoint, new NetReader(data.RawData, body, data.AvailableBytes - PacketAuthenticator.SecretBytes));
+        }
+        if (refusal == null)
+        {
+            // the accept itself goes out signed with the secret
+            auth.Install(request.RemoteEndPoint, new ReadOnlySpan<byte>(data.RawData, data.Position, PacketAuthenticator.SecretBytes));
+            request.Accept();
+            return;
+        }
         refusalWriter.Reset();
         refusalWriter.WriteString(refusal.Length > 1000 ? refusal[..1000] : refusal);
         request.Reject(refusalWriter.Span);
@@ -132,6 +159,7 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        auth?.Forget(new IPEndPoint(peer.Address, peer.Port));
         string refusal = null;
         if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
         {
@@ -160,20 +188,29 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     // ---------------------------------------------------------------- datagram layers
 
-    /// <summary>A test's datagram filter between the library and the socket.</summary>
-    private sealed class FilterLayer : PacketLayerBase
+    /// <summary>Between the library and the socket: signs what goes out and drops what arrives without
+    /// a right tag; a test's filter (loss) sits outside it, on the datagrams as they travel.</summary>
+    private sealed class AuthLayer : PacketLayerBase
     {
+        private readonly PacketAuthenticator auth;
         private readonly IDatagramFilter filter;
-        public FilterLayer(IDatagramFilter filter) : base(0) => this.filter = filter;
+
+        public AuthLayer(PacketAuthenticator auth, IDatagramFilter filter) : base(PacketAuthenticator.TagBytes)
+        {
+            this.auth = auth;
+            this.filter = filter;
+        }
 
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
-            if (!filter.Inbound(endPoint, new ReadOnlySpan<byte>(data, 0, length))) length = 0;
+            if (filter != null && !filter.Inbound(endPoint, new ReadOnlySpan<byte>(data, 0, length))) { length = 0; return; }
+            length = auth.Check(endPoint, data, length);
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
         {
-            if (!filter.Outbound(endPoint, new ReadOnlySpan<byte>(data, offset, length))) length = 0;
+            length = auth.Sign(endPoint, data, offset, length);
+            if (filter != null && !filter.Outbound(endPoint, new ReadOnlySpan<byte>(data, offset, length))) length = 0;
         }
     }
 
