@@ -23,7 +23,9 @@ sealed class MatchRoom : IDisposable
 
     public int Count => Devices.Count;
 
-    public MatchRoom(int players, bool join = true)
+    /// <param name="humanPace">The host takes counts at a person's pace (the game's rule). Off, tests
+    /// may type many digits in one frame.</param>
+    public MatchRoom(int players, bool join = true, bool humanPace = false)
     {
         Options = new NetOptions
         {
@@ -51,7 +53,11 @@ sealed class MatchRoom : IDisposable
             }
         }
         Step(2);
-        using (Devices[0].Engine.MakeCurrent()) GameNetworkControl.share.CreateBattle(players);
+        using (Devices[0].Engine.MakeCurrent())
+        {
+            if (!humanPace) GameNetworkControl.share.countBurst = 100_000;
+            GameNetworkControl.share.CreateBattle(players);
+        }
         if (!join) return;
         Step(2);
         for (int i = 1; i < players; i++) Join(i);

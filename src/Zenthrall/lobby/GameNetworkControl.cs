@@ -22,6 +22,10 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     public bool isHost;
     public bool isDisconnected;
     public int playerNumberCount;
+    /// <summary>Host: the pace at which a player's count may rise, digits a second, and the burst
+    /// above it (<see cref="CountPace"/>).</summary>
+    public float countRate = CountPace.DefaultRate;
+    public int countBurst = CountPace.DefaultBurst;
     public int playerIndex;
     public Dictionary<string, string> foundBattleAddress;
     public Action<string, string> addBattleDetail;

@@ -334,6 +334,16 @@ internal sealed partial class NetSession : ITransportEvents
         ReleaseInbox(c);
     }
 
+    /// <summary>Closes a device's connection on the host's own decision (the game's rules).</summary>
+    internal void Close(NetConnection c, string why)
+    {
+        if (!c.isConnected || c.peer == null) return;
+        Log.Info($"Closing {c}: {why}");
+        net?.Disconnect(c.peer);
+        c.isConnected = false;
+        ReleaseInbox(c);
+    }
+
     private void Send(NetConnection c, NetWriter w)
     {
         if (c.peer == null || !c.isConnected) return;

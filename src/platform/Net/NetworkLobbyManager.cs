@@ -121,6 +121,13 @@ public class NetworkLobbyManager : Behaviour
     /// and replaces its lobby player, the host's own player first.</summary>
     public void ServerChangeScene(string sceneName) => session?.ServerChangeScene(sceneName);
 
+    /// <summary>On the host: closes the connection of a device (a cheat, a squatter); its objects are
+    /// destroyed everywhere. Nothing for the host's own client or an ended connection.</summary>
+    public void Disconnect(NetConnection conn, string why = "closed by the host")
+    {
+        if (session?.ServerActive == true && conn != null && !conn.isLocal) session.Close(conn, why);
+    }
+
     /// <summary>Lets clients build objects of <paramref name="template"/> that the host spawns (the two
     /// player templates are registered at each start).</summary>
     public void RegisterTemplate(Template template) => session?.RegisterTemplate(template);
