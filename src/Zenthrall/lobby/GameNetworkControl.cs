@@ -126,8 +126,13 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         else StopClient();
     }
 
-    /// <summary>Every device changes to the play scene (on the host).</summary>
-    public void LoadGame() => ServerChangeScene(playScene);
+    /// <summary>Every device changes to the play scene (on the host), once, and only while the room
+    /// is still full and ready (a player may have left during the pause).</summary>
+    public void LoadGame()
+    {
+        if (!roomLocked) { Log.Info("The start is off: the room is no longer full and ready"); return; }
+        ServerChangeScene(playScene);
+    }
 
     // ------------------------------------------------------------------ callbacks of the base
 

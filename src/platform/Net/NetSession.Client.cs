@@ -106,6 +106,12 @@ internal sealed partial class NetSession
     {
         if (!ServerActive) { Log.Warn($"Cannot change every device to {scene}: no host runs."); return; }
         if (string.IsNullOrEmpty(scene) || !engine.HasScene(scene)) { Log.Error($"Cannot change to scene \"{scene}\": not registered."); return; }
+        // once is enough: a second call for the scene being loaded, or already open, changes nothing
+        if (serverSceneChanging == scene || (serverSceneChanging == null && engine.ActiveSceneName == scene))
+        {
+            Log.Info($"Every device is already changing to {scene}");
+            return;
+        }
         serverSceneChanging = scene;
         writer.Reset();
         new SceneMessage(MsgType.ChangeScene, scene).Write(writer);

@@ -46,6 +46,8 @@ public class NetworkLobbyManager : Behaviour
     public bool serverActive => session?.ServerActive == true;
     /// <summary>True while a client runs (on a host, its local client; on a client, once connected).</summary>
     public bool clientActive => session?.ClientActive == true;
+    /// <summary>On the host: every seat is ready and the start is under way; ready flags no longer change.</summary>
+    public bool roomLocked => session?.RoomLocked == true;
     /// <summary>On a client: its connection to the host, once connected; on a host its local client.</summary>
     public NetConnection clientConnection => session?.ClientConnection;
     /// <summary>On a host: every connection, the local client's first.</summary>
