@@ -203,23 +203,29 @@ public class NetworkDiscovery : Behaviour
     private void Receive()
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        // Read until the socket says it would block: its Available is 0 for a queued empty datagram,
+        // so asking it first left one empty datagram in front of every announcement behind it.
         for (int i = 0; i < MaxDatagramsPerFrame && socket != null; i++)
         {
             int n;
             try
             {
-                if (socket.Available <= 0) return;
                 n = socket.ReceiveFrom(receiveBuffer, ref from);
             }
-            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.MessageSize or SocketError.ConnectionReset)
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.TryAgain)
             {
-                continue;
+                return;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.MessageSize or SocketError.ConnectionReset)
+            {
+                continue; // one datagram, too long or an error report: the next may be fine
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {
                 Log.Warn($"Discovery: receive failed: {ex.Message}");
                 return;
             }
+            if (n == 0) continue; // an empty datagram is one datagram
             reader.Reset(receiveBuffer, 0, n);
             if (!DiscoveryMessage.TryRead(reader, out var m)) continue;
             if (m.Key != broadcastKey || m.Version != (uint)broadcastVersion || m.SubVersion != (uint)broadcastSubVersion) continue;
