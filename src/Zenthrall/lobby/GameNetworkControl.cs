@@ -145,10 +145,13 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         isDisconnected = true;
     }
 
+    /// <summary>The host had no seat for this device: the room-full pop-up, and the connection ends
+    /// here (a device without a seat must not follow the room into the match).</summary>
     public override void ClientJoinRefused()
     {
         var ui = NetworkUIModule.share;
         if (ui != null) ui.GameroomFullClientCannotJoin();
+        if (!isHost) StopClient();
     }
 
     public override GameObject MakeRoomPlayer(NetConnection conn, short playerControllerId)

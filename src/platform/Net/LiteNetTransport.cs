@@ -52,9 +52,10 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         auth = new PacketAuthenticator(host);
         // fragments of a message larger than the limit are dropped before they are put together
         int fragment = 400;
-        return new LiteNetManager(this, new AuthLayer(auth, options.DatagramFilter?.Invoke()))
+        maxFragments = Math.Clamp(options.MaxMessageBytes / fragment + 2, 2, ushort.MaxValue);
+        return new LiteNetManager(this, new AuthLayer(this, auth, options.DatagramFilter?.Invoke()))
         {
-            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / fragment + 2, 2, ushort.MaxValue),
+            MaxFragmentsCount = (ushort)maxFragments,
             // IPv4 only: with IPv6 on, a second host on a taken port failed to bind yet reported success.
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -102,7 +103,25 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         return peer;
     }
 
-    public void Receive() => net?.PollEvents();
+    public void Receive()
+    {
+        if (net == null) return;
+        net.PollEvents();
+        // a device that sent a message larger than the limit in fragments: closed, its fragments never kept
+        if (oversized.Count == 0) return;
+        foreach (var ep in oversized)
+            if (peers.TryGetValue(ep, out var p))
+            {
+                Log.Warn($"Closing the connection of {p}: a message in more fragments than {maxFragments} (over {options.MaxMessageBytes} bytes)");
+                net.DisconnectPeer(p.Native);
+            }
+        oversized.Clear();
+    }
+
+    // open connections by address, for closing the sender of an oversized message
+    private readonly Dictionary<IPEndPoint, Peer> peers = new();
+    private readonly HashSet<IPEndPoint> oversized = new();
+    private int maxFragments;
 
     public void Update(float elapsedMs) => net?.ManualUpdate(elapsedMs);
 
@@ -155,11 +174,18 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         request.Reject(refusalWriter.Span);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => events.Connected(Of(peer));
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        var p = Of(peer);
+        peers[new IPEndPoint(peer.Address, peer.Port)] = p;
+        events.Connected(p);
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        auth?.Forget(new IPEndPoint(peer.Address, peer.Port));
+        var ep = new IPEndPoint(peer.Address, peer.Port);
+        auth?.Forget(ep);
+        peers.Remove(ep);
         string refusal = null;
         if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
         {
@@ -192,11 +218,13 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// a right tag; a test's filter (loss) sits outside it, on the datagrams as they travel.</summary>
     private sealed class AuthLayer : PacketLayerBase
     {
+        private readonly LiteNetTransport transport;
         private readonly PacketAuthenticator auth;
         private readonly IDatagramFilter filter;
 
-        public AuthLayer(PacketAuthenticator auth, IDatagramFilter filter) : base(PacketAuthenticator.TagBytes)
+        public AuthLayer(LiteNetTransport transport, PacketAuthenticator auth, IDatagramFilter filter) : base(PacketAuthenticator.TagBytes)
         {
+            this.transport = transport;
             this.auth = auth;
             this.filter = filter;
         }
@@ -205,6 +233,37 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             if (filter != null && !filter.Inbound(endPoint, new ReadOnlySpan<byte>(data, 0, length))) { length = 0; return; }
             length = auth.Check(endPoint, data, length);
+            if (length > 0 && Oversized(new ReadOnlySpan<byte>(data, 0, length), transport.maxFragments))
+            {
+                transport.oversized.Add(new IPEndPoint(endPoint.Address, endPoint.Port));
+                length = 0;
+            }
+        }
+
+        // The library's packet header: property in the low 5 bits of the first byte, the top bit
+        // marks a fragment; a channeled packet has sequence (2), channel (1), then for a fragment
+        // its id (2), part (2) and total (2). A merged packet holds packets, each after its size (2).
+        private const int Channeled = 1, Merged = 13;
+
+        private static bool Oversized(ReadOnlySpan<byte> p, int maxFragments)
+        {
+            if (p.Length < 1) return false;
+            int property = p[0] & 0x1F;
+            if (property == Merged)
+            {
+                for (int at = 1; at + 2 <= p.Length;)
+                {
+                    int size = p[at] | p[at + 1] << 8;
+                    at += 2;
+                    if (size == 0 || at + size > p.Length) return false;
+                    if (Oversized(p.Slice(at, size), maxFragments)) return true;
+                    at += size;
+                }
+                return false;
+            }
+            if (property != Channeled || (p[0] & 0x80) == 0 || p.Length < 10) return false;
+            int total = p[8] | p[9] << 8;
+            return total > maxFragments;
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)

@@ -36,6 +36,9 @@ public sealed class NetConnection
     internal readonly HashSet<uint> known = new();
     internal int messagesThisFrame;
     internal bool lobbyPlayerMade;
+    // host: when it connected, got its seat, was refused one (session clock, seconds); NaN: not yet
+    internal double connectedAt, seatedAt = double.NaN, refusedAt = double.NaN;
+    internal NetworkLobbyPlayer seat;
     internal string earlyReadyScene; // reported ready for the scene the host is still loading
 
     public override string ToString() => $"connection {connectionId} ({address})";

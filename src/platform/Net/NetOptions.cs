@@ -38,6 +38,20 @@ public sealed class NetOptions
     /// <summary>Largest message accepted, in bytes; larger ones are dropped and their sender is disconnected.</summary>
     public int MaxMessageBytes = 16 * 1024;
 
+    /// <summary>Devices a host lets connect beyond the room's seats (joining, or about to hear that
+    /// the room is full); further connection requests are refused.</summary>
+    public int ExtraConnections = 3;
+
+    /// <summary>A device connected this long, in seconds, without a seat is closed (0: never).</summary>
+    public double UnseatedTimeoutSeconds = 10;
+
+    /// <summary>A seated device that has not reported ready this long, in seconds, is closed and its
+    /// seat freed (0: never).</summary>
+    public double ReadyTimeoutSeconds = 10;
+
+    /// <summary>A device refused a seat is closed this long, in seconds, after the refusal (time for it to arrive).</summary>
+    public double RefusedCloseSeconds = 1;
+
     /// <summary>A connection that stays silent this long, in milliseconds, is lost.</summary>
     public int DisconnectTimeoutMs = 5000;
 

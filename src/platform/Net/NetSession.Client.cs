@@ -113,13 +113,18 @@ internal sealed partial class NetSession
             return;
         }
         serverSceneChanging = scene;
+        List<NetConnection> unseated = null;
         writer.Reset();
         new SceneMessage(MsgType.ChangeScene, scene).Write(writer);
         foreach (var c in connections)
         {
             c.isReady = false;
-            if (!c.isLocal) Send(c, writer);
+            // a device without a seat would only watch (or haunt the match): it stays behind, closed
+            if (c.isLocal) continue;
+            if (c.seat == null || c.seat.IsDestroyed) { (unseated ??= new()).Add(c); continue; }
+            Send(c, writer);
         }
+        if (unseated != null) foreach (var c in unseated) Close(c, "no seat in the competition");
         engine.LoadScene(scene);
         Log.Info($"Every device changes to {scene}");
     }

@@ -31,13 +31,15 @@ internal sealed partial class NetSession
         for (int i = 0; i < capacity; i++) if (slots[i] == null || slots[i].IsDestroyed) { index = i; break; }
         if (index < 0)
         {
-            Log.Info($"Room full: {c} refused");
+            refusedLog.Info($"Room full: {c} refused");
             if (c.isLocal) manager.CallClientJoinRefused();
             else
             {
                 writer.Reset();
                 new JoinRefusedMessage().Write(writer);
                 Send(c, writer);
+                // closed once the refusal has had time to arrive; it never follows the room
+                c.refusedAt = Seconds;
             }
             return;
         }
@@ -53,6 +55,8 @@ internal sealed partial class NetSession
         }
         player.slot = index;
         slots[index] = player;
+        c.seat = player;
+        c.seatedAt = Seconds;
         allReadyCalled = false;
         Spawn(go, c);
     }

@@ -59,6 +59,11 @@ internal sealed partial class NetSession : ITransportEvents
     private readonly Action<NetConnection, NetReader> serverHandle, clientHandle;
     // The connections the host's poll walks this frame.
     private readonly List<NetConnection> polled = new();
+    private readonly LogLimiter refusedLog = new("refused connections");
+    private readonly LogLimiter connectLog = new("connect and leave lines");
+    private readonly LogLimiter closeLog = new("closed connections");
+    private double nextSweep;
+    private readonly List<NetConnection> swept = new();
 
     public NetSession(Engine engine, NetworkLobbyManager manager)
     {
@@ -255,6 +260,7 @@ internal sealed partial class NetSession : ITransportEvents
         if (net == null) return;
         try { net.Receive(); }
         catch (Exception ex) { Log.Error($"Network receive failed: {ex.Message}", ex); }
+        if (ServerActive && Seconds >= nextSweep) SweepConnections();
         if (pendingLocalJoin && ServerActive)
         {
             pendingLocalJoin = false;
@@ -288,6 +294,32 @@ internal sealed partial class NetSession : ITransportEvents
         lastUpdateMs = now;
         try { net.Update(elapsed); }
         catch (Exception ex) { Log.Error($"Network send failed: {ex.Message}", ex); }
+    }
+
+    private double Seconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Host, a few times a second: closes devices that hold a connection without a use — no
+    /// seat after <see cref="NetOptions.UnseatedTimeoutSeconds"/>, a refused seat, a seat never
+    /// reported ready after <see cref="NetOptions.ReadyTimeoutSeconds"/>.</summary>
+    private void SweepConnections()
+    {
+        double now = Seconds;
+        nextSweep = now + 0.25;
+        bool inRoom = serverSceneChanging == null && engine.ActiveSceneName == manager.lobbyScene;
+        swept.Clear();
+        swept.AddRange(connections);
+        foreach (var c in swept)
+        {
+            if (c.isLocal || !c.isConnected) continue;
+            if (!double.IsNaN(c.refusedAt) && now - c.refusedAt >= options.RefusedCloseSeconds)
+                Close(c, "refused a seat");
+            else if (c.seat == null && double.IsNaN(c.refusedAt) && options.UnseatedTimeoutSeconds > 0 && now - c.connectedAt >= options.UnseatedTimeoutSeconds)
+                Close(c, $"no seat taken within {options.UnseatedTimeoutSeconds:0.#} s");
+            else if (inRoom && !allReadyCalled && c.seat != null && !c.seat.IsDestroyed && !c.seat.readyToBegin
+                     && options.ReadyTimeoutSeconds > 0 && now - c.seatedAt >= options.ReadyTimeoutSeconds)
+                Close(c, $"not ready within {options.ReadyTimeoutSeconds:0.#} s of taking a seat");
+        }
+        swept.Clear();
     }
 
     private void Drain(NetConnection c, int cap, Action<NetConnection, NetReader> handle)
@@ -338,7 +370,7 @@ internal sealed partial class NetSession : ITransportEvents
     internal void Close(NetConnection c, string why)
     {
         if (!c.isConnected || c.peer == null) return;
-        Log.Info($"Closing {c}: {why}");
+        closeLog.Info($"Closing {c}: {why}");
         net?.Disconnect(c.peer);
         c.isConnected = false;
         ReleaseInbox(c);
@@ -413,7 +445,10 @@ internal sealed partial class NetSession : ITransportEvents
         // a device that arrives after the room moved on would only watch
         if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
             problem = "the competition has already started";
-        if (problem != null) Log.Warn($"Connection from {from} refused: {problem}");
+        // the room's seats and a few more: a crowd of idle connections cannot pile up
+        if (problem == null && connections.Count - 1 >= Math.Max(0, manager.maxPlayers - 1) + Math.Max(0, options.ExtraConnections))
+            problem = "the room is full";
+        if (problem != null) refusedLog.Warn($"Connection from {from} refused: {problem}");
         return problem;
     }
 
@@ -433,10 +468,10 @@ internal sealed partial class NetSession : ITransportEvents
     {
         if (ServerActive)
         {
-            var c = new NetConnection(nextConnectionId++, peer.Address, false) { peer = peer };
+            var c = new NetConnection(nextConnectionId++, peer.Address, false) { peer = peer, connectedAt = Seconds };
             connections.Add(c);
             byPeer[peer] = c;
-            Log.Info($"Device connected: {c}");
+            connectLog.Info($"Device connected: {c}");
             manager.CallServerConnected(c);
             writer.Reset();
             new SceneMessage(MsgType.Welcome, serverSceneChanging ?? engine.ActiveSceneName).Write(writer);
@@ -461,7 +496,7 @@ internal sealed partial class NetSession : ITransportEvents
             connections.Remove(c);
             c.isConnected = false;
             ReleaseInbox(c);
-            Log.Info($"Device left: {c} ({reason})");
+            connectLog.Info($"Device left: {c} ({reason})");
             manager.CallServerDisconnected(c);
             DestroyOwnedBy(c);
             return;
