@@ -136,10 +136,38 @@ public sealed class GameNetworkControl : NetworkLobbyManager
 
     // ------------------------------------------------------------------ callbacks of the base
 
-    public override void ClientDisconnected(NetConnection conn) => ReportLostConnection();
+    /// <summary>Texts of the pop-up about the end of the last competition (the host's reason, or a lost connection).</summary>
+    public string endTitleKey = LostTitleKey, endTextKey = LostTextKey;
+    public const string LostTitleKey = "net_lost_title", LostTextKey = "net_lost_text";
+    public const string StartedTitleKey = "net_started_title", StartedTextKey = "net_started_text";
+    public const string ClosedTitleKey = "net_closed_title", ClosedTextKey = "net_closed_text";
 
-    private void ReportLostConnection()
+    /// <summary>The connection to the host ended: the pop-up says why, when the host said so.</summary>
+    public override void ClientDisconnected(NetConnection conn)
     {
+        switch (conn?.hostReason)
+        {
+            case RefusedFull:
+                ClientJoinRefused();
+                return;
+            case RefusedStarted:
+                ReportEnd(StartedTitleKey, StartedTextKey);
+                return;
+            case HostClosed:
+                ReportEnd(ClosedTitleKey, ClosedTextKey);
+                return;
+            default:
+                ReportLostConnection();
+                return;
+        }
+    }
+
+    private void ReportLostConnection() => ReportEnd(LostTitleKey, LostTextKey);
+
+    private void ReportEnd(string titleKey, string textKey)
+    {
+        endTitleKey = titleKey;
+        endTextKey = textKey;
         var ui = NetworkUIModule.share;
         if (ui != null) ui.ClientLostConnectionInGameroom();
         isDisconnected = true;

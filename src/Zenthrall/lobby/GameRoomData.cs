@@ -66,7 +66,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         if (ui != null)
         {
             ui.CreateGameroomSpace(numberOfPlayer);
-            label = ui.RequestGameroomPlayerLabel();
+            label = ui.RequestGameroomPlayerLabel(slot);
         }
         if (isLocalPlayer)
         {
@@ -81,7 +81,11 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         base.OnDestroy();
         var ui = NetworkUIModule.share;
         if (ui == null) return; // the play scene: the player was handed over
-        if (tookSlot) Log.Info($"Player '{playerName}' left slot {slot}");
+        if (!tookSlot) { ui.RemoveGameroomPlayerLabel(label); return; }
+        var lobby = GameNetworkControl.share;
+        if (lobby != null && (lobby.isChangingScene || lobby.roomLocked))
+            Log.Info($"Player '{PlayerName.Clean(playerName)}' went from slot {slot} to the match");
+        else Log.Info($"Player '{PlayerName.Clean(playerName)}' left slot {slot}");
         ui.RemoveGameroomPlayerLabel(label);
     }
 

@@ -127,19 +127,30 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Send(TransportPeer peer, ReadOnlySpan<byte> message) => ((Peer)peer).Native.Send(message, Channel);
 
-    public void Disconnect(TransportPeer peer)
+    public void Disconnect(TransportPeer peer, string why = null)
     {
-        if (net != null) net.DisconnectPeer(((Peer)peer).Native);
+        if (net == null) return;
+        if (why == null) net.DisconnectPeer(((Peer)peer).Native);
+        else net.DisconnectPeer(((Peer)peer).Native, Reason(why));
     }
 
-    public void Stop()
+    public void Stop(string why = null)
     {
         if (net == null) return;
         var n = net;
         net = null;
-        n.DisconnectAll();
+        if (why == null) n.DisconnectAll();
+        else n.DisconnectAll(Reason(why));
         n.ManualUpdate(0);
         n.Stop(true);
+    }
+
+    // a reason rides in the goodbye datagram: short
+    private ReadOnlySpan<byte> Reason(string why)
+    {
+        refusalWriter.Reset();
+        refusalWriter.WriteString(why.Length > 200 ? why[..200] : why);
+        return refusalWriter.Span;
     }
 
     private static Peer Of(LiteNetPeer native)
@@ -187,7 +198,8 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         auth?.Forget(ep);
         peers.Remove(ep);
         string refusal = null;
-        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
+        if (info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose
+            && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
         {
             var r = new NetReader(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
             var text = r.ReadString(1024);

@@ -25,6 +25,12 @@ public sealed class NetConnection
     /// <summary>On a host: the device has loaded the host's scene and receives objects and state.</summary>
     public bool isReady { get; internal set; }
 
+    /// <summary>On a client whose connection ended: what the host said — why it refused the device
+    /// (<see cref="NetworkLobbyManager.RefusedStarted"/>, <see cref="NetworkLobbyManager.RefusedFull"/>, …)
+    /// or why it closed the connection (<see cref="NetworkLobbyManager.HostClosed"/>, …); null when it
+    /// said nothing (a lost connection).</summary>
+    public string hostReason { get; internal set; }
+
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 

@@ -7,6 +7,9 @@ internal sealed partial class NetSession
     private readonly Dictionary<string, NetworkIdentity> waitingSceneObjects = new();
     private string clientPendingScene;
 
+    /// <summary>True while every device moves to another scene (the host's order is under way).</summary>
+    public bool SceneChanging => serverSceneChanging != null || clientPendingScene != null;
+
     /// <summary>State messages received (tests and figures).</summary>
     internal int StatesReceived;
 

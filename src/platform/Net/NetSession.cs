@@ -204,7 +204,7 @@ internal sealed partial class NetSession : ITransportEvents
         {
             try
             {
-                net.Stop();
+                net.Stop(ServerActive ? NetworkLobbyManager.HostClosed : null);
             }
             catch (Exception ex) { Log.Warn($"Network stop: {ex.Message}"); }
             net = null;
@@ -371,7 +371,7 @@ internal sealed partial class NetSession : ITransportEvents
     {
         if (!c.isConnected || c.peer == null) return;
         closeLog.Info($"Closing {c}: {why}");
-        net?.Disconnect(c.peer);
+        net?.Disconnect(c.peer, why);
         c.isConnected = false;
         ReleaseInbox(c);
     }
@@ -444,10 +444,10 @@ internal sealed partial class NetSession : ITransportEvents
         else problem = CompareClasses(registry.Classes, req.Classes);
         // a device that arrives after the room moved on would only watch
         if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
-            problem = "the competition has already started";
+            problem = NetworkLobbyManager.RefusedStarted;
         // the room's seats and a few more: a crowd of idle connections cannot pile up
         if (problem == null && connections.Count - 1 >= Math.Max(0, manager.maxPlayers - 1) + Math.Max(0, options.ExtraConnections))
-            problem = "the room is full";
+            problem = NetworkLobbyManager.RefusedFull;
         if (problem != null) refusedLog.Warn($"Connection from {from} refused: {problem}");
         return problem;
     }
@@ -487,7 +487,7 @@ internal sealed partial class NetSession : ITransportEvents
         }
     }
 
-    void ITransportEvents.Disconnected(TransportPeer peer, string reason, string refusal)
+    void ITransportEvents.Disconnected(TransportPeer peer, string reason, string otherEndSays)
     {
         if (stopping) return;
         if (ServerActive)
@@ -503,8 +503,9 @@ internal sealed partial class NetSession : ITransportEvents
         }
         var conn = ClientConnection;
         if (conn == null || conn.peer != peer) return;
-        if (refusal != null) reason = "refused by the host: " + refusal;
+        if (otherEndSays != null) reason = (ClientConnecting ? "refused by the host: " : "closed by the host: ") + otherEndSays;
         Log.Warn($"Connection to {conn.address} ended: {reason}");
+        conn.hostReason = otherEndSays;
         conn.isConnected = false;
         try { manager.CallClientDisconnected(conn); }
         catch (Exception ex) { Log.Error($"ClientDisconnected failed: {ex.Message}", ex); }

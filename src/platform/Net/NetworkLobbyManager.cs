@@ -13,6 +13,11 @@ public class NetworkLobbyManager : Behaviour
     /// <summary>The engine's lobby manager, or null.</summary>
     public static NetworkLobbyManager singleton => Engine.Current?.Singletons.Get<NetworkLobbyManager>();
 
+    /// <summary>The host's reasons a client may read in <see cref="NetConnection.hostReason"/>.</summary>
+    public const string RefusedStarted = "the competition has already started";
+    public const string RefusedFull = "the room is full";
+    public const string HostClosed = "the host closed the competition";
+
     // ---------------------------------------------------------------- settings (scene configuration)
 
     /// <summary>Most players of a room; a device that finds every slot taken is refused.</summary>
@@ -46,6 +51,9 @@ public class NetworkLobbyManager : Behaviour
     public bool serverActive => session?.ServerActive == true;
     /// <summary>True while a client runs (on a host, its local client; on a client, once connected).</summary>
     public bool clientActive => session?.ClientActive == true;
+    /// <summary>True while the host's scene change is under way on this device (objects of the old
+    /// scene go because of it, not because their players left).</summary>
+    public bool isChangingScene => session?.SceneChanging == true;
     /// <summary>On the host: every seat is ready and the start is under way; ready flags no longer change.</summary>
     public bool roomLocked => session?.RoomLocked == true;
     /// <summary>On a client: its connection to the host, once connected; on a host its local client.</summary>

@@ -22,8 +22,9 @@ internal interface ITransportEvents
     /// <summary>A connection is open (host: a device joined; client: the host accepted).</summary>
     void Connected(TransportPeer peer);
 
-    /// <summary>A connection ended. <paramref name="refusal"/>: the host's text, when it refused this client.</summary>
-    void Disconnected(TransportPeer peer, string reason, string refusal);
+    /// <summary>A connection ended. <paramref name="otherEndSays"/>: the other end's text, when it
+    /// refused this client or closed the connection with a reason; else null.</summary>
+    void Disconnected(TransportPeer peer, string reason, string otherEndSays);
 
     /// <summary>One whole message of the reliable, ordered channel of an open connection. The span
     /// is valid only during the call.</summary>
@@ -71,9 +72,9 @@ internal interface ITransport
     /// <summary>Queues <paramref name="message"/> on the reliable ordered channel of <paramref name="peer"/>.</summary>
     void Send(TransportPeer peer, ReadOnlySpan<byte> message);
 
-    /// <summary>Ends one connection (the other end is told).</summary>
-    void Disconnect(TransportPeer peer);
+    /// <summary>Ends one connection; the other end is told, with <paramref name="why"/> when given.</summary>
+    void Disconnect(TransportPeer peer, string why = null);
 
-    /// <summary>Tells every peer, sends it, and closes the socket.</summary>
-    void Stop();
+    /// <summary>Tells every peer (with <paramref name="why"/> when given), sends it, and closes the socket.</summary>
+    void Stop(string why = null);
 }

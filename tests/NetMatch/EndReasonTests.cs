@@ -1,0 +1,47 @@
+using Zenthrall.Platform;
+
+namespace Zenthrall.Tests.NetMatch;
+
+/// <summary>A device whose competition ends hears why: a race already under way, or a host that closed
+/// the finished competition, is not a lost connection.</summary>
+public class EndReasonTests
+{
+    static (string title, string text, bool shown) Popup(MatchRoom room, int i) => room.On(i, () =>
+    {
+        var ui = NetworkUIModule.share;
+        return (ui.disconnectedTitle.GetComponent<Label>().text, ui.disconnectedText.GetComponent<Label>().text, ui.disconnectedMenu.gameObject.ActiveSelf);
+    });
+
+    [Fact]
+    public void A_device_that_joins_a_race_under_way_is_told_the_race_has_already_started()
+    {
+        using var log = Log.StartCapture();
+        using var room = new MatchRoom(2);
+        room.StartMatch();
+        int late = room.AddDevice();
+        room.Step(2);
+        room.Join(late);
+        room.StepUntil(() => room.Lobby(late).isDisconnected, what: "the refusal");
+        room.Step(30);
+        Assert.Equal(("Race Under Way", "The race has already started.", true), Popup(room, late));
+        Assert.Contains(Log.CapturedLines, l => l.Contains("Pop-up: the race has already started"));
+        Assert.True(room.Control(0).isGameStart && !room.Control(0).isGameover);
+    }
+
+    [Fact]
+    public void A_client_on_its_result_screen_is_told_the_host_closed_the_competition()
+    {
+        using var room = new MatchRoom(2);
+        room.StartMatch();
+        room.TypeCorrect(0, 3);
+        room.TypeCorrect(1, 2);
+        room.Step(10);
+        room.TypeWrong(1, 3);
+        room.TypeWrong(0, 3);
+        room.StepUntil(() => room.Control(1).isGameover && room.Control(0).isGameover, what: "the verdicts");
+        room.On(0, () => room.Lobby(0).GameDisconnected());
+        room.StepUntil(() => room.Engine(1).ActiveSceneName == Scenes.Main, what: "the client back in the main scene");
+        room.Step(30);
+        Assert.Equal(("Competition Closed", "The host closed the competition.", true), Popup(room, 1));
+    }
+}
