@@ -45,3 +45,34 @@ public class EndReasonTests
         Assert.Equal(("Competition Closed", "The host closed the competition.", true), Popup(room, 1));
     }
 }
+
+/// <summary>What another device says its player is called reaches the others only cleaned by the host.</summary>
+public class ForgedNameTests
+{
+    [Fact]
+    public void A_forged_name_command_is_cleaned_by_the_host_before_it_reaches_the_other_devices()
+    {
+        using var room = new MatchRoom(4, join: false);
+        room.Join(1);
+        room.Join(2);
+        var forger = room.On(1, () => FindOwn(room, 1));
+        room.StepUntil(() => forger() != null && Names(room, 2).Count == 3, what: "three seats on device 2");
+        var dirty = "Zo\u00EB\u0007\n\u202E" + new string('\u0301', 300) + "  x";
+        room.On(1, () => forger().CallCmdUpdatePlayerName(dirty));
+        var clean = PlayerName.Clean(dirty);
+        room.StepUntil(() => Names(room, 2).Contains(clean) && Names(room, 0).Contains(clean), what: "the cleaned name everywhere");
+        Assert.DoesNotContain(dirty, Names(room, 2));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(clean) <= PlayerName.MaxBytes);
+    }
+
+    static Func<GameRoomData> FindOwn(MatchRoom room, int i) => () => All(room, i).FirstOrDefault(p => p.isLocalPlayer);
+
+    static List<string> Names(MatchRoom room, int i) => All(room, i).Select(p => p.playerName).ToList();
+
+    static List<GameRoomData> All(MatchRoom room, int i)
+    {
+        var list = new List<GameRoomData>();
+        foreach (var r in room.Engine(i).Roots) if (!r.IsDestroyed) r.GetComponentsInChildren(list);
+        return list;
+    }
+}

@@ -20,7 +20,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
     /// <summary>Pause between the player's start and its ready message, seconds.</summary>
     public const float ReadyDelay = 0.2f;
     /// <summary>Longest name read from the network, in bytes (the shown name is cleaned and shorter).</summary>
-    public const int MaxNameBytes = 1024;
+    public const int MaxNameBytes = PlayerName.MaxBytes;
 
     private string _playerName = "";
     private int _numberOfPlayer;

@@ -31,7 +31,7 @@ public sealed class NetPlayerData : NetworkBehaviour
     }
 
     /// <summary>Largest name accepted from the wire, in bytes.</summary>
-    public const int MaxNameBytes = 256;
+    public const int MaxNameBytes = PlayerName.MaxBytes;
     /// <summary>Most players a room can hold.</summary>
     public const int MaxPlayers = 5;
 
@@ -199,9 +199,14 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     private void Refuse(int number, string why)
     {
-        if (refusedReports++ % 100 == 0)
-            Log.Warn($"Count report refused: player {_playerIndex} reported {number} after {_currentDigit} {why} ({refusedReports} refused)");
+        refusedReports++;
+        refusedLog ??= new LogLimiter("refused count reports");
+        if (refusedLog.WouldWrite)
+            refusedLog.Warn($"Count report refused: player {_playerIndex} reported {number} after {_currentDigit} {why} ({refusedReports} refused)");
+        else refusedLog.Count();
     }
+
+    private LogLimiter refusedLog;
 
     private void BreakRule()
     {

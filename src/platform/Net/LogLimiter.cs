@@ -9,7 +9,7 @@ namespace Zenthrall.Platform.Net;
 /// "… N more" line when the next line of the kind is written after the window. A flood of any size
 /// writes a few lines a minute. Main thread only, like the layer.
 /// </summary>
-internal sealed class LogLimiter
+public sealed class LogLimiter
 {
     public const int Burst = 5;
     public const double WindowSeconds = 30;
