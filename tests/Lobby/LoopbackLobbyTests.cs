@@ -104,7 +104,7 @@ public class LoopbackLobbyTests
         // The second player joins; its device is then held still, so it never reports ready and the
         // full room waits for it.
         var second = rig[1];
-        second.Do(() => second.Lobby.JoinBattle($"127.0.0.1:{host.GamePort}"));
+        second.Do(() => second.Lobby.JoinBattle($"{host.Address}:{host.GamePort}"));
         Assert.True(rig.StepUntil(() => OccupiedSlots(host) == 2, 5));
         var late = rig[2];
         var stepped = new[] { host, late };
@@ -297,7 +297,7 @@ public class LoopbackLobbyTests
         using var rig = new LanRig(3);
         rig[0].Do(() => CommandLineCompetition.Create(new HostOptions { HostPlayers = 3 }));
         rig[1].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true }));
-        rig[2].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true, JoinAddress = $"127.0.0.1:{rig[0].GamePort}" }));
+        rig[2].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true, JoinAddress = $"{rig[0].Address}:{rig[0].GamePort}" }));
         Assert.True(rig.StepUntil(() => rig.Devices.All(d => d.Scene == Scenes.Match && d.All<NetPlayerData>().Count == 3), 10),
             string.Join(", ", rig.Devices.Select(d => d.Scene)));
         Assert.Contains(Log.Captured, l => l.StartsWith("Joining the first competition heard"));

@@ -29,6 +29,12 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     public int playerIndex;
     public Dictionary<string, string> foundBattleAddress;
     public Action<string, string> addBattleDetail;
+    /// <summary>Receives the address of a listed competition that stopped announcing.</summary>
+    public Action<string> removeBattleDetail;
+    /// <summary>A listed competition not heard for this long, seconds, leaves the list.</summary>
+    public const float ForgetBattleSeconds = 3f;
+    // when each listed competition was last heard (game time)
+    private readonly Dictionary<string, double> lastHeard = new();
     public NetworkAddressControl addressControl;
 
     public static GameNetworkControl share => singleton as GameNetworkControl;
@@ -83,6 +89,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     public void FindBattle()
     {
         foundBattleAddress = new Dictionary<string, string>();
+        lastHeard.Clear();
         Discovery.foundBattleDetail = FoundBattleDetail;
         Discovery.ListenBroadcastedAddress();
     }
@@ -94,13 +101,43 @@ public sealed class GameNetworkControl : NetworkLobbyManager
         Discovery.StopNetwork();
     }
 
-    /// <summary>An announcement heard (every 500 ms per host): each host is listed once, five at most.</summary>
+    /// <summary>An announcement heard (every 500 ms per host): each sender address is listed once,
+    /// five at most; one that stops announcing leaves the list after <see cref="ForgetBattleSeconds"/>.</summary>
     public void FoundBattleDetail(string battleAddress, string battleName)
     {
-        if (foundBattleAddress == null || foundBattleAddress.Count >= MaxFoundBattles || foundBattleAddress.ContainsKey(battleAddress)) return;
+        if (foundBattleAddress == null) return;
+        if (foundBattleAddress.ContainsKey(battleAddress)) { lastHeard[battleAddress] = Time.timeAsDouble; return; }
+        string ip = HostOf(battleAddress);
+        foreach (var known in foundBattleAddress.Keys) if (HostOf(known) == ip) return; // one entry per sender
+        if (foundBattleAddress.Count >= MaxFoundBattles) return;
         foundBattleAddress[battleAddress] = battleName;
+        lastHeard[battleAddress] = Time.timeAsDouble;
         Log.Info($"Competition heard: '{PlayerName.Clean(battleName)}' at {battleAddress}");
         addBattleDetail?.Invoke(battleAddress, battleName);
+    }
+
+    private static string HostOf(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        return colon > 0 ? address[..colon] : address;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (foundBattleAddress == null || foundBattleAddress.Count == 0) return;
+        double now = Time.timeAsDouble;
+        List<string> gone = null;
+        foreach (var a in foundBattleAddress.Keys)
+            if (now - lastHeard.GetValueOrDefault(a, now) > ForgetBattleSeconds) (gone ??= new()).Add(a);
+        if (gone == null) return;
+        foreach (var a in gone)
+        {
+            foundBattleAddress.Remove(a);
+            lastHeard.Remove(a);
+            Log.Info($"Competition no longer heard: {a}");
+            removeBattleDetail?.Invoke(a);
+        }
     }
 
     public bool CanJoinNewBattle() => !isNetworkActive;

@@ -40,6 +40,8 @@ public sealed class NetworkAddressControl : NetworkDiscovery
         broadcastSubVersion = BroadcastSubVersion;
         broadcastInterval = BroadcastInterval;
         broadcastData = SystemInfo.deviceModel;
+        // a room is listed only once its game port answers: forged announcements list nothing
+        probeGamePort = true;
     }
 
     /// <summary>Prepares the discovery; false when it cannot be used (the screens show a network error).</summary>

@@ -107,6 +107,7 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (net == null) return;
         net.PollEvents();
+        AnswerProbes();
         // a device that sent a message larger than the limit in fragments: closed, its fragments never kept
         if (oversized.Count == 0) return;
         foreach (var ep in oversized)
@@ -116,6 +117,31 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
                 net.DisconnectPeer(p.Native);
             }
         oversized.Clear();
+    }
+
+    // ---------------------------------------------------------------- room probes (host)
+
+    private readonly List<(IPEndPoint From, byte[] Answer)> probes = new();
+    private double probeWindow;
+    private int probesAnswered;
+    private readonly System.Diagnostics.Stopwatch probeClock = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Probes answered a second at most: an answer is no bigger than its probe, and few.</summary>
+    public const int ProbeAnswersPerSecond = 50;
+
+    private void ProbeHeard(IPEndPoint from, ReadOnlySpan<byte> probe)
+    {
+        if (probes.Count >= 64) return;
+        probes.Add((new IPEndPoint(from.Address, from.Port), RoomProbe.Answer(probe)));
+    }
+
+    private void AnswerProbes()
+    {
+        if (probes.Count == 0) return;
+        double now = probeClock.Elapsed.TotalSeconds;
+        if (now - probeWindow >= 1) { probeWindow = now; probesAnswered = 0; }
+        foreach (var (from, answer) in probes)
+            if (probesAnswered++ < ProbeAnswersPerSecond) net.SendUnconnectedMessage(answer, from);
+        probes.Clear();
     }
 
     // open connections by address, for closing the sender of an oversized message
@@ -245,6 +271,12 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             if (filter != null && !filter.Inbound(endPoint, new ReadOnlySpan<byte>(data, 0, length))) { length = 0; return; }
             length = auth.Check(endPoint, data, length);
+            if (length == RoomProbe.ProbeBodyBytes && RoomProbe.IsProbe(new ReadOnlySpan<byte>(data, 0, length)))
+            {
+                transport.ProbeHeard(endPoint, new ReadOnlySpan<byte>(data, 0, length));
+                length = 0;
+                return;
+            }
             if (length > 0 && Oversized(new ReadOnlySpan<byte>(data, 0, length), transport.maxFragments))
             {
                 transport.oversized.Add(new IPEndPoint(endPoint.Address, endPoint.Port));
@@ -282,6 +314,48 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             length = auth.Sign(endPoint, data, offset, length);
             if (filter != null && !filter.Outbound(endPoint, new ReadOnlySpan<byte>(data, offset, length))) length = 0;
+        }
+    }
+
+    /// <summary>The datagrams of a room probe: a searching device asks the game port of an announced room
+    /// whether a room answers there, with a random number the answer must carry back (a forged
+    /// announcement names an address where no room answers). The probe is a bare datagram with the
+    /// open tag; the answer an unconnected message of the library with the open tag.</summary>
+    internal static class RoomProbe
+    {
+        private static readonly byte[] ProbeMagic = "ZPRB"u8.ToArray(), AnswerMagic = "ZANS"u8.ToArray();
+        public const int ProbeBodyBytes = 4 + 8;
+        private const int UnconnectedMessage = 9;
+
+        /// <summary>A probe datagram carrying <paramref name="nonce"/>.</summary>
+        public static byte[] Probe(ulong nonce)
+        {
+            var d = new byte[ProbeBodyBytes + PacketAuthenticator.TagBytes];
+            ProbeMagic.CopyTo(d, 0);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(4), nonce);
+            PacketAuthenticator.SignOpen(d, ProbeBodyBytes);
+            return d;
+        }
+
+        public static bool IsProbe(ReadOnlySpan<byte> body) => body.Length == ProbeBodyBytes && body[..4].SequenceEqual(ProbeMagic);
+
+        /// <summary>The answer's payload for a probe's body: the magic and the same number.</summary>
+        public static byte[] Answer(ReadOnlySpan<byte> probe)
+        {
+            var a = new byte[ProbeBodyBytes];
+            AnswerMagic.CopyTo(a, 0);
+            probe[4..].CopyTo(a.AsSpan(4));
+            return a;
+        }
+
+        /// <summary>True when <paramref name="datagram"/> is a room's answer; its number in <paramref name="nonce"/>.</summary>
+        public static bool TryReadAnswer(ReadOnlySpan<byte> datagram, out ulong nonce)
+        {
+            nonce = 0;
+            int body = PacketAuthenticator.CheckOpen(datagram);
+            if (body != 1 + ProbeBodyBytes || (datagram[0] & 0x1F) != UnconnectedMessage || !datagram.Slice(1, 4).SequenceEqual(AnswerMagic)) return false;
+            nonce = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(datagram.Slice(5, 8));
+            return true;
         }
     }
 

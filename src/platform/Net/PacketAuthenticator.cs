@@ -48,6 +48,25 @@ internal sealed class PacketAuthenticator
         openKey = OpenKey;
     }
 
+    /// <summary>Appends the open key's tag to <paramref name="body"/> (the buffer has room after it); returns the new length.</summary>
+    public static int SignOpen(Span<byte> buffer, int bodyLength)
+    {
+        Span<byte> t = stackalloc byte[32];
+        HMACSHA256.HashData(OpenKey, buffer[..bodyLength], t);
+        t[..TagBytes].CopyTo(buffer.Slice(bodyLength, TagBytes));
+        return bodyLength + TagBytes;
+    }
+
+    /// <summary>The body's length when <paramref name="datagram"/> ends in the open key's tag; else −1.</summary>
+    public static int CheckOpen(ReadOnlySpan<byte> datagram)
+    {
+        if (datagram.Length <= TagBytes) return -1;
+        int body = datagram.Length - TagBytes;
+        Span<byte> t = stackalloc byte[32];
+        HMACSHA256.HashData(OpenKey, datagram[..body], t);
+        return CryptographicOperations.FixedTimeEquals(t[..TagBytes], datagram[body..]) ? body : -1;
+    }
+
     /// <summary>A new random secret for one connection.</summary>
     public static byte[] NewSecret() => RandomNumberGenerator.GetBytes(SecretBytes);
 
