@@ -125,7 +125,8 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     protected override void Update()
     {
         base.Update();
-        if (foundBattleAddress == null || foundBattleAddress.Count == 0) return;
+        // the list is kept only while searching: once in a room the announcements stop, rightly
+        if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
         double now = Time.timeAsDouble;
         List<string> gone = null;
         foreach (var a in foundBattleAddress.Keys)
