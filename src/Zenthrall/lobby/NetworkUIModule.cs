@@ -18,6 +18,8 @@ public sealed class NetworkUIModule : Behaviour
     public NetworkUIMenuEffect disconnectedMenu;
     /// <summary>Title and text of the connection-lost pop-up: they say why the competition ended.</summary>
     public LocalizedText disconnectedTitle, disconnectedText;
+    /// <summary>The pop-up's icon: a cut connection, or a note when the host said why.</summary>
+    public Sprite disconnectedIcon;
     public NetworkUIMenuEffect networkErrorMenu;
     public NetworkUIMenuEffect fullGameroom;
     public OnClickBackFromNetworkUI onClickBackFromFindBattleUI;
@@ -118,6 +120,12 @@ public sealed class NetworkUIModule : Behaviour
     {
         SetKey(disconnectedTitle, control?.endTitleKey ?? GameNetworkControl.LostTitleKey);
         SetKey(disconnectedText, control?.endTextKey ?? GameNetworkControl.LostTextKey);
+        if (disconnectedIcon != null)
+        {
+            bool lost = (control?.endTitleKey ?? GameNetworkControl.LostTitleKey) == GameNetworkControl.LostTitleKey;
+            disconnectedIcon.spriteName = lost ? "WifiOff" : "Info";
+            disconnectedIcon.color = lost ? MenuStyle.Danger : MenuStyle.Gold;
+        }
     }
 
     private static void SetKey(LocalizedText t, string key)
