@@ -41,5 +41,8 @@ public class RoomLockTests
             Assert.Equal(new[] { 0, 1, 2 }, room.Manager(i).playersRoom.Select(p => p.playerIndex).OrderBy(x => x));
         }
         Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("Match time-out"));
+        // at the scene change the clients say where the players went, not that they left
+        Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("left slot"));
+        Assert.Contains(Log.CapturedLines, l => l.Contains("Player 'Player 0' went from slot 0 to the match"));
     }
 }

@@ -33,6 +33,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     public Action<string> removeBattleDetail;
     /// <summary>A listed competition not heard for this long, seconds, leaves the list.</summary>
     public const float ForgetBattleSeconds = 3f;
+    /// <summary>The room's seat lines ("took slot", "left slot"): a device that joins and leaves over
+    /// and over writes a few of them a minute.</summary>
+    public readonly LogLimiter seatLog = new("seat lines", burst: 30);
     // when each listed competition was last heard (game time)
     private readonly Dictionary<string, double> lastHeard = new();
     public NetworkAddressControl addressControl;

@@ -85,6 +85,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         var lobby = GameNetworkControl.share;
         if (lobby != null && (lobby.isChangingScene || lobby.roomLocked))
             Log.Info($"Player '{PlayerName.Clean(playerName)}' went from slot {slot} to the match");
+        else if (lobby != null) lobby.seatLog.Info($"Player '{PlayerName.Clean(playerName)}' left slot {slot}");
         else Log.Info($"Player '{PlayerName.Clean(playerName)}' left slot {slot}");
         ui.RemoveGameroomPlayerLabel(label);
     }
@@ -132,7 +133,9 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         if (!tookSlot && playerName.Length > 0)
         {
             tookSlot = true;
-            Log.Info($"Player '{label.text}' took slot {slot}");
+            var lobby = GameNetworkControl.share;
+            if (lobby != null) lobby.seatLog.Info($"Player '{label.text}' took slot {slot}");
+            else Log.Info($"Player '{label.text}' took slot {slot}");
         }
     }
 

@@ -11,10 +11,12 @@ namespace Zenthrall.Platform.Net;
 /// </summary>
 public sealed class LogLimiter
 {
+    /// <summary>Lines written in one window by default.</summary>
     public const int Burst = 5;
     public const double WindowSeconds = 30;
 
     private readonly string kind;
+    private readonly int burst;
     private readonly Func<double> clock;
     private double windowStart = double.NegativeInfinity;
     private int written;
@@ -24,9 +26,11 @@ public sealed class LogLimiter
 
     /// <param name="kind">Names the lines in the summary ("refused connections").</param>
     /// <param name="clock">Seconds; the process's monotonic clock when null (tests pass their own).</param>
-    public LogLimiter(string kind, Func<double> clock = null)
+    /// <param name="burst">Lines written in one window (<see cref="Burst"/> when 0).</param>
+    public LogLimiter(string kind, Func<double> clock = null, int burst = 0)
     {
         this.kind = kind;
+        this.burst = burst > 0 ? burst : Burst;
         this.clock = clock ?? (() => Watch.Elapsed.TotalSeconds);
     }
 
@@ -45,7 +49,7 @@ public sealed class LogLimiter
         get
         {
             Roll();
-            return written < Burst;
+            return written < burst;
         }
     }
 
@@ -65,7 +69,7 @@ public sealed class LogLimiter
     private void Write(string line, bool warn)
     {
         Roll();
-        if (written >= Burst) { suppressed++; return; }
+        if (written >= burst) { suppressed++; return; }
         written++;
         if (warn) Log.Warn(line); else Log.Info(line);
     }
@@ -74,6 +78,6 @@ public sealed class LogLimiter
     public void Count()
     {
         Roll();
-        if (written >= Burst) suppressed++; else written++;
+        if (written >= burst) suppressed++; else written++;
     }
 }
