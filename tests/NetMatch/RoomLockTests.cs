@@ -45,4 +45,22 @@ public class RoomLockTests
         Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("left slot"));
         Assert.Contains(Log.CapturedLines, l => l.Contains("Player 'Player 0' went from slot 0 to the match"));
     }
+
+    [Fact]
+    public void A_player_who_leaves_during_the_pause_before_the_start_calls_it_off_and_the_room_is_announced_again()
+    {
+        using var log = Log.StartCapture();
+        using var room = new MatchRoom(3);
+        room.StepUntil(() => room.Lobby(0).roomLocked, what: "the room locking");
+        room.On(2, () => room.Lobby(2).StopClient());
+        room.Step(40);
+        Assert.False(room.InMatch(0));
+        Assert.Contains(Log.CapturedLines, l => l.Contains("The start is off"));
+        Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("Every device changes to"));
+        Assert.True(room.On(0, () => NetworkAddressControl.share.isAnnouncing));
+        // the seat is taken again: the room fills, locks and starts
+        room.Join(2);
+        room.StartMatch();
+        Assert.Single(Log.CapturedLines, l => l.Contains("Every device changes to"));
+    }
 }

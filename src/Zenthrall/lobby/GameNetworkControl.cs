@@ -171,7 +171,13 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     /// is still full and ready (a player may have left during the pause).</summary>
     public void LoadGame()
     {
-        if (!roomLocked) { Log.Info("The start is off: the room is no longer full and ready"); return; }
+        if (!roomLocked)
+        {
+            // someone left during the pause: the room waits again, and is announced again
+            Log.Info("The start is off: the room is no longer full and ready");
+            if (isHost && isNetworkActive && !Discovery.running) Discovery.BroadcastAddress();
+            return;
+        }
         ServerChangeScene(playScene);
     }
 

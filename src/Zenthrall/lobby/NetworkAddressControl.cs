@@ -47,7 +47,11 @@ public sealed class NetworkAddressControl : NetworkDiscovery
     /// <summary>Prepares the discovery; false when it cannot be used (the screens show a network error).</summary>
     public bool isPortAvailable => running || Initialise();
 
-    public void BroadcastAddress() => StartAnnouncing();
+    /// <summary>Announces the room (prepared first when nothing has yet).</summary>
+    public void BroadcastAddress()
+    {
+        if (isPortAvailable) StartAnnouncing();
+    }
 
     public void ListenBroadcastedAddress() => StartListening();
 
