@@ -40,6 +40,23 @@ internal sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     }
 
     public int LocalPort => net?.LocalPort ?? 0;
+
+    // The library does not show its socket: it is found among its fields by type.
+    private static readonly System.Reflection.FieldInfo[] SocketFields = typeof(LiteNetManager)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+        .Where(f => f.FieldType == typeof(Socket))
+        .ToArray();
+
+    public Socket Socket
+    {
+        get
+        {
+            if (net == null) return null;
+            foreach (var f in SocketFields)
+                if (f.GetValue(net) is Socket s && s.AddressFamily == AddressFamily.InterNetwork) return s;
+            return null;
+        }
+    }
     public long PacketsSent => net?.Statistics.PacketsSent ?? 0;
     public long BytesSent => net?.Statistics.BytesSent ?? 0;
     public long BytesReceived => net?.Statistics.BytesReceived ?? 0;

@@ -33,6 +33,8 @@ internal sealed partial class NetSession : ITransportEvents
     private ITransport net;
     /// <summary>Tests: the open transport, or null.</summary>
     internal ITransport Transport => net;
+    // the transport's socket, which ends the engine's wait between frames when a datagram arrives
+    private System.Net.Sockets.Socket wakeSocket;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastUpdateMs;
     private bool stopping;
@@ -138,6 +140,7 @@ internal sealed partial class NetSession : ITransportEvents
             return false;
         }
         manager.networkPort = net.LocalPort;
+        WakeOnReceive();
         ServerActive = true;
         ClientActive = true;
         localConnection = new NetConnection(0, "local", true);
@@ -168,6 +171,7 @@ internal sealed partial class NetSession : ITransportEvents
             net = null;
             return false;
         }
+        WakeOnReceive();
         ClientConnecting = true;
         ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false };
         Log.Info($"Joining {endPoint}");
@@ -200,6 +204,8 @@ internal sealed partial class NetSession : ITransportEvents
     {
         if (!Running && net == null) return;
         stopping = true;
+        engine.StopWakingOn(wakeSocket);
+        wakeSocket = null;
         if (net != null)
         {
             try
@@ -228,6 +234,12 @@ internal sealed partial class NetSession : ITransportEvents
         Log.Info(wasServer ? "Host stopped" : "Client stopped");
         stopping = false;
         if (returnOffline) ReturnOffline();
+    }
+
+    private void WakeOnReceive()
+    {
+        wakeSocket = net?.Socket;
+        engine.WakeOnReceive(wakeSocket);
     }
 
     private void ReturnOffline()

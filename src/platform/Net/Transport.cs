@@ -50,6 +50,10 @@ internal interface ITransport
     /// <summary>The bound UDP port, once started.</summary>
     int LocalPort { get; }
 
+    /// <summary>The IPv4 socket datagrams arrive on, so that the frame loop's wait can end when one
+    /// arrives (the transport reads it only when polled); null when it cannot be had.</summary>
+    System.Net.Sockets.Socket Socket { get; }
+
     /// <summary>Datagrams and payload bytes of the socket since it opened (tests and figures).</summary>
     long PacketsSent { get; }
     long BytesSent { get; }
