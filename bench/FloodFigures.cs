@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform.Net;
 
 namespace Zenthrall.Bench;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform.Net;
 
 namespace Zenthrall.Tests.EndToEnd;

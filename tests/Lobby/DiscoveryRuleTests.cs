@@ -1,5 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Zenthrall.Lobby;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,3 +1,4 @@
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.NetMatch;

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The host's limit on how fast a player's count may rise: a bucket of <see cref="Burst"/> digits

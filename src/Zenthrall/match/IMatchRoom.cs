@@ -1,6 +1,6 @@
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// What the match needs of the competition room it was started from: whether this device is still
@@ -17,6 +17,10 @@ public interface IMatchRoom
 
     /// <summary>Ends this device's part in the competition (the host closes it).</summary>
     void Leave();
+
+    /// <summary>Host: the pace a player's count may rise at, digits a second, and the burst above it.</summary>
+    float CountRate => CountPace.DefaultRate;
+    int CountBurst => CountPace.DefaultBurst;
 
     /// <summary>The room of the current engine, or null when there is none.</summary>
     static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;

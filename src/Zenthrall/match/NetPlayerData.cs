@@ -2,7 +2,7 @@ using System.Collections;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// One player of a running match, on every device. On its owner's device it carries the player's
@@ -183,8 +183,8 @@ public sealed class NetPlayerData : NetworkBehaviour
         if (number != next) { Refuse(number, "out of order"); BreakRule(); return; }
         int expected = DigitAt(number);
         if (expected >= 0 && digit != expected) { Refuse(number, $"with the digit {digit}, not {expected}"); BreakRule(); return; }
-        var lobby = GameNetworkControl.share;
-        pace ??= new CountPace(lobby?.countRate ?? CountPace.DefaultRate, lobby?.countBurst ?? CountPace.DefaultBurst);
+        var room = IMatchRoom.Current;
+        pace ??= new CountPace(room?.CountRate ?? CountPace.DefaultRate, room?.CountBurst ?? CountPace.DefaultBurst);
         if (waitingCounts == 0 && pace.Take(Time.timeAsDouble)) { TakeCount(number); return; }
         waitingCounts++;
         if (waitingCounts > Math.Max(CountPace.MaxWaiting, pace.Burst))
@@ -235,7 +235,7 @@ public sealed class NetPlayerData : NetworkBehaviour
         waitingCounts = 0;
         Log.Warn($"Player {_playerIndex} {what}: stopped, and its connection closed");
         ServerStopGame();
-        GameNetworkControl.share?.Disconnect(connectionToClient);
+        NetworkLobbyManager.singleton?.Disconnect(connectionToClient, "breaks the rules of the count");
     }
 
     private bool cheated;
