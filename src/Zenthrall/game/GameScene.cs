@@ -123,6 +123,7 @@ public static class GameScene
         sounds.chip = new AudioClip[10];
         for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
         sounds.wrongSound = AudioClip.Load("wrong");
+        sounds.click = AudioClip.Load(DigitTones.ClickClip);
 
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();

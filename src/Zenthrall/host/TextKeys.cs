@@ -24,6 +24,9 @@ public static class TextKeys
         "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
         // cross-promotion and sharing
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
+        // sound settings
+        "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
+        "sound_effects_volume", "sound_voice_volume",
         // digit browser
         "read_title", "read_group", "read_page",
         // competition: choice, player count, found battles, game room and pop-ups

@@ -180,6 +180,7 @@ public static class MatchScene
         sounds.chip = new AudioClip[10];
         for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
         sounds.wrongSound = AudioClip.Load("wrong");
+        sounds.click = AudioClip.Load(DigitTones.ClickClip);
     }
 
     // ------------------------------------------------------------------ small builders

@@ -28,6 +28,7 @@ public static class MainScene
         menu.trainingMenu = BuildSetupScreen(rootGo, menu, training: true);
         menu.optionMenu = BuildOptionScreen(rootGo, menu);
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
+        menu.soundMenu = SoundMenuScreen.Build(rootGo, menu);
         menu.exitMenu = BuildExitScreen(rootGo, menu);
         menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
         menu.competitionMenu = BuildCompetitionScreen(rootGo, menu);
@@ -186,10 +187,13 @@ public static class MainScene
 
         const float w = 620, h = 98, step = 114, top = 275;
 
-        var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
+        // sound on and off, and beside it the way to the sound settings
+        var soundRow = OptionRow(screen, "Sound", top, w - h - 16, h, "SoundOn", "menu_sound", null, x: -(h + 16) * 0.5f);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
         sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
         soundRow.onClick += sound.OnClickButton;
+        var settings = Box(screen, "Sound Settings", (w - h) * 0.5f, top, h, h, Surface, menu.OnClickLoadSoundMenu);
+        Image(settings.gameObject, "Icon", "Sliders", 0, 0, 52, 52, Ink);
 
         var adRow = OptionRow(screen, "Ad Type", top - step, w, h, "Switch", null, options.OnClickSwitchAdType);
         var ad = adRow.gameObject.AddComponent<AdButton>();
@@ -212,9 +216,9 @@ public static class MainScene
     }
 
     /// <summary>A full-width row button: icon at the left, caption beside it.</summary>
-    private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick)
+    private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick, float x = 0)
     {
-        var b = Box(parent, name, 0, y, w, h, Surface, onClick);
+        var b = Box(parent, name, x, y, w, h, Surface, onClick);
         Image(b.gameObject, "Icon", icon, -w * 0.5f + 56, 0, 52, 52, Ink);
         Text(b.gameObject, "Caption", -w * 0.5f + 110, 0, BodySize, Ink, key, TextAlign.Left, maxWidth: w - 150);
         return b;

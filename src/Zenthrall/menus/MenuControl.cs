@@ -23,6 +23,7 @@ public sealed class MenuControl : Behaviour
     public GameObject competitionMenu;
     public GameObject createCompetitionMenu;
     public GameObject optionMenu;
+    public GameObject soundMenu;
     public GameObject exitMenu;
     public GameObject languageMenu;
     public GameObject moreGameButton;
@@ -100,6 +101,8 @@ public sealed class MenuControl : Behaviour
     public void OnClickLoadOptionMenu() => Switch(mainMenu, optionMenu);
     public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
     public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
+    public void OnClickLoadSoundMenu() => Switch(optionMenu, soundMenu);
+    public void ReturnFromSoundMenu() => Switch(soundMenu, optionMenu);
     public void OnClickPromoteButton() => Switch(mainMenu, promoteMenu != null ? promoteMenu.gameObject : null);
     public void BackFromPromoteMenu() => Switch(promoteMenu != null ? promoteMenu.gameObject : null, mainMenu);
     public void RetrunFromExitMenu() => Switch(exitMenu, mainMenu);
