@@ -10,6 +10,9 @@ public static class SpokenDigits
     /// <summary>Voice codes by interface language index (0 English, 1 traditional, 2 simplified).</summary>
     public static readonly string[] Voices = { "en", "yue", "cmn" };
 
+    /// <summary>The word of the point in a list of spoken words (0–9 are the digits).</summary>
+    public const int Point = 10;
+
     /// <summary>The longest clip, in seconds: at the fastest pace (a digit every 0.5 s) two never overlap.</summary>
     public const float LongestClip = 0.45f;
 
@@ -18,6 +21,9 @@ public static class SpokenDigits
 
     /// <summary>The clip that says a digit (0–9) in a voice.</summary>
     public static string ClipName(string voice, int digit) => $"voice-{voice}-{digit}";
+
+    /// <summary>The clip of a word: a digit 0–9 or <see cref="Point"/>.</summary>
+    public static string WordClip(string voice, int word) => word == Point ? PointClip(voice) : ClipName(voice, word);
 
     /// <summary>The clip that says the point after the 3.</summary>
     public static string PointClip(string voice) => $"voice-{voice}-point";
