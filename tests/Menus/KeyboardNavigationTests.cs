@@ -154,6 +154,9 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
+        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);
         string first = Focused(m);
         Assert.Equal("Back Button", first);

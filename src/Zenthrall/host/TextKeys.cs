@@ -28,7 +28,7 @@ public static class TextKeys
         "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
         "sound_effects_volume", "sound_voice_volume",
         // digit browser
-        "read_title", "read_group", "read_page",
+        "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop",
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
