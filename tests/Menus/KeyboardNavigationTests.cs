@@ -23,7 +23,7 @@ public class KeyboardNavigationTests
         using var m = new MenuScenes().Open(MainScene.Name);
         Assert.Equal(new[]
         {
-            "Challenge Button", "Training Button", "Competition Button", "Read Button",
+            "Challenge Button", "Training Button", "Competition Button", "Read Button", "Listen Button",
             "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
@@ -69,7 +69,7 @@ public class KeyboardNavigationTests
     [Theory]
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
     [InlineData(new[] { KeyCode.UpArrow }, "Challenge Button")]                       // the top row holds
-    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Invite Button")] // nearest in x
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "Exit Button")]
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow }, "Read Button")]
     [InlineData(new[] { KeyCode.RightArrow }, "Challenge Button")]                    // a row of one holds

@@ -286,8 +286,6 @@ public sealed class GameControl : GameControlCommon
     /// the countdown starts again and the captions move on.</summary>
     private void OnCorrect()
     {
-        int index = Run.Last.Pressed;
-        SoundManager.share?.PlaySound(index);
         var head = digitsImage[0];
         head.MarkCorrect();
         digitsImage.RemoveAt(0);
@@ -324,7 +322,6 @@ public sealed class GameControl : GameControlCommon
             return;
         }
         ShowLives();
-        SoundManager.share?.PlayWrongSound();
         wrongFeedback?.Show(wrongKey, head, PenaltyTime);
         if (!Run.InPenalty) return;
         keypad.DisableAllKeys();

@@ -144,6 +144,7 @@ public static class GameScene
         control.results = results;
         results.control = control;
         keypad.control = control;
+        control.RunStarted += sounds.Follow;
         exitButton.onClick += control.ExitGame;
 
         // Last, so that it lies over everything else.

@@ -27,6 +27,13 @@ public static class TextKeys
         // sound settings
         "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
         "sound_effects_volume", "sound_voice_volume",
+        // listen and type
+        "menu_listen", "listen_title", "listen_recall", "listen_follow", "listen_recall_hint",
+        "listen_follow_hint", "listen_start_at", "listen_pace", "listen_group", "listen_listening",
+        "listen_heard", "listen_said", "listen_type_now", "listen_type_along", "listen_result_perfect",
+        "listen_result_over", "listen_fell_behind", "listen_row_score", "listen_row_error",
+        "listen_error_value", "listen_row_mistakes", "listen_row_pace", "listen_seconds", "listen_row_heard",
+        "listen_row_typed", "listen_again", "listen_settings",
         // digit browser
         "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop",
         // competition: choice, player count, found battles, game room and pop-ups

@@ -181,6 +181,7 @@ public static class MatchScene
         for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
         sounds.wrongSound = AudioClip.Load("wrong");
         sounds.click = AudioClip.Load(DigitTones.ClickClip);
+        control.RunStarted += sounds.Follow;
     }
 
     // ------------------------------------------------------------------ small builders

@@ -171,7 +171,6 @@ public sealed class NetworkGameControl : GameControlCommon
     /// <summary>A correct digit: the strip moves on, the captions follow, the count goes to the host.</summary>
     private void OnCorrect()
     {
-        SoundManager.share?.PlaySound(Run.Last.Pressed);
         digitsImage[0].MarkCorrect();
         digitsImage.RemoveAt(0);
         var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
@@ -187,7 +186,6 @@ public sealed class NetworkGameControl : GameControlCommon
     private void OnWrong()
     {
         ShowLives();
-        SoundManager.share?.PlayWrongSound();
     }
 
     /// <summary>The last life went on the key just judged: this device's game stops.</summary>

@@ -145,6 +145,8 @@ public sealed class MenuControl : Behaviour
 
     public void OnClickShowPiDigitsButton() => Engine.Current.LoadScene(ReadSceneName);
 
+    public void OnClickListenButton() => Engine.Current.LoadScene(Scenes.Listen);
+
     /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen;
     /// no effect on the other screens.</summary>
     public void OnClickEscButtonExitMenu()
