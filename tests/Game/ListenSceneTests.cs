@@ -64,7 +64,9 @@ public class ListenSceneTests
         Assert.Equal(new[] { "1", "4", "1", "5", "9" }.Select(d => "voice-en-" + d), l.Clips("voice-"));
         Assert.Equal("Now type the 5 digits", l.Text("Listen Round/Top/Status"));
 
-        l.Type("14159");
+        l.Type("14");
+        Assert.Equal("14", l.Text("Listen Round/Top/Typed"));
+        l.Type("159");
         Assert.Equal(ListenPhase.Results, l.Control.Phase);
         Assert.Equal(new[] { "digit1", "digit4", "digit1", "digit5", "digit9" }, l.Clips("digit"));
         Assert.True(l.Node("Listen Results").ActiveSelf);

@@ -17,6 +17,7 @@ public enum ListenPhase { Setup, Hearing, Recalling, Following, Results }
 public sealed class ListenControl : GameControlCommon
 {
     public PiData pi;
+    public UIRoot root;
     public DigitSpeaker speaker;
     public Keypad keypad;
     public GameObject setupScreen, playScreen;
@@ -46,6 +47,12 @@ public sealed class ListenControl : GameControlCommon
     private bool follow, fellBehind;
     private float pace;
     private double keysFrom;
+
+    protected override void Awake()
+    {
+        // as wide as the menus on a 4:3 screen
+        if (DeviceCallManager.share?.screen == DeviceCallManager.ScreenType._4_3 && root != null) root.manualWidth = 900;
+    }
 
     protected override void Start()
     {
@@ -101,6 +108,15 @@ public sealed class ListenControl : GameControlCommon
                 ? ListenSetup.Format("listen_said", ListenSetup.Num(index + 1))
                 : ListenSetup.Format("listen_heard", ListenSetup.Num(index + 1), ListenSetup.Num(spoken.Count));
         if (Phase == ListenPhase.Hearing && index == spoken.Count - 1) keysFrom = Time.timeAsDouble + RecallGap;
+    }
+
+    /// <summary>The keypad as large as the room under the typed digits allows (full size from a
+    /// 1200-unit high screen on, never under 0.7).</summary>
+    protected override void LateUpdate()
+    {
+        if (keypad == null || root == null) return;
+        float s = Math.Clamp((root.activeHeight - 470) / 760f, 0.7f, 1f);
+        if (Math.Abs(keypad.gameObject.LocalScale.X - s) > 0.001f) keypad.gameObject.LocalScale = new System.Numerics.Vector3(s, s, 1);
     }
 
     protected override void Update()

@@ -26,6 +26,7 @@ public static class ListenScene
 
         var control = Node("Listen Control", rootGo).AddComponent<ListenControl>();
         control.pi = pi;
+        control.root = root;
         control.speaker = speaker;
 
         control.setupScreen = BuildSetup(rootGo, control);

@@ -57,8 +57,8 @@ public static class MainScene
         TextButton(screen, "Challenge Button", 0, 140, 560, 100, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
         TextButton(screen, "Training Button", 0, 26, 560, 100, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
         TextButton(screen, "Competition Button", 0, -88, 560, 100, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", -143, -202, 274, 100, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, BodySize);
-        TextButton(screen, "Listen Button", 143, -202, 274, 100, SurfaceRaised, "menu_listen", "Headphones", menu.OnClickListenButton, BodySize);
+        TextButton(screen, "Read Button", -143, -202, 274, 100, SurfaceRaised, "menu_read", null, menu.OnClickShowPiDigitsButton, BodySize);
+        TextButton(screen, "Listen Button", 143, -202, 274, 100, SurfaceRaised, "menu_listen", null, menu.OnClickListenButton, BodySize);
 
         // a row of round buttons: options, review, invite, promotion, quit
         const float y = -318, size = 88, step = 134;
