@@ -173,6 +173,19 @@ public class ListenSceneTests
     }
 
     [Theory]
+    [InlineData(true, "Hear a group of digits first and then type it back. Scoring stops at the first error.")]
+    [InlineData(false, "Sound is unavailable: no audio device was found.")]
+    public void Without_a_sound_device_the_choices_say_that_sound_is_unavailable(bool audio, string hint)
+    {
+        using var l = new Listen();
+        l.T.Backend.AudioReady = audio;
+        l.Control.ShowSetup();
+        l.T.Frames(1);
+        l.Node("Listen Setup").GetComponent<ListenSetup>().Refresh();
+        Assert.Equal(hint, l.Text("Listen Setup/Hint"));
+    }
+
+    [Theory]
     [InlineData(5, 1, 6)]
     [InlineData(9, 1, 10)]
     [InlineData(10, 1, 15)]

@@ -45,6 +45,8 @@ public static class ListenScene
         setup.control = control;
         setup.chosenColour = Accent;
         setup.otherColour = SurfaceRaised;
+        setup.hintColour = Muted;
+        setup.warningColour = Gold;
 
         Image(screen, "Title Icon", "Headphones", 0, 450, 72, 72, Gold);
         Text(screen, "Title", 0, 380, HeadingSize + 6, Ink, "listen_title", bold: true, maxWidth: 640);

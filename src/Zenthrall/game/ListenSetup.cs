@@ -13,7 +13,7 @@ public sealed class ListenSetup : Behaviour
     public Button recallButton, followButton;
     public Label hint, startValue, stepValue, paceValue, groupValue;
     public GameObject groupCard;
-    public Color chosenColour, otherColour;
+    public Color chosenColour, otherColour, hintColour, warningColour;
 
     /// <summary>The steps of the first decimal's minus and plus.</summary>
     public static readonly int[] Steps = { 1, 10, 100, 1000 };
@@ -43,7 +43,13 @@ public sealed class ListenSetup : Behaviour
         bool follow = ListenSettings.Follow;
         if (recallButton != null) MenuStyle.Tint(recallButton, follow ? otherColour : chosenColour);
         if (followButton != null) MenuStyle.Tint(followButton, follow ? chosenColour : otherColour);
-        if (hint != null) hint.text = Localization.Get(follow ? "listen_follow_hint" : "listen_recall_hint");
+        if (hint != null)
+        {
+            // a round cannot be heard without a sound device: the hint says so instead
+            bool sound = AudioDevice.Ready;
+            hint.text = Localization.Get(!sound ? "sound_unavailable" : follow ? "listen_follow_hint" : "listen_recall_hint");
+            hint.color = sound ? hintColour : warningColour;
+        }
         if (groupCard != null) groupCard.SetActive(!follow);
         if (startValue != null) startValue.text = Format("listen_start_at", Num(ListenSettings.Start));
         if (stepValue != null) stepValue.text = "±" + Num(step);
