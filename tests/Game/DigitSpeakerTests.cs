@@ -79,20 +79,25 @@ public class DigitSpeakerTests
     }
 
     [Fact]
-    public void A_late_frame_skips_no_digit_and_the_ones_after_it_keep_their_time()
+    public void A_stalled_frame_skips_no_digit_and_the_pace_starts_again_from_the_word_it_missed()
     {
         using var rig = new Rig(1f / 60);
         double start = rig.T.Engine.GameTime;
+        var times = new List<double>();
+        rig.Speaker.Spoken += (i, w) => times.Add(rig.T.Engine.GameTime);
         rig.Speaker.Speak(new[] { 3, SpokenDigits.Point, 1, 4, 1, 5 }, 0.5f);
         rig.T.Frames(1);
         rig.T.Backend.FrameTime = 1.2f;   // one frame stalls past two words
         rig.T.Frames(1);
         rig.T.Backend.FrameTime = 1f / 60;
-        var played = rig.Run();
+        rig.Run();
         Assert.Equal(new[] { "voice-en-3", "voice-en-point", "voice-en-1", "voice-en-4", "voice-en-1", "voice-en-5" },
             rig.T.Backend.PlayedClips.Select(c => c.clip));
-        double lastLate = played[^1].at - (start + 5 * 0.5);
-        Assert.InRange(lastLate, -1e-6, 0.020);
+        // the point was due at 0.5 s and said at the end of the stall; every word after it a pace apart
+        double resumed = start + 1f / 60 + 1.2f;
+        Assert.Equal(resumed, times[1], 3);
+        for (int i = 2; i < times.Count; i++)
+            Assert.InRange(times[i] - times[i - 1], 0.5 - 1e-6, 0.5 + 0.020);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Zenthrall;
 /// Says a list of digits aloud at a steady pace in the voice of the interface language. Word i is
 /// due at the start time plus i paces and is said in the first frame at or after that time, so
 /// the words never drift however long the list. No word is ever skipped (a listener must hear every
-/// digit): after a late frame the missed word is said at once and the next keeps its own time.
+/// digit), and none is rushed: after a frame that came later than half a pace (the window was
+/// dragged, the machine stalled) the missed word is said at once and the pace starts again from it.
 /// </summary>
 public sealed class DigitSpeaker : Behaviour
 {
@@ -76,6 +77,8 @@ public sealed class DigitSpeaker : Behaviour
         if (!IsSpeaking) return;
         double now = Time.timeAsDouble + 1e-6;
         if (now < DueTime(next)) return;
+        double late = now - DueTime(next);
+        if (late > pace * 0.5) startTime += late;
         int due = next++;
         int word = words[due];
         if (word >= 0 && word <= SpokenDigits.Point && level > 0 && source != null)
