@@ -21,7 +21,8 @@
 # end within 0.45 s so that the fastest pace, a digit every 0.5 s, never overlaps two), pitch 50,
 # amplitude 100, 22.05 kHz mono 16-bit as espeak-ng writes it. sox then cuts the silence before
 # and after the word (below -50 dBFS), fades the last 15 ms to exact silence, and normalises the
-# peak to -3 dBFS like the game's other sounds.
+# peak to -3 dBFS like the game's other sounds, without dither: a run of this script writes the
+# committed clips again byte for byte, which shows that each clip is the text listed above.
 set -euo pipefail
 
 out="${1:-$(dirname "$0")/../../src/Zenthrall/assets/sounds}"
@@ -42,7 +43,7 @@ record() { # code voice speed words...
         espeak-ng -v "$voice" -s "$speed" -p 50 -a 100 -w "$raw" "${words[$i]}" 2>/dev/null
         # the fade needs the trimmed length, so the trim is a pass of its own
         sox "$raw" "$work/trimmed.wav" silence 1 0.005 -50d reverse silence 1 0.005 -50d reverse
-        sox "$work/trimmed.wav" -b 16 "$clip" fade t 0 -0 0.015 gain -n -3
+        sox -D "$work/trimmed.wav" -b 16 "$clip" fade t 0 -0 0.015 gain -n -3
         printf '%-24s %-8s %ss\n' "$(basename "$clip")" "${words[$i]}" "$(soxi -D "$clip")"
     done
 }
