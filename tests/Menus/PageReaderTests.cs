@@ -68,4 +68,23 @@ public class PageReaderTests
         Assert.Equal(3, m.Backend.PlayedClips.Count);
         Assert.Equal("Read this page aloud", Caption(m));
     }
+
+    [Theory]
+    [InlineData(DeviceCallManager.ScreenType._4_3, true)]
+    [InlineData(DeviceCallManager.ScreenType._16_9, false)]
+    public void A_narrow_screen_has_a_round_button_that_leaves_the_title_room(DeviceCallManager.ScreenType shape, bool captioned)
+    {
+        using var m = new MenuScenes();
+        DeviceCallManager.share.screen = shape;
+        m.Open(ReadScene.Name);
+        m.Frames(1);
+        Assert.Equal(captioned, m.Node("Read Aloud/Read Aloud Button").ActiveSelf);
+        Assert.Equal(!captioned, m.Node("Read Aloud/Read Aloud Round Button").ActiveSelf);
+        if (!captioned)
+        {
+            m.Click("Read Aloud/Read Aloud Round Button");
+            m.T.Seconds(1.01);
+            Assert.Equal(new[] { "voice-en-3", "voice-en-point" }, m.Backend.PlayedClips.Select(c => c.clip));
+        }
+    }
 }

@@ -14,6 +14,11 @@ public sealed class PageReader : Behaviour
     /// <summary>The button's caption: "Read this page aloud" or "Stop reading".</summary>
     public LocalizedText caption;
     public Color readingColour, lineColour;
+    /// <summary>The captioned button, and the round one that stands in for it where the title
+    /// leaves no room beside it (screens narrower than <see cref="WideScreen"/> units).</summary>
+    public GameObject wideButton, roundButton;
+    public UIRoot root;
+    public const int WideScreen = 1000;
 
     public const string ReadKey = "read_aloud", StopKey = "read_aloud_stop";
 
@@ -24,6 +29,14 @@ public sealed class PageReader : Behaviour
     {
         if (speaker != null) speaker.Spoken += OnSpoken;
         if (speaker != null) speaker.Finished += StopReading;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (root == null || wideButton == null || roundButton == null) return;
+        bool wide = root.manualWidth >= WideScreen;
+        if (wideButton.ActiveSelf != wide) wideButton.SetActive(wide);
+        if (roundButton.ActiveSelf == wide) roundButton.SetActive(!wide);
     }
 
     protected override void Update()

@@ -47,6 +47,10 @@ public static class ReadScene
         pageReader.lineColour = Ink;
         var readButton = TextButton(reader, "Read Aloud Button", 0, 0, 300, 64, AccentSoft, PageReader.ReadKey, "Headphones", pageReader.OnClickReadAloud, SmallSize);
         pageReader.caption = readButton.gameObject.FindChild("Caption").GetComponent<LocalizedText>();
+        pageReader.wideButton = readButton.gameObject;
+        pageReader.roundButton = IconButton(reader, "Read Aloud Round Button", 120, 0, 72, AccentSoft, "Headphones", pageReader.OnClickReadAloud).gameObject;
+        pageReader.roundButton.SetActive(false);
+        pageReader.root = root;
 
         list.background = Panel(rootGo, "Background", 0, 0, 720, 800, Surface, 24);
         list.shift = Node("Lines", rootGo);
