@@ -74,6 +74,14 @@ public class ListenSceneTests
         Assert.Equal("5 / 5", l.Text("Listen Results/Score Row/Value"));
         Assert.False(l.Node("Listen Results/Error Row").ActiveSelf);
         Assert.Equal("14159", l.Text("Listen Results/Heard Row/Value"));
+
+        // a group without error leads on to the next five digits
+        Assert.Equal("Next group", l.Text("Result Buttons/Again Button/Caption"));
+        l.T.Backend.Tap(KeyCode.Return);
+        l.T.Frames(2);
+        Assert.Equal(6, ListenSettings.Start);
+        Assert.Equal(6, l.Control.Run.FirstPlace);
+        Assert.Equal(ListenPhase.Hearing, l.Control.Phase);
     }
 
     [Fact]
@@ -93,6 +101,7 @@ public class ListenSceneTests
         Assert.Equal("14159 263", l.Text("Listen Results/Typed Row/Value"));
 
         // keys after the end are not judged; Again hears the same group once more
+        Assert.Equal("Again", l.Text("Result Buttons/Again Button/Caption"));
         l.Type("5");
         Assert.Equal(7, l.Control.Run.CorrectCount);
         l.Click("Result Buttons/Again Button");

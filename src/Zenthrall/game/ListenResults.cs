@@ -24,7 +24,8 @@ public struct ListenResult
 
 /// <summary>
 /// The card at the end of a listening round, with the buttons under it: "Again" (Enter) plays the
-/// same round once more, "Settings" goes back to the choices. A recall shows its score out of the
+/// same round once more, or after a recall without error "Next group" goes on to the digits that
+/// follow it; "Settings" goes back to the choices. A recall shows its score out of the
 /// group, the first error and the digits said over the digits typed; a follow its count and mistakes.
 /// </summary>
 public sealed class ListenResults : Behaviour
@@ -35,6 +36,8 @@ public sealed class ListenResults : Behaviour
     public Label scoreValue, errorValue, mistakesValue, paceValue, heardValue, typedValue;
     public Color perfectColour, endedColour;
     public GameObject buttons;
+    /// <summary>The caption of the first button: "Again", or "Next group" after a perfect recall.</summary>
+    public LocalizedText againCaption;
 
     public ListenResult result;
 
@@ -57,6 +60,11 @@ public sealed class ListenResults : Behaviour
         typedRow.SetActive(!r.Follow);
         heardValue.text = r.Heard;
         typedValue.text = r.TypedText.Length > 0 ? r.TypedText : "—";
+        if (againCaption != null)
+        {
+            againCaption.key = r.Perfect ? "listen_next" : "listen_again";
+            againCaption.Refresh();
+        }
         gameObject.SetActive(true);
         buttons?.SetActive(true);
         shownAt = Time.frameCount;
@@ -76,7 +84,12 @@ public sealed class ListenResults : Behaviour
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) OnClickAgain();
     }
 
-    public void OnClickAgain() => control?.Begin();
+    public void OnClickAgain()
+    {
+        // a group recalled without error: on to the digits after it
+        if (result.Perfect) ListenSettings.Start = Math.Min(ListenSetup.LastStart, result.Start + result.Group);
+        control?.Begin();
+    }
 
     public void OnClickSettings() => control?.ShowSetup();
 }

@@ -144,7 +144,8 @@ public static class ListenScene
         var buttons = Node("Result Buttons", rootGo);
         buttons.SetActive(false);
         card.buttons = buttons;
-        TextButton(buttons, "Again Button", -165, -300, 310, 100, Accent, "listen_again", "Play", card.OnClickAgain);
+        var again = TextButton(buttons, "Again Button", -165, -300, 310, 100, Accent, "listen_again", "Play", card.OnClickAgain);
+        card.againCaption = again.gameObject.FindChild("Caption").GetComponent<LocalizedText>();
         TextButton(buttons, "Settings Button", 165, -300, 310, 100, SurfaceRaised, "listen_settings", "Sliders", card.OnClickSettings);
         return card;
     }

@@ -33,7 +33,7 @@ public static class TextKeys
         "listen_heard", "listen_said", "listen_type_now", "listen_type_along", "listen_result_perfect",
         "listen_result_over", "listen_fell_behind", "listen_row_score", "listen_row_error",
         "listen_error_value", "listen_row_mistakes", "listen_row_pace", "listen_seconds", "listen_row_heard",
-        "listen_row_typed", "listen_again", "listen_settings",
+        "listen_row_typed", "listen_again", "listen_next", "listen_settings",
         // digit browser
         "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop",
         // competition: choice, player count, found battles, game room and pop-ups
