@@ -48,16 +48,22 @@ public sealed class DigitSpeaker : Behaviour
     {
         words = list ?? Array.Empty<int>();
         pace = Math.Clamp(secondsApart, FastestPace, SlowestPace);
-        string v = voice ?? SpokenDigits.VoiceOf(GameState.language);
-        if (clips.Length != SpokenDigits.Point + 1 || clips[0].Name != SpokenDigits.ClipName(v, 0))
-        {
-            clips = new AudioClip[SpokenDigits.Point + 1];
-            for (int w = 0; w <= SpokenDigits.Point; w++) clips[w] = AudioClip.Load(SpokenDigits.WordClip(v, w));
-        }
+        LoadVoice();
         level = volume >= 0 ? Math.Clamp(volume, 0f, 1f) : AudioSettings.VoiceVolume / 100f;
         startTime = Time.timeAsDouble;
         next = 0;
         SayDue();
+    }
+
+    // The clips are read when the scene starts, so that the first word does not wait for the disk.
+    protected override void Start() => LoadVoice();
+
+    private void LoadVoice()
+    {
+        string v = voice ?? SpokenDigits.VoiceOf(GameState.language);
+        if (clips.Length == SpokenDigits.Point + 1 && clips[0].Name == SpokenDigits.ClipName(v, 0)) return;
+        clips = new AudioClip[SpokenDigits.Point + 1];
+        for (int w = 0; w <= SpokenDigits.Point; w++) clips[w] = AudioClip.Load(SpokenDigits.WordClip(v, w));
     }
 
     /// <summary>Stops at once; the words not yet said are dropped (no <see cref="Finished"/>).</summary>
