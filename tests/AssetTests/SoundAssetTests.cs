@@ -48,6 +48,13 @@ public class SoundAssetTests
         Assert.Equal(hertz, DigitTones.Frequency(digit), 2);
         double heard = DominantFrequency(Wav.Read(AssetFiles.PathOf($"sounds/{DigitTones.ClipName(digit)}.wav")));
         Assert.True(Math.Abs(heard - hertz) < hertz * 0.01, $"digit{digit} should sound {note} ({hertz} Hz), sounds {heard:F1} Hz");
+
+        // a soft envelope: it swells over its first ~10 ms instead of striking, then dies away
+        var wav = Wav.Read(AssetFiles.PathOf($"sounds/{DigitTones.ClipName(digit)}.wav"));
+        double peak = wav.Samples.Max(Math.Abs);
+        double PeakOf(double from, double to) => wav.Samples.Skip((int)(from * wav.SampleRate)).Take((int)((to - from) * wav.SampleRate)).Max(Math.Abs);
+        Assert.True(PeakOf(0, 0.003) < peak * 0.35, $"digit{digit} starts too hard");
+        Assert.True(PeakOf(0.25, 0.35) < peak * 0.2, $"digit{digit} does not die away");
     }
 
     [Fact]
