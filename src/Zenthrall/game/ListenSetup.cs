@@ -52,7 +52,7 @@ public sealed class ListenSetup : Behaviour
         }
         if (groupCard != null) groupCard.SetActive(!follow);
         if (startValue != null) startValue.text = Format("listen_start_at", Num(ListenSettings.Start));
-        if (stepValue != null) stepValue.text = "±" + Num(step);
+        if (stepValue != null) stepValue.text = "x" + Num(step);
         if (paceValue != null) paceValue.text = Format("listen_pace", Seconds(ListenSettings.Pace));
         if (groupValue != null) groupValue.text = Format("listen_group", Num(ListenSettings.Group));
     }
