@@ -12,7 +12,7 @@ public enum ListenPhase { Setup, Hearing, Recalling, Following, Results }
 /// it, and ends at the first error (the score counts the digits before it). A follow types along
 /// while the voice goes on: a key for a digit not yet said is ignored, and a player who falls too
 /// far behind the voice ends the round. The judging is a <see cref="DigitRun"/> on the listening
-/// rules; the tones and the wrong sound come from the scene's sound manager.
+/// rules; the tones and the wrong sound come from the scene's sound manager, as on the play screens.
 /// </summary>
 public sealed class ListenControl : GameControlCommon
 {
@@ -163,8 +163,11 @@ public sealed class ListenControl : GameControlCommon
     private void OnJudged(KeyJudgement j)
     {
         typed.Add(j.Pressed);
-        // a follow's wrong key costs nothing and makes no sound: the key shows it
-        if (!j.Correct && follow && keypad != null && j.Pressed < keypad.keys.Count) keypad.keys[j.Pressed].FlashWrong(0.3f);
+        // the key's tone (or click) in the frame that judged it; the wrong sound where a key costs
+        // a life, as on the other play screens; a follow's wrong key shows on the key alone
+        if (j.Correct) SoundManager.share?.PlaySound(j.Pressed);
+        else if (Run.Rules.Lives > 0) SoundManager.share?.PlayWrongSound();
+        else if (keypad != null && j.Pressed < keypad.keys.Count) keypad.keys[j.Pressed].FlashWrong(0.3f);
         ShowTyped();
     }
 

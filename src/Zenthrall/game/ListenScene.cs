@@ -17,8 +17,8 @@ public static class ListenScene
     {
         var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
 
-        var pi = Node("Pi Data", rootGo).AddComponent<PiData>();
-        pi.data = TextAsset.Load("pi.txt");
+        // the digits and the key sounds of every play screen
+        var pi = GameScene.BuildSources();
 
         var voice = Node("Speaker", rootGo);
         voice.AddComponent<AudioSource>();
@@ -32,8 +32,6 @@ public static class ListenScene
         control.setupScreen = BuildSetup(rootGo, control);
         control.playScreen = BuildRound(rootGo, control);
         control.results = BuildResults(rootGo, control);
-        var sounds = BuildSounds();
-        control.RunStarted += sounds.Follow;
     }
 
     // ------------------------------------------------------------------ choices
@@ -165,18 +163,5 @@ public static class ListenScene
         Text(row, "Caption", -280, 20, SmallSize, Muted, key, TextAlign.Left, maxWidth: 560);
         value = Text(row, "Value", -280, -22, BodySize - 2, colour, align: TextAlign.Left, bold: true, maxWidth: 580);
         return row;
-    }
-
-    /// <summary>The tones (or clicks) of correct keys and the wrong sound, as in the other modes.</summary>
-    private static SoundManager BuildSounds()
-    {
-        var go = new GameObject("Sound Manager");
-        go.AddComponent<AudioSource>();
-        var sounds = go.AddComponent<SoundManager>();
-        sounds.chip = new AudioClip[10];
-        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load(DigitTones.ClipName(d));
-        sounds.wrongSound = AudioClip.Load("wrong");
-        sounds.click = AudioClip.Load(DigitTones.ClickClip);
-        return sounds;
     }
 }

@@ -34,26 +34,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        Follow(null);
         gameObject.Engine.Singletons.Remove(this);
-    }
-
-    private DigitRun followed;
-
-    /// <summary>Sounds every judged key of <paramref name="run"/> (and no longer those of the run
-    /// followed before): a correct key its tone or click, a wrong key the wrong sound where the mode
-    /// costs a life for it. Wired to a controller's RunStarted by the scene.</summary>
-    public void Follow(DigitRun run)
-    {
-        if (followed != null) followed.Judged -= OnJudged;
-        followed = run;
-        if (run != null) run.Judged += OnJudged;
-    }
-
-    private void OnJudged(KeyJudgement key)
-    {
-        if (key.Correct) PlaySound(key.Pressed);
-        else if (followed.Rules.Lives > 0) PlayWrongSound();
     }
 
     /// <summary>The sound of a correct key: its tone, the click or nothing, as the player chose.
