@@ -1,4 +1,5 @@
 using System.Text;
+using Zenthrall.Game;
 
 namespace Zenthrall.Tests.AssetTests;
 

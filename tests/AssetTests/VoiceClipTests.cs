@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zenthrall.Game;
 using static Zenthrall.Tests.AssetTests.SoundAssetTests;
 
 namespace Zenthrall.Tests.AssetTests;

@@ -1,3 +1,5 @@
+using Zenthrall.Game;
+
 namespace Zenthrall.Tests.Game;
 
 public class RecallScoreTests

@@ -21,11 +21,11 @@ public static class Program
 
         for (int digit = 0; digit <= 9; digit++)
         {
-            double freq = Zenthrall.DigitTones.Frequency(digit);
-            Write(Path.Combine(folder, Zenthrall.DigitTones.ClipName(digit) + ".wav"), Mallet(freq, 0.35));
+            double freq = Zenthrall.Game.DigitTones.Frequency(digit);
+            Write(Path.Combine(folder, Zenthrall.Game.DigitTones.ClipName(digit) + ".wav"), Mallet(freq, 0.35));
             Console.WriteLine($"digit{digit}.wav  {freq:F2} Hz");
         }
-        Write(Path.Combine(folder, Zenthrall.DigitTones.ClickClip + ".wav"), Click(0.045));
+        Write(Path.Combine(folder, Zenthrall.Game.DigitTones.ClickClip + ".wav"), Click(0.045));
         Console.WriteLine("click.wav");
         Write(Path.Combine(folder, "wrong.wav"), Bonk(0.30));
         Console.WriteLine("wrong.wav");

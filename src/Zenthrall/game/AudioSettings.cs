@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>What a correct key sounds like: its digit's tone, one click for every digit, or nothing.</summary>
 public enum KeySound { Tones = 0, Clicks = 1, Silence = 2 }

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// Says a list of digits aloud at a steady pace in the voice of the interface language. Word i is

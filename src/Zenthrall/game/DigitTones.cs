@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The tone of each digit: the C major pentatonic scale (C D E G A) over two octaves from middle C,

@@ -1,7 +1,9 @@
 using System.Text;
+using Zenthrall.Device;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>Where a listening round is.</summary>
 public enum ListenPhase { Setup, Hearing, Recalling, Following, Results }

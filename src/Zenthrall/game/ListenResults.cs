@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>What the results card shows of one listening round.</summary>
 public struct ListenResult

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// "ListenScene", listen and type: the choices of a round (recall or follow, first decimal, pace,

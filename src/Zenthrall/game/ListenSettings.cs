@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The stored choices of the listening mode: the pace (also the browser's reading pace), the group

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The choices before a listening round: recall or follow, the first decimal, the pace and (for a

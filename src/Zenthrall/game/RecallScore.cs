@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The score of a recall in the listening mode, as in the spoken-numbers events of memory

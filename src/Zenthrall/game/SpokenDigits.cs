@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The recorded voice of each interface language and the names of its clips: English for English,

@@ -1,6 +1,7 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// "Read this page aloud" of the digit browser: says the digits of the page shown, from its first

@@ -1,6 +1,7 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// The sound settings screen: what a correct key sounds like (tones, clicks or silence), the effects

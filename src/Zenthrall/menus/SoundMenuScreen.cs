@@ -1,7 +1,7 @@
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>Builds the sound settings screen of the main scene (opened from the options).</summary>
 public static class SoundMenuScreen
