@@ -24,7 +24,7 @@ public class KeyboardNavigationTests
         using var m = new MenuScenes().Open(MainScene.Name);
         Assert.Equal(new[]
         {
-            "Challenge Button", "Training Button", "Competition Button", "Read Button",
+            "Challenge Button", "Training Button", "Competition Button", "Read Button", "Listen Button",
             "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
@@ -70,7 +70,7 @@ public class KeyboardNavigationTests
     [Theory]
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
     [InlineData(new[] { KeyCode.UpArrow }, "Challenge Button")]                       // the top row holds
-    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Invite Button")] // nearest in x
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "Exit Button")]
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow }, "Read Button")]
     [InlineData(new[] { KeyCode.RightArrow }, "Challenge Button")]                    // a row of one holds
@@ -155,6 +155,9 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
+        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);
         string first = Focused(m);
         Assert.Equal("Back Button", first);

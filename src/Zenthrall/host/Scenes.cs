@@ -14,6 +14,8 @@ public static class Scenes
     public const string Read = "ReadScene";
     /// <summary>The play scene of a LAN competition.</summary>
     public const string Match = "MatchScene";
+    /// <summary>Listen and type.</summary>
+    public const string Listen = ListenScene.Name;
 
     public static void RegisterAll(Engine engine)
     {
@@ -21,12 +23,13 @@ public static class Scenes
         engine.RegisterScene(Game, GameScene.Build);
         engine.RegisterScene(Read, ReadScene.Build);
         engine.RegisterScene(Match, MatchScene.Build);
+        engine.RegisterScene(Listen, ListenScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
 
     public static IEnumerable<string> Names(Engine engine) =>
-        new[] { Main, Game, Read, Match }.Where(engine.HasScene);
+        new[] { Main, Game, Read, Match, Listen }.Where(engine.HasScene);
 
     /// <summary>Developer capture tools in every scene.</summary>
     public static void AttachDevTools(Engine engine) => DevTools.Install(engine);

@@ -33,8 +33,18 @@ public static class TextKeys
         "menu_promote_download", "menu_promote_no_thanks", "menu_promote_tagline_0", "menu_promote_tagline_1",
         "menu_promote_tagline_2", "menu_invite_title", "menu_invite_product",
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
+        // sound settings
+        "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
+        "sound_effects_volume", "sound_voice_volume",
+        // listen and type
+        "menu_listen", "listen_title", "listen_recall", "listen_follow", "listen_recall_hint",
+        "listen_follow_hint", "listen_start_at", "listen_pace", "listen_group", "listen_listening",
+        "listen_heard", "listen_said", "listen_type_now", "listen_type_along", "listen_result_perfect",
+        "listen_result_over", "listen_fell_behind", "listen_row_score", "listen_row_error",
+        "listen_error_value", "listen_row_mistakes", "listen_row_pace", "listen_seconds", "listen_row_heard",
+        "listen_row_typed", "listen_again", "listen_next", "listen_settings",
         // digit browser
-        "read_title", "read_group", "read_page", "read_digit", "read_page_number",
+        "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop", "read_digit", "read_page_number",
         // setup panels' values, records and the description of a game
         "setup_start_digit", "setup_length", "setup_thinking_unlimited", "setup_thinking",
         "game_best_count", "game_best_time", "game_start_at", "game_start_at_length",
