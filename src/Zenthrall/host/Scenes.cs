@@ -10,6 +10,8 @@ public static class Scenes
     public const string Read = "ReadScene";
     /// <summary>The play scene of a LAN competition.</summary>
     public const string Match = "MatchScene";
+    /// <summary>Learn mode, scheduled reviews and the weak-spot drill.</summary>
+    public const string Learn = "LearnScene", Review = "ReviewScene", Drill = "DrillScene";
 
     public static void RegisterAll(Engine engine)
     {
