@@ -1,8 +1,9 @@
 namespace Zenthrall;
 
 /// <summary>
-/// Hands out the decimals of π one at a time for a digit strip, read ahead from <see cref="PiData"/>
-/// in blocks of <see cref="bufferSize"/>. Past the end of the digit text it hands out −1.
+/// Hands out the decimals of π one at a time for a digit strip, read ahead from an
+/// <see cref="IDigitSource"/> in blocks of <see cref="bufferSize"/>. Past the end of the data it
+/// hands out −1.
 /// </summary>
 public sealed class DigitFeed
 {
@@ -13,14 +14,14 @@ public sealed class DigitFeed
     /// <summary>0-based position in the digit text of the next block to read.</summary>
     public int bufferIndex;
 
-    /// <summary>The next digit of π from <paramref name="pi"/>, or −1 past the end of the data.</summary>
-    public int GetDigit(PiData pi)
+    /// <summary>The next digit of π from <paramref name="source"/>, or −1 past the end of the data.</summary>
+    public int GetDigit(IDigitSource source)
     {
         if (digitBuffer.Count == 0)
         {
-            pi.LoadBuffer(bufferIndex, bufferSize);
+            // position p of the text is decimal place p + 1
+            for (int k = 0; k < bufferSize; k++) digitBuffer.Add(source.DigitAt(bufferIndex + k + 1));
             bufferIndex += bufferSize;
-            for (int k = 0; k < bufferSize; k++) digitBuffer.Add(pi.GetBufferDigitNumber(k));
         }
         int d = digitBuffer[0];
         digitBuffer.RemoveAt(0);

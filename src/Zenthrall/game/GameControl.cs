@@ -40,21 +40,34 @@ public sealed class GameControl : GameControlCommon
     public float centerShift;
     public bool isTrainingMode;
     public List<NumberLabel> digitsImage = new(11);
-    /// <summary>The digits of π still to come on the strip.</summary>
-    public readonly DigitFeed digits = new();
+
+    /// <summary>The mode's rules (from the training flag of the settings).</summary>
+    public PlayRules Rules { get; private set; } = PlayRules.Challenge;
+    /// <summary>The run of this screen: the digits due, counts, lives, judging. Made on the first frame.</summary>
+    public DigitRun Run { get; private set; }
+    /// <summary>Raised when the screen's run begins (a retry opens a new screen with a new run).</summary>
+    public event Action<DigitRun> RunStarted;
+
+    /// <summary>The reader of the digits ahead (the run's).</summary>
+    public DigitFeed digits => Run?.Feed;
     /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
-    public List<int> digitBuffer => digits.digitBuffer;
+    public List<int> digitBuffer => Run?.Feed.digitBuffer;
     public const int bufferSize = DigitFeed.bufferSize;
-    public bool isGameover;
+    /// <summary>Play has ended (completion, last life, time-up): no key is judged any more.</summary>
+    public bool isGameover => Run?.IsOver ?? false;
     public int timeCount;
-    public int lifeCount;
-    public int currentDigit;
-    public int pressedCount;
+    /// <summary>Lives left (the run's).</summary>
+    public int lifeCount => Run?.Lives ?? Rules.Lives;
+    /// <summary>The decimal place due now (the run's).</summary>
+    public int currentDigit => Run?.NextPlace ?? 0;
+    /// <summary>Correct digits so far (the run's).</summary>
+    public int pressedCount => Run?.CorrectCount ?? 0;
     /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
-    public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
-    public bool isDisableAllkeys;
+    public int bufferIndex => Run?.Feed.bufferIndex ?? 0;
+    /// <summary>Keys are ignored: the penalty after a wrong digit runs (the run's).</summary>
+    public bool isDisableAllkeys => Run?.InPenalty ?? false;
     /// <summary>Wrong digits judged in this game (keys ignored in the penalty do not count).</summary>
-    public int mistakeCount;
+    public int mistakeCount => Run?.Mistakes ?? 0;
     /// <summary>Whether the end sequence stored a better record than the one there was.</summary>
     public bool isNewRecord;
 
@@ -130,7 +143,7 @@ public sealed class GameControl : GameControlCommon
         device = DeviceCallManager.share;
         ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
         isTrainingMode = GameState.isTrainingMode;
-        lifeCount = isTrainingMode ? 0 : 3;
+        Rules = PlayRules.SinglePlayer(isTrainingMode);
         lifeDisplay?.ConfigNumber(lifeCount);
         if (device.useFullscreenAd) device.LoadFullScreenAd(0);
         else device.ShowBannerAd();
@@ -142,39 +155,38 @@ public sealed class GameControl : GameControlCommon
         if (!device.useFullscreenAd) device.LoadFullScreenAd(1);
         LayOut();
 
+        BeginRun();
         ShowPressedCount();
         centerShift = width + 2 * step;
         int c = (int)centerShift;
-        if (GameState.StartDigit == 1)
-        {
-            currentDigit = 1;
-            CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
-        }
-        else
-        {
-            bufferIndex = GameState.StartDigit - 1;
-            currentDigit = GameState.StartDigit;
-        }
+        if (Run.FirstPlace == 1) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
         ShowCurrentDigit();
-        for (int i = 0; i < 10; i++)
-            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition(c + i * step));
+        for (int i = 0; i < DigitRun.Ahead; i++)
+            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
 
-        if (isTrainingMode)
+        if (!Rules.ShowsClock) CurrentTimeLabel.text = GameState.Pick("Training Mode", "訓練模式", "训练模式");
+        if (Rules.UsesThinkingLimit && GameState.ThinkingTime != GameState.Unlimited)
         {
-            CurrentTimeLabel.text = GameState.Pick("Training Mode", "訓練模式", "训练模式");
+            keypad.thinkingTime = keypad.thinkingTimeLeft = GameState.ThinkingTime;
+            keypad.StartCoroutine(keypad.Loop());
         }
-        else
-        {
-            if (GameState.ThinkingTime != GameState.Unlimited)
-            {
-                keypad.thinkingTime = keypad.thinkingTimeLeft = GameState.ThinkingTime;
-                keypad.StartCoroutine(keypad.Loop());
-            }
-            StartCoroutine(TimeLoop());
-        }
+        if (Rules.ShowsClock) StartCoroutine(TimeLoop());
         ShowCurrentKey();
         StartStateLabel.text = GameState.StartState();
-        if (!isTrainingMode) BestRecordLabel.text = GameState.BestRecord();
+        if (Rules.RecordsBest) BestRecordLabel.text = GameState.BestRecord();
+        RunStarted?.Invoke(Run);
+    }
+
+    /// <summary>A new run of the chosen start and length under the screen's rules, its events
+    /// wired to the screen.</summary>
+    private void BeginRun()
+    {
+        Run = new DigitRun(Rules, pi, GameState.StartDigit, GameState.gameDigits);
+        Run.Correct += OnCorrect;
+        Run.LivesRefilled += ShowLives;
+        Run.Completed += OnCompleted;
+        Run.Wrong += OnWrong;
+        Run.LivesOut += OnLivesOut;
     }
 
     private int laidOutHeight;
@@ -208,7 +220,8 @@ public sealed class GameControl : GameControlCommon
 
     // ---------------------------------------------------------------- the digit strip
 
-    /// <summary>The next digit of π, or −1 past the end of the data.</summary>
+    /// <summary>The next digit of π read ahead by the run's feed, or −1 past the end of the data
+    /// (the strip takes its digits from the run).</summary>
     public int GetDigit() => digits.GetDigit(pi);
 
     /// <summary>A strip label with the strip's step, taken from the spare ones or made.</summary>
@@ -252,7 +265,7 @@ public sealed class GameControl : GameControlCommon
 
     public void ShowCurrentKey()
     {
-        if (!isTrainingMode || digitsImage.Count == 0) return;
+        if (!Rules.HintsRightKey || digitsImage.Count == 0) return;
         keypad.EnableKey(digitsImage[0].index);
     }
 
@@ -265,67 +278,68 @@ public sealed class GameControl : GameControlCommon
 
     public override void OnPressed(int index)
     {
-        if (isGameover || isDisableAllkeys || digitsImage.Count == 0) return;
-        var head = digitsImage[0];
-        if (index == head.index)
-        {
-            SoundManager.share?.PlaySound(index);
-            head.MarkCorrect();
-            digitsImage.RemoveAt(0);
-            var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
-            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
-            numberList.BroadcastMessage("Pass");
-            keypad.thinkingTimeLeft = keypad.thinkingTime;
-            ShowCurrentKey();
-            pressedCount += 1;
-            ShowPressedCount();
-            if (pressedCount % 100 == 0)
-            {
-                lifeCount = 3;
-                lifeDisplay.ConfigNumber(lifeCount);
-            }
-            currentDigit += 1;
-            ShowCurrentDigit();
-            // Every digit there is has been typed: that completes the game in any mode.
-            bool endOfDigits = digitsImage[0].index < 0;
-            bool reachedLength = !isTrainingMode && GameState.gameDigits != GameState.Unlimited && pressedCount >= GameState.gameDigits;
-            if (endOfDigits || reachedLength)
-            {
-                EndPlay();
-                StartCoroutine(GameCompletedLoop());
-            }
-            return;
-        }
+        if (Run == null || digitsImage.Count == 0) return;
+        Run.Press(index, Time.time);
+    }
 
-        mistakeCount += 1;
+    /// <summary>A correct digit: the head is shown and slides away, a new label enters at the right,
+    /// the countdown starts again and the captions move on.</summary>
+    private void OnCorrect()
+    {
+        int index = Run.Last.Pressed;
+        SoundManager.share?.PlaySound(index);
+        var head = digitsImage[0];
+        head.MarkCorrect();
+        digitsImage.RemoveAt(0);
+        var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
+        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
+        numberList.BroadcastMessage(nameof(NumberLabel.Pass));
+        keypad.thinkingTimeLeft = keypad.thinkingTime;
+        ShowCurrentKey();
+        ShowPressedCount();
+        ShowCurrentDigit();
+    }
+
+    private void ShowLives() => lifeDisplay.ConfigNumber(lifeCount);
+
+    /// <summary>The length, or every digit there is, has been typed.</summary>
+    private void OnCompleted()
+    {
+        EndPlay();
+        StartCoroutine(GameCompletedLoop());
+    }
+
+    private void OnWrong()
+    {
+        int index = Run.Last.Pressed;
+        var head = digitsImage[0];
         var wrongKey = index >= 0 && index < keypad.keys.Count ? keypad.keys[index] : null;
-        if (isTrainingMode)
+        if (Rules.Lives == 0)
         {
+            // nothing lost: the wrong key is shown, with a caption for a moment
             wrongFeedback?.Show(wrongKey, head, WrongCaptionTime);
             if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = GameState.Pick("Wrong Digit", "按錯了", "按错了");
             wrongCaptionSince = Time.timeAsDouble;
             if (IsInvoking(nameof(ShowCurrentDigit))) CancelInvoke(nameof(ShowCurrentDigit));
             return;
         }
-        lifeCount -= 1;
-        lifeDisplay.ConfigNumber(lifeCount);
+        ShowLives();
         SoundManager.share?.PlayWrongSound();
         wrongFeedback?.Show(wrongKey, head, PenaltyTime);
-        if (lifeCount > 0)
-        {
-            isDisableAllkeys = true;
-            keypad.DisableAllKeys();
-            Invoke(nameof(EnableAllKeys), PenaltyTime);
-        }
-        else
-        {
-            EndPlay();
-            keypad.StopTimer();
-            head.MarkWrong();
-            keypad.EnableKey(-1);
-            ClearCaption();
-            StartCoroutine(GameoverLoop(index));
-        }
+        if (!Run.InPenalty) return;
+        keypad.DisableAllKeys();
+        Invoke(nameof(EnableAllKeys), Rules.PenaltySeconds);
+    }
+
+    /// <summary>The last life went on the key just judged.</summary>
+    private void OnLivesOut()
+    {
+        EndPlay();
+        keypad.StopTimer();
+        digitsImage[0].MarkWrong();
+        keypad.EnableKey(-1);
+        ClearCaption();
+        StartCoroutine(GameoverLoop(Run.Last.Pressed));
     }
 
     /// <summary>Shortest time the training's wrong-key caption stays readable (seconds), however
@@ -335,7 +349,7 @@ public sealed class GameControl : GameControlCommon
 
     public override void OnReleased(int index)
     {
-        if (!isTrainingMode) return;
+        if (Rules.Lives != 0) return;
         double left = wrongCaptionSince + WrongCaptionTime - Time.timeAsDouble;
         if (left <= 0) { ShowCurrentDigit(); return; }
         // (cancelling allocates: only when there is something to cancel)
@@ -346,6 +360,7 @@ public sealed class GameControl : GameControlCommon
     public override void Timeup()
     {
         if (isGameover) return;
+        Run?.Stop();
         EndPlay();
         // A time-up during the penalty of a wrong digit: its end must not light the keys again.
         CancelInvoke(nameof(EnableAllKeys));
@@ -359,17 +374,13 @@ public sealed class GameControl : GameControlCommon
 
     /// <summary>Play has ended (completion, last life, time-up): no key is judged any more, and a
     /// question about leaving is moot.</summary>
-    private void EndPlay()
-    {
-        isGameover = true;
-        leaveConfirm?.Close();
-    }
+    private void EndPlay() => leaveConfirm?.Close();
 
     /// <summary>Ends the penalty after a wrong digit.</summary>
     public void EnableAllKeys()
     {
         if (isGameover) return; // an ended game keeps its keys dimmed
-        isDisableAllkeys = false;
+        Run?.EndPenalty();
         keypad.EnableAllKeys();
     }
 
@@ -417,7 +428,7 @@ public sealed class GameControl : GameControlCommon
         // the digits typed: the length, or all there are when the digits ran out first
         GameoverMessageLabel.text = Memorized(MemorizedCompletedText, pressedCount);
         yield return OneAndHalfSeconds;
-        if (!isTrainingMode)
+        if (Rules.RecordsBest)
         {
             // time for a fixed length; an endless game that ran out of digits keeps its count
             OfferRecord(GameState.gameDigits == GameState.Unlimited ? pressedCount : timeCount);

@@ -6,7 +6,7 @@ namespace Zenthrall;
 /// Serves the decimals of π from the digit text. A caller loads a small block and reads single
 /// digits of it; the text itself is never copied whole.
 /// </summary>
-public sealed class PiData : Behaviour
+public sealed class PiData : Behaviour, IDigitSource
 {
     /// <summary>The digit text (set by the scene).</summary>
     public TextAsset data;
@@ -34,6 +34,15 @@ public sealed class PiData : Behaviour
     }
 
     public int BufferLength => bufferLength;
+
+    /// <summary>The digit at decimal place <paramref name="place"/> (text position place − 1), or −1
+    /// outside the served text (the same cut as <see cref="LoadBuffer"/>).</summary>
+    public int DigitAt(int place)
+    {
+        int at = place - 1;
+        if (data == null || at < 0 || at >= MaxNumberOfDigit) return -1;
+        return data[at] - '0';
+    }
 
     public int GetBufferDigitNumber(int number) =>
         number >= 0 && number < bufferLength ? buffer[number] - '0' : -1;

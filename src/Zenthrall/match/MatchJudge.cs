@@ -18,6 +18,16 @@ public readonly record struct Verdict(int PlayerIndex, bool Win);
 /// </remarks>
 public static class MatchJudge
 {
+    /// <summary>The lag that stops a player's game: this many digits behind the leader.</summary>
+    public const int LagLimit = 50;
+
+    /// <summary>A player's distance to the leader: 0 when at the top, else the (negative) count
+    /// behind <paramref name="highest"/>.</summary>
+    public static int Delta(int count, int highest) => count < highest ? count - highest : 0;
+
+    /// <summary>The lag rule: a player <see cref="LagLimit"/> or more behind the leader stops.</summary>
+    public static bool HasFallenBehind(int count, int highest) => Delta(count, highest) <= -LagLimit;
+
     /// <summary>Judges once. Returns true and appends the verdicts, in the order they are to be
     /// sent, when the match is decided; returns false (nothing appended) while it goes on.</summary>
     /// <param name="numberOfPlayer">The player count the host settled at the start.</param>

@@ -44,24 +44,39 @@ public sealed class NetworkGameControl : GameControlCommon
     public float centerShift;
     public List<SmallBoard> smallBoards = new(4);
     public List<NumberLabel> digitsImage = new(11);
-    /// <summary>The digits of π still to come on the strip.</summary>
-    public readonly DigitFeed digits = new();
+
+    /// <summary>The race's rules.</summary>
+    public PlayRules Rules { get; } = PlayRules.Match;
+    /// <summary>This device's run: the digits due, counts, lives, judging. Made at the start.</summary>
+    public DigitRun Run { get; private set; }
+    /// <summary>Raised when the run begins (the host's start).</summary>
+    public event Action<DigitRun> RunStarted;
+
+    /// <summary>The reader of the digits ahead (the run's).</summary>
+    public DigitFeed digits => Run?.Feed;
     /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
-    public List<int> digitBuffer => digits.digitBuffer;
+    public List<int> digitBuffer => Run?.Feed.digitBuffer;
     public const int bufferSize = DigitFeed.bufferSize;
     public bool isLoss;
     public bool isGameStart;
-    public bool isGameover;
+    /// <summary>This device's game has ended: lives used up, fallen behind, or won.</summary>
+    public bool isGameover => ended || (Run?.IsOver ?? false);
     public int timeCount;
-    public int lifeCount;
+    /// <summary>Lives left (the run's).</summary>
+    public int lifeCount => Run?.Lives ?? Rules.Lives;
+    /// <summary>Own distance to the leader: 0 when leading, negative behind (the lag rule's).</summary>
     public int deltaCount;
-    public int currentDigit;
-    public int pressedCount;
+    /// <summary>The decimal place due now (the run's).</summary>
+    public int currentDigit => Run?.NextPlace ?? 0;
+    /// <summary>Correct digits so far (the run's).</summary>
+    public int pressedCount => Run?.CorrectCount ?? 0;
     /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
-    public int bufferIndex { get => digits.bufferIndex; set => digits.bufferIndex = value; }
+    public int bufferIndex => Run?.Feed.bufferIndex ?? 0;
 
     /// <summary>The lag that stops a game: this many digits behind the leader.</summary>
-    public const int LagLimit = 50;
+    public const int LagLimit = MatchJudge.LagLimit;
+
+    private bool ended;
 
     private IMatchSession sessionOverride;
     /// <summary>The running competition: the coordinator, or what a test put in its place.</summary>
@@ -84,7 +99,6 @@ public sealed class NetworkGameControl : GameControlCommon
     {
         device = DeviceCallManager.share;
         ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
-        lifeCount = 3;
         lifeDisplay?.ConfigNumber(lifeCount);
         ends = new MatchEndSequences(this);
         labels = new DigitLabelPool(() => NumberListPrefab, () => numberList);
@@ -122,14 +136,18 @@ public sealed class NetworkGameControl : GameControlCommon
     public void StartGame()
     {
         if (isGameStart) return;
+        Run = new DigitRun(Rules, pi, 1, DigitRun.Unlimited);
+        Run.Correct += OnCorrect;
+        Run.Wrong += OnWrong;
+        Run.LivesRefilled += ShowLives;
+        Run.LivesOut += OnLivesOut;
         ShowPressedCount();
         centerShift = width + 2 * step;
-        currentDigit = 1;
         int c = (int)centerShift;
         CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
         ShowCurrentDigit();
-        for (int i = 0; i < 10; i++)
-            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition(c + i * step));
+        for (int i = 0; i < DigitRun.Ahead; i++)
+            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
         StartCoroutine(ends.TimeLoop());
         isGameStart = true;
         var s = session;
@@ -137,6 +155,7 @@ public sealed class NetworkGameControl : GameControlCommon
         ShowExitCaption();
         figures.Begin();
         Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
+        RunStarted?.Invoke(Run);
     }
 
     protected override void OnDestroy() => figures.End();
@@ -145,39 +164,47 @@ public sealed class NetworkGameControl : GameControlCommon
 
     public override void OnPressed(int index)
     {
-        if (isGameover || !isGameStart || digitsImage.Count == 0) return;
-        var head = digitsImage[0];
-        if (index == head.index)
-        {
-            SoundManager.share?.PlaySound(index);
-            head.MarkCorrect();
-            digitsImage.RemoveAt(0);
-            var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
-            digitsImage.Add(CreateNumber().ConfigNumber(GetDigit(), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
-            numberList.BroadcastMessage(nameof(NumberLabel.Pass));
-            pressedCount += 1;
-            ShowPressedCount();
-            if (pressedCount % 100 == 0)
-            {
-                lifeCount = 3;
-                lifeDisplay.ConfigNumber(lifeCount);
-            }
-            currentDigit += 1;
-            ShowCurrentDigit();
-            session?.ReportDigitCount(pressedCount);
-            return;
-        }
+        if (ended || !isGameStart || digitsImage.Count == 0) return;
+        Run.Press(index, Time.time);
+    }
 
-        lifeCount -= 1;
-        lifeDisplay.ConfigNumber(lifeCount);
+    /// <summary>A correct digit: the strip moves on, the captions follow, the count goes to the host.</summary>
+    private void OnCorrect()
+    {
+        SoundManager.share?.PlaySound(Run.Last.Pressed);
+        digitsImage[0].MarkCorrect();
+        digitsImage.RemoveAt(0);
+        var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
+        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
+        numberList.BroadcastMessage(nameof(NumberLabel.Pass));
+        ShowPressedCount();
+        ShowCurrentDigit();
+        session?.ReportDigitCount(pressedCount);
+    }
+
+    private void ShowLives() => lifeDisplay.ConfigNumber(lifeCount);
+
+    private void OnWrong()
+    {
+        ShowLives();
         SoundManager.share?.PlayWrongSound();
-        if (lifeCount > 0) return;
-        isGameover = true;
-        head.MarkWrong();
+    }
+
+    /// <summary>The last life went on the key just judged: this device's game stops.</summary>
+    private void OnLivesOut()
+    {
+        digitsImage[0].MarkWrong();
         keypad.EnableKey(-1);
         if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = "";
-        StartCoroutine(ends.GameStopLoop(index));
+        StartCoroutine(ends.GameStopLoop(Run.Last.Pressed));
         Stop("lives used up");
+    }
+
+    /// <summary>Ends this device's game from outside the run (fallen behind, a win).</summary>
+    private void EndGame()
+    {
+        ended = true;
+        Run?.Stop();
     }
 
     public override void OnReleased(int index) { }
@@ -196,42 +223,40 @@ public sealed class NetworkGameControl : GameControlCommon
     protected override void Update()
     {
         if (!isGameStart) return;
+        int h = session?.HighestDigitCount ?? 0;
+        deltaCount = MatchJudge.Delta(pressedCount, h);
         ShowDeltaCount();
-        if (!isGameover && deltaCount <= -LagLimit)
+        if (!isGameover && MatchJudge.HasFallenBehind(pressedCount, h))
         {
-            isGameover = true;
+            EndGame();
             keypad.EnableKey(-1);
             StartCoroutine(ends.GameStopLagBehindLoop());
             Stop($"{-deltaCount} behind the leader");
         }
     }
 
-    /// <summary>Own distance to the leader (or the leader mark) and every board's.</summary>
+    /// <summary>Shows the own distance to the leader (<see cref="deltaCount"/>, or the leader mark)
+    /// and every board's; nothing before the first count of the match.</summary>
     public void ShowDeltaCount()
     {
         int h = session?.HighestDigitCount ?? 0;
         if (h == 0) return;
-        if (pressedCount < h)
+        if (deltaCount != shownDelta)
         {
-            deltaCount = pressedCount - h;
-            if (deltaCount != shownDelta)
+            if (deltaCount < 0)
             {
                 DeltaLabel.color = behindColor;
                 Span<char> buf = stackalloc char[CaptionChars];
                 DeltaLabel.SetText(buf[..MatchTexts.WriteDelta(buf, deltaCount)]);
             }
-        }
-        else
-        {
-            deltaCount = 0;
-            if (shownDelta != 0)
+            else
             {
                 DeltaLabel.color = leaderColor;
                 DeltaLabel.text = Localization.Get(MatchTexts.LeaderKey);
             }
         }
         shownDelta = deltaCount;
-        for (int i = 0; i < smallBoards.Count; i++) smallBoards[i].ShowDelta(smallBoards[i].count - h);
+        for (int i = 0; i < smallBoards.Count; i++) smallBoards[i].ShowDelta(MatchJudge.Delta(smallBoards[i].count, h));
     }
 
     // ---------------------------------------------------------------- boards and verdicts
@@ -291,7 +316,7 @@ public sealed class NetworkGameControl : GameControlCommon
         if (winPlayerIndex == wonIndex) return;
         wonIndex = winPlayerIndex;
         Log.Info($"Verdict applied: player {winPlayerIndex} wins (this device)");
-        isGameover = true;
+        EndGame();
         StartCoroutine(ends.GameWinLoop());
     }
 
@@ -320,7 +345,7 @@ public sealed class NetworkGameControl : GameControlCommon
     /// <summary>Ends this device's game as a win.</summary>
     public void ShowGameWin()
     {
-        isGameover = true;
+        EndGame();
         StartCoroutine(ends.GameWinLoop());
     }
 

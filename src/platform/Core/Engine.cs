@@ -554,7 +554,7 @@ public sealed class Engine
             if (b.started && b.enabledNotified && !b.IsDestroyed)
             {
                 try { b.Update(); }
-                catch (Exception ex) { Report(b, "Update", ex); }
+                catch (Exception ex) { if (Report(b, "Update", ex)) throw; }
             }
         }
         Focus.HandleKeys(this);
@@ -567,7 +567,7 @@ public sealed class Engine
             if (b.started && b.enabledNotified && !b.IsDestroyed)
             {
                 try { b.LateUpdate(); }
-                catch (Exception ex) { Report(b, "LateUpdate", ex); }
+                catch (Exception ex) { if (Report(b, "LateUpdate", ex)) throw; }
             }
         }
         Focus.PlaceRing(this);
@@ -589,10 +589,12 @@ public sealed class Engine
         return !HasQuit;
     }
 
-    private void Report(Behaviour b, string what, Exception ex)
+    /// <summary>Logs a behaviour's failure; true when the caller is to rethrow it (with <c>throw;</c>,
+    /// so that the original stack trace survives).</summary>
+    private bool Report(Behaviour b, string what, Exception ex)
     {
         Log.Error($"{b.GetType().Name}.{what} on '{b.gameObject?.Name}' failed: {ex.Message}", ex);
-        if (Options.RethrowBehaviourErrors) throw ex;
+        return Options.RethrowBehaviourErrors;
     }
 
     private void ApplyDestroys()
