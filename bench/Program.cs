@@ -36,7 +36,7 @@ public static class BenchProgram
         }
         if (args.Length > 0 && args[0] == "--typing-allocations")
         {
-            Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"));
+            Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"), journaled: args.Contains("--journal"));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

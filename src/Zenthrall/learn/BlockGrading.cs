@@ -22,7 +22,9 @@ public static class BlockGrading
     /// <summary>One row of the table.</summary>
     public readonly record struct Row(string When, Func<bool, double, double, bool> Holds, Zenthrall.Grade Grade);
 
-    public static readonly IReadOnlyList<Row> Table = new Row[]
+    public static IReadOnlyList<Row> Table => Rows;
+
+    static readonly Row[] Rows =
     {
         new("with a wrong key", (wrong, _, _) => wrong, Zenthrall.Grade.Again),
         new("median key time over twice the player's median", (_, block, player) => block > 2 * player, Zenthrall.Grade.Hard),
@@ -34,7 +36,7 @@ public static class BlockGrading
     /// time of <paramref name="blockMedianMs"/>, by a player whose median is <paramref name="playerMedianMs"/>.</summary>
     public static Grade GradeOf(bool anyWrong, double blockMedianMs, double playerMedianMs)
     {
-        foreach (var row in Table)
+        foreach (var row in Rows) // the array itself: a key costs no allocation
             if (row.Holds(anyWrong, blockMedianMs, playerMedianMs)) return row.Grade;
         return Zenthrall.Grade.Good;
     }
