@@ -80,6 +80,7 @@ public sealed class LearnControl : PracticeControl
             var (stage, block) = Session.Next();
             feedback.text = stage == null ? LearnTexts.Get("learn_next_end")
                 : block != Session.Block ? LearnTexts.Format("learn_next_block", block)
+                : stage == Session.Stage ? LearnTexts.Get("learn_next_again")
                 : LearnTexts.Format("learn_next", LearnTexts.Get(StageKeys[(int)stage.Value]));
         }
 
@@ -102,18 +103,21 @@ public sealed class LearnControl : PracticeControl
     {
         var learned = Session.Learned;
         int first = learned[0], last = learned[^1];
-        string blocks = first == last ? first.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{first}–{last}";
         string review = "";
-        if (Learning != null && Learning.Journal.Blocks.TryGetValue(first, out var state))
-            review = LearnTexts.When(Learning.Schedule, state.DueMs, Now);
+        long soonest = long.MaxValue;
+        foreach (var b in learned)
+            if (Learning != null && Learning.Journal.Blocks.TryGetValue(b, out var state)) soonest = Math.Min(soonest, state.DueMs);
+        if (soonest != long.MaxValue) review = LearnTexts.When(Learning.Schedule, soonest, Now);
         // the next sitting picks up after this one
         Engine.Current.Store.SetInt(LearnMenu.StartBlockKey, Math.Min(LearnMenu.LastBlock, last + 1));
         Engine.Current.Store.Flush();
         stages?.gameObject.SetActive(false);
-        OpenCard(LearnTexts.Get("learn_done_title"), LearnTexts.Format("learn_block", blocks, BlockGrading.FirstPlace(first), BlockGrading.FirstPlace(last) + 9),
+        string which = first == last ? LearnTexts.Block(first)
+            : LearnTexts.Format("learn_blocks", first, last, BlockGrading.FirstPlace(first), BlockGrading.FirstPlace(last) + BlockGrading.BlockSize - 1);
+        OpenCard(LearnTexts.Get("learn_done_title"), which,
             LearnTexts.Get("learn_more"),
             (LearnTexts.Get("learn_done_learned"), learned.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             (LearnTexts.Get("learn_done_repeats"), Session.Repeats.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            (LearnTexts.Get("learn_done_first_review"), review));
+            (LearnTexts.Get("review_done_next"), review));
     }
 }
