@@ -133,7 +133,7 @@ public abstract class PracticeControl : GameControlCommon
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) || (IsOver && Input.GetKeyDown(KeyCode.Backspace))) { ExitToMenu(); return; }
+        if (Input.GetKeyDown(KeyCode.Escape)) { ExitToMenu(); return; }
         if (Revealing && Time.time >= revealEnds)
         {
             Revealing = false;

@@ -59,7 +59,8 @@ public sealed class JournalStore : IDisposable
     readonly Dictionary<int, BlockRecord> blockWrites = new();
     readonly Action<string> log;
     readonly Thread writer;
-    readonly AutoResetEvent wake = new(false);
+    readonly AutoResetEvent queued = new(false);      // the queue went from empty to not empty
+    readonly ManualResetEvent stop = new(false);
     readonly int[] recent = new int[RecentKeys];
     readonly int[] scratch = new int[RecentKeys];
     int recentCount, recentNext, sinceMedian;
@@ -234,7 +235,11 @@ public sealed class JournalStore : IDisposable
             if (++sinceMedian >= 25 || playerMedian == 0) playerMedian = ComputeMedian();
         }
         if (connection == null) return;
-        lock (queueGate) incoming.Add(new Queued(row, effect));
+        lock (queueGate)
+        {
+            incoming.Add(new Queued(row, effect));
+            if (incoming.Count == 1) queued.Set();
+        }
     }
 
     void Remember(int ms)
@@ -261,16 +266,24 @@ public sealed class JournalStore : IDisposable
     {
         blocks[record.Block] = record;
         if (connection == null) return;
-        lock (queueGate) blockWrites[record.Block] = record;
+        lock (queueGate)
+        {
+            blockWrites[record.Block] = record;
+            queued.Set();
+        }
     }
 
     // ---- writing ----
 
+    // The writer sleeps until a key is queued (an idle game wakes nothing), then gathers about a
+    // second of keys and writes them.
     void WriterLoop()
     {
         while (!stopping)
         {
-            wake.WaitOne(BatchPeriodMs);
+            queued.WaitOne();
+            if (stopping) break;
+            stop.WaitOne(BatchPeriodMs);
             if (stopping) break;
             WriteBatch();
         }
@@ -319,6 +332,7 @@ public sealed class JournalStore : IDisposable
                     if (incoming.Count > MaxWaiting) incoming.RemoveRange(0, incoming.Count - MaxWaiting);
                     foreach (var b in blockBatch) blockWrites.TryAdd(b.Block, b);
                     blockBatch.Clear();
+                    queued.Set(); // try again in a second
                 }
                 if (ex.Message != lastError)
                 {
@@ -604,7 +618,8 @@ public sealed class JournalStore : IDisposable
         if (disposed) return;
         disposed = true;
         stopping = true;
-        wake.Set();
+        stop.Set();
+        queued.Set();
         writer?.Join(5000);
         WriteBatch();
         lock (writeGate)
@@ -613,6 +628,7 @@ public sealed class JournalStore : IDisposable
             try { connection?.Dispose(); } catch { }
             connection = null;
         }
-        wake.Dispose();
+        queued.Dispose();
+        stop.Dispose();
     }
 }
