@@ -54,14 +54,14 @@ public static class MainScene
         Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
 
         var learn = LearnMenuScreen.Build(rootGo, screen);
-        LearnEntry(screen, 170, learn);
-        TextButton(screen, "Challenge Button", 0, 68, 560, 90, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
-        TextButton(screen, "Training Button", 0, -34, 560, 90, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Competition Button", 0, -136, 560, 90, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", 0, -238, 560, 90, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+        LearnEntry(screen, 156, learn);
+        TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
+        TextButton(screen, "Read Button", 0, -228, 560, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
 
         // a row of round buttons: options, review, invite, promotion, quit
-        const float y = -342, size = 88, step = 134;
+        const float y = -334, size = 88, step = 134;
         IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
         menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
         menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
@@ -101,7 +101,7 @@ public static class MainScene
     /// <summary>The Learn entry: opens the Learn screen, and says how many blocks are due.</summary>
     private static void LearnEntry(GameObject screen, float y, LearnMenu learn)
     {
-        var button = TextButton(screen, "Learn Button", 0, y, 560, 90, Gold.WithAlpha(0.9f), "menu_learn", "Target", learn.Open, HeadingSize - 4);
+        var button = TextButton(screen, "Learn Button", 0, y, 560, 84, Gold.WithAlpha(0.9f), "menu_learn", "Target", learn.Open, HeadingSize - 4);
         var due = button.gameObject.AddComponent<DueCountText>();
         due.label = Text(button.gameObject, "Due", 262, 0, SmallSize - 4, Background, align: TextAlign.Right, bold: true, maxWidth: 170);
         button.gameObject.FindChild("Caption").GetComponent<Label>().color = Background;
