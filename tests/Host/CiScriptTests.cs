@@ -36,6 +36,9 @@ public sealed class CiScriptTests : IDisposable
         StandIn("openbox", "exit 0");
         StandIn("Xvfb", "exit 0");
         StandIn("import", "exit 0");
+        StandIn("wine64", "exit 0");
+        StandIn("wineserver", "exit 0");
+        StandIn("sqlite3", "exit 0");
 
         var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(RepoPaths.Root, ".ci", "run"));
@@ -65,6 +68,28 @@ public sealed class CiScriptTests : IDisposable
         var (code, calls, _) = RunScript(updateStatus: 100, installStatus: 0);
         Assert.Equal(0, code);
         Assert.Contains("xvfb-run -a -s -screen 0 1920x1200x24 -noreset dotnet test require=1", calls);
+    }
+
+    [SkippableTheory]
+    [InlineData("true")]
+    [InlineData("")]
+    public void The_wine_check_without_wine_says_so_and_fails_only_under_ci(string ci)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the CI script is for Linux");
+        StandIn("dotnet", $"echo \"dotnet $*\" >> '{Calls}'");
+        var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(RepoPaths.Root, ".ci", "wine-check"));
+        psi.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        psi.Environment["WINE"] = Path.Combine(tools, "no-wine-here");
+        psi.Environment["CI"] = ci;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the Wine check did not end");
+        Assert.Equal(ci == "true" ? 1 : 0, p.ExitCode);
+        Assert.Contains("Wine is not installed", stderr.Result);
+        Assert.Contains("the Windows build was not tried", stderr.Result);
+        Assert.False(File.Exists(Calls), "nothing is published without Wine");
     }
 
     [Theory]

@@ -559,6 +559,61 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Quick_clicks_come_from_a_public_source_and_without_one_the_button_is_read_once_a_frame()
+    {
+        var presses = 0;
+        Open(ui =>
+        {
+            var s = AddSprite(ui, "Button", "Button", new Vector3(0, 100, 0), 120, 60, Color.White);
+            var b = s.gameObject.AddComponent<Button>();
+            b.onClick += () => clicks++;
+            b.onPress += () => presses++;
+        });
+        Frames(3);
+        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
+        Assert.True(Xdotool("mousemove", "--window", id, "150", "100"));
+        Frames(2);
+
+        // the shipped raylib keeps the window library's functions inside: on X the input
+        // extension is the source, and the log says so
+        using (Log.StartCapture())
+        {
+            var source = PointerHook.Install();
+            Assert.NotEqual(ClickSource.LibraryCallback, source);
+            Assert.Equal(ClickSource.X11RawButtons, source);
+            Assert.Contains(Log.CapturedLines, l => l.StartsWith("Mouse clicks:") && l.Contains("X input extension"));
+        }
+        Assert.True(Xdotool("click", "--repeat", "2", "--delay", "1", "1"));
+        Frames(3);
+        Assert.Equal((2, 2), (presses, clicks));
+
+        // without any source: the once-a-frame reading, said in the log; a click spanning frames
+        // still counts, and the button is not left held
+        using (Log.StartCapture())
+        {
+            Assert.Equal(ClickSource.OnceAFrame, PointerHook.Install(allowed: _ => false));
+            Assert.False(PointerHook.Installed);
+            Assert.Contains(Log.CapturedLines, l => l.StartsWith("Mouse clicks: the button read once a frame"));
+        }
+        Assert.True(Xdotool("mousedown", "1"));
+        Frames(2);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.True(Xdotool("mouseup", "1"));
+        Frames(2);
+        Assert.Equal((3, 3), (presses, clicks));
+        Assert.False(Input.GetMouseButton(0));
+
+        // and back: a quick click counts again, once
+        Assert.Equal(ClickSource.X11RawButtons, PointerHook.Install());
+        Frames(1);
+        Assert.True(Xdotool("click", "1"));
+        Frames(3);
+        Assert.Equal((4, 4), (presses, clicks));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [SkippableFact]
     public void Nine_slice_keeps_its_corners_and_bold_labels_use_the_bold_face()
     {
         Label regular = null, bold = null;

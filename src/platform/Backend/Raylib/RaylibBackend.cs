@@ -191,8 +191,7 @@ public sealed class RaylibBackend : IBackend
             Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height}");
         Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        if (Options.HookPointer && !PointerHook.Install())
-            Log.Warn("Mouse clicks shorter than a frame cannot be seen in this build of the window library; the button is read once a frame.");
+        if (Options.HookPointer) PointerHook.Install();
         targetFps = Options.TargetFps;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
     }
@@ -502,6 +501,8 @@ public sealed class RaylibBackend : IBackend
     private static unsafe Image Crop(Raylib_cs.Image src, int w, int h, int x, int y, int width, int height, bool unpremultiply)
     {
         var result = new Image(Math.Max(0, width), Math.Max(0, height));
+        // Read only pixels the image has: none when raylib could not give them in this shape.
+        if (src.Data == null || src.Format != PixelFormat.UncompressedR8G8B8A8 || src.Width != w || src.Height != h) return result;
         var px = (byte*)src.Data;
         for (int row = 0; row < result.Height; row++)
         {

@@ -82,6 +82,8 @@ internal sealed class SpriteImages : IDisposable
         var img = Raylib.LoadImage(path);
         if (img.Width <= 0 || img.Height <= 0 || img.Data == null) { Raylib.UnloadImage(img); return default; }
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        // The copy below reads four bytes a pixel: only from an image that has them.
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) { Raylib.UnloadImage(img); return default; }
         int w = img.Width, h = img.Height;
         int levels = LevelCount(w, h);
         long bytes = 0;
