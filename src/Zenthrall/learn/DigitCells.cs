@@ -29,7 +29,7 @@ public sealed class DigitCells : Behaviour
 {
     public const int MaxCells = 16;
     /// <summary>The largest cell step, and the width of a box and its height against the step.</summary>
-    public const float MaxStep = 64, BoxShare = 0.9f, HeightShare = 1.3f, Gap = 16;
+    public const float MaxStep = 64, BoxShare = 0.9f, HeightShare = 1.25f, Gap = 16;
     /// <summary>Cell width and height of the builders (the layout scales them to the row).</summary>
     public const float CellWidth = 40, CellHeight = 58;
 

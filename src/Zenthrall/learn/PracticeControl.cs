@@ -162,9 +162,13 @@ public abstract class PracticeControl : GameControlCommon
         float w = root.manualWidth / 2f, h = laidOutHeight / 2f;
         if (keypad != null) ScreenLayout.PlaceKeypad(keypad.gameObject, h);
         ScreenLayout.Place(top, 0, h);
-        if (title != null) title.maxWidth = 2 * (w - 110);
-        if (cells != null) cells.availableWidth = Math.Min(2 * w - 40, 900);
-        if (backButton != null) backButton.LocalPosition = new System.Numerics.Vector3(56 - w, backButton.LocalPosition.Y, 0);
+        // the wide 4:3 layout (1080 units) draws the texts and cells larger, in the room above the keypad
+        float scale = Math.Clamp(root.manualWidth / 800f, 1f, 1.25f);
+        if (top != null) top.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        float half = w / scale;
+        if (title != null) title.maxWidth = 2 * (half - 110);
+        if (cells != null) cells.availableWidth = Math.Min(2 * half - 40, 900);
+        if (backButton != null) backButton.LocalPosition = new System.Numerics.Vector3(56 - half, backButton.LocalPosition.Y, 0);
     }
 
     void ShowDigitCaption()

@@ -31,9 +31,9 @@ public static class PracticeScreen
         control.title = Text(top, "Title", 0, -56, HeadingSize - 6, Ink, bold: true, maxWidth: 500);
         control.progress = Text(top, "Progress", 0, -104, SmallSize - 2, Gold, maxWidth: 620);
         if (withStages) control.stages = BuildStages(top);
-        control.cells = BuildCells(top, withStages ? -222 : -190);
-        control.instruction = Text(top, "Instruction", 0, withStages ? -292 : -262, BodySize - 4, Ink, maxWidth: 660);
-        control.feedback = Text(top, "Feedback", 0, withStages ? -338 : -312, SmallSize, Muted, maxWidth: 660);
+        control.cells = BuildCells(top, withStages ? -230 : -190);
+        control.instruction = Text(top, "Instruction", 0, withStages ? -300 : -262, BodySize - 4, Ink, maxWidth: 660);
+        control.feedback = Text(top, "Feedback", 0, withStages ? -344 : -312, SmallSize, Muted, maxWidth: 660);
 
         var back = IconButton(top, "Back Button", -300, -56, 72, SurfaceRaised, "Back", control.ExitToMenu);
         control.backButton = back.gameObject;
@@ -52,7 +52,7 @@ public static class PracticeScreen
 
     static StageStrip BuildStages(GameObject top)
     {
-        var go = Node("Stages", top, 0, -152);
+        var go = Node("Stages", top, 0, -146);
         var strip = go.AddComponent<StageStrip>();
         string[] keys = { "learn_stage_shown", "learn_stage_faded", "learn_stage_hidden", "learn_stage_chained" };
         strip.pills = new Sprite[4];
