@@ -27,5 +27,11 @@ public class ExportJournalTests
         errors.GetStringBuilder().Clear();
         Assert.Equal(2, Program.Run(new[] { "--data-dir", dir.Path, "--export-journal", " " }, o => GameHost.Run(o), errors));
         Assert.Contains("--export-journal needs a file", errors.ToString());
+
+        // a data folder that was never used: an empty export, and nothing made in the folder
+        var fresh = Path.Combine(dir.Path, "never-used");
+        Assert.Equal(0, Program.Run(new[] { "--data-dir", fresh, "--export-journal", dir.File("empty.csv") }, o => GameHost.Run(o), errors));
+        Assert.Equal(new[] { "time,mode,game,position,expected,pressed,correct,ms" }, File.ReadAllLines(dir.File("empty.csv")));
+        Assert.False(Directory.Exists(fresh));
     }
 }

@@ -71,6 +71,21 @@ public static class GameHost
     public static int ExportJournal(string dataDir, string file, TextWriter output, TextWriter errors)
     {
         string problem = null;
+        // a folder without a settings file has an empty journal: nothing is made there
+        if (!File.Exists(Path.Combine(dataDir, SettingsStore.FileName)))
+        {
+            try
+            {
+                File.WriteAllText(file, JournalStore.CsvHeader + "\n");
+                output.WriteLine($"Wrote 0 journaled key(s) to {Path.GetFullPath(file)}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+            {
+                errors.WriteLine($"Cannot write the journal to '{file}': {ex.Message}");
+                return Program.UsageError;
+            }
+        }
         using var journal = JournalStore.Open(dataDir, m => problem ??= m, writerThread: false);
         if (!journal.IsOpen)
         {

@@ -28,6 +28,13 @@ public sealed class KeyJournal
     /// <summary>The journal's game id of this run.</summary>
     public long Game => game;
 
+    /// <summary>Whether the digit of a place was in view when it was typed (a lit key, a step that
+    /// shows it); null: none was.</summary>
+    public Func<int, bool> Seen;
+
+    /// <summary>For <see cref="Seen"/>: every digit in view (the training's lit key).</summary>
+    public static readonly Func<int, bool> AllSeen = _ => true;
+
     /// <summary>Grade of the last block this run graded, if any (tests, the review card).</summary>
     public event Action<int, Grade> BlockGraded;
 
@@ -51,7 +58,7 @@ public sealed class KeyJournal
         int ms = (int)Math.Clamp(Math.Round((nowSeconds - lastKey) * 1000), 0, int.MaxValue);
         lastKey = nowSeconds;
         long now = utcNowMs();
-        journal?.Add(new JournalRow(now, mode, game, place, expected, pressed, correct, ms));
+        journal?.Add(new JournalRow(now, mode, game, place, expected, pressed, correct, ms), Seen?.Invoke(place) ?? false);
 
         int b = BlockGrading.BlockOf(place);
         if (b != block)

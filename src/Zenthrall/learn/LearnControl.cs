@@ -35,6 +35,8 @@ public sealed class LearnControl : PracticeControl
         StartRun(PracticeRules.Learn, Session.StepFirstPlace, Session.StepLength);
     }
 
+    protected override bool DigitInView(int place) => Session.IsShown(place);
+
     protected override void OnRunCompleted()
     {
         int learned = Session.Pass();

@@ -47,7 +47,6 @@ public abstract class PracticeControl : GameControlCommon
     {
         ScreenLayout.ApplyScreenClass(DeviceCallManager.share.screen, root, ref step);
         Learning = Learning.share;
-        RunStarted += RunJournal.Follow;
     }
 
     protected override void Start()
@@ -71,6 +70,10 @@ public abstract class PracticeControl : GameControlCommon
     /// <summary>A right key.</summary>
     protected virtual void OnRightKey(KeyJudgement key, int ms) { }
 
+    /// <summary>Whether the digit of <paramref name="place"/> is in view before it is typed (the journal
+    /// counts no recall for it then).</summary>
+    protected virtual bool DigitInView(int place) => false;
+
     /// <summary>Writes the cells, captions and texts for the run's state.</summary>
     protected abstract void ShowState();
 
@@ -82,6 +85,8 @@ public abstract class PracticeControl : GameControlCommon
         Run.Completed += OnCompleted;
         keyShownAt = Time.timeAsDouble;
         keypad?.EnableAllKeys();
+        var keys = RunJournal.Attach(Run);
+        if (keys != null) keys.Seen = DigitInView;
         RunStarted?.Invoke(Run);
         ShowState();
         ShowDigitCaption();

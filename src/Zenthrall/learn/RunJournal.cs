@@ -15,6 +15,7 @@ public static class RunJournal
         var learning = Learning.share;
         if (learning == null || run == null) return null;
         var keys = learning.StartRun(run.Rules.Mode, run.FirstPlace, Time.timeAsDouble);
+        if (run.Rules.HintsRightKey) keys.Seen = KeyJournal.AllSeen;
         run.Judged += j => keys.Record(j.Place, j.Expected, j.Pressed, j.Correct, Time.timeAsDouble);
         return keys;
     }

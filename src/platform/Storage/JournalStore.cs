@@ -25,7 +25,8 @@ public readonly record struct BlockRecord(int Block, double Stability, double Di
 /// also brings the summaries of its places up to date, which keep, for good, the times a place was
 /// typed, its errors, its median key time, when it was last seen and a weakness score: a wrong key
 /// adds 1, a hesitation (a right key slower than twice the player's median) adds 0.5, a key typed
-/// well halves it (the right key just after a wrong one at the same place leaves it as it is), and the score halves every 14 days on its own. Raw rows beyond
+/// well from memory halves it (a right key typed with the digit in view, or just after a wrong one
+/// at the same place, leaves it as it is), and the score halves every 14 days on its own. Raw rows beyond
 /// <see cref="RowLimit"/> are deleted oldest first (the summaries already hold them).
 ///
 /// Nothing here throws at the game: a journal that cannot be opened or written logs once and drops
@@ -34,6 +35,8 @@ public readonly record struct BlockRecord(int Block, double Stability, double Di
 public sealed class JournalStore : IDisposable
 {
     public const int SchemaVersion = 1;
+    /// <summary>The columns of the CSV export.</summary>
+    public const string CsvHeader = "time,mode,game,position,expected,pressed,correct,ms";
     public const int DefaultRowLimit = 2_000_000;
     /// <summary>Half-life of the weakness score, in milliseconds (14 days).</summary>
     public const double WeaknessHalfLifeMs = 14 * 86_400_000.0;
@@ -219,13 +222,15 @@ public sealed class JournalStore : IDisposable
     /// Frame thread.</summary>
     public int PlayerMedianMs => playerMedian;
 
-    /// <summary>Queues one judged key for the next batch. Frame thread; does not allocate.</summary>
-    public void Add(in JournalRow row)
+    /// <summary>Queues one judged key for the next batch; <paramref name="seen"/>: the digit was in
+    /// view when it was typed (a hint, a step that shows it), so a right key proves no recall. Frame
+    /// thread; does not allocate.</summary>
+    public void Add(in JournalRow row, bool seen = false)
     {
         // The right key just after a wrong one at the same place is a recovery, not a recall.
         bool recovery = row.Correct && lastPlace == row.Place && lastGame == row.Game && !lastCorrect;
         var effect = !row.Correct ? Effect.Wrong
-            : recovery ? Effect.None
+            : recovery || seen ? Effect.None
             : playerMedian > 0 && row.Ms > 2 * playerMedian ? Effect.Hesitation
             : Effect.Well;
         (lastPlace, lastGame, lastCorrect) = (row.Place, row.Game, row.Correct);
@@ -572,7 +577,7 @@ public sealed class JournalStore : IDisposable
             made = true;
             using var text = new StreamWriter(stream, new System.Text.UTF8Encoding(false));
             using var csv = new CsvHelper.CsvWriter(text, new CsvHelper.Configuration.CsvConfiguration(CultureInfo.InvariantCulture) { NewLine = "\n" });
-            foreach (var h in new[] { "time", "mode", "game", "position", "expected", "pressed", "correct", "ms" }) csv.WriteField(h);
+            foreach (var h in CsvHeader.Split(',')) csv.WriteField(h);
             csv.NextRecord();
             foreach (var r in Rows())
             {
