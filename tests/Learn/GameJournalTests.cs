@@ -37,14 +37,18 @@ public class GameJournalTests
     }
 
     [Fact]
-    public void Training_is_journaled_but_grades_nothing()
+    public void Training_is_journaled_but_grades_nothing_and_its_lit_keys_prove_no_recall()
     {
         using var dir = new TempFolder();
         using var journal = JournalStore.Open(dir.Path, writerThread: false);
-        using var g = new GameFixture(training: true, before: t => new Learning(journal).Attach(t.Engine));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        journal.Add(new JournalRow(now, "challenge", 99, 3, 4, 0, false, 700)); // decimal 3 went wrong in a game
+        using var g = new GameFixture(training: true, before: t => new Learning(journal, utcNowMs: () => now).Attach(t.Engine));
         g.TypeCorrect(12);
         Assert.Equal(12, journal.Rows().Count(r => r.Mode == "training"));
         Assert.Empty(journal.Blocks);
+        // typed with its key lit, decimal 3 is as weak as before
+        Assert.Equal(1.0, journal.Place(3, now).Value.Weakness, 3);
     }
 }
 
