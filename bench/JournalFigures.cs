@@ -26,8 +26,9 @@ static class JournalFigures
         var random = new Random(1);
         var pi = File.ReadAllText(Path.Combine(GameBenchSetup.Assets, "pi.txt")).Trim();
 
-        // A year of play: games from decimal 1 of 20 to 2,000 keys, 3 % of them wrong, a game every
-        // few hours; each grades the blocks it typed whole.
+        // A year of play: games of 20 to 2,000 keys, 3 % of them wrong, a game every few hours,
+        // half of them from decimal 1 and half from a block anywhere in the million (so that the
+        // schedule and the summaries hold many blocks and places); each grades the blocks it typed whole.
         var write = Stopwatch.StartNew();
         var journal = JournalStore.Open(dir, Console.Error.WriteLine, writerThread: false);
         var schedule = new LearnSchedule(journal);
@@ -37,9 +38,9 @@ static class JournalFigures
         {
             int length = Math.Min(keys - written, random.Next(20, 2000));
             long time = clock;
-            var run = new KeyJournal(journal, schedule, "challenge", 1, 0, () => time);
+            int place = random.Next(2) == 0 ? 1 : random.Next(0, 99_000) * 10 + 1;
+            var run = new KeyJournal(journal, schedule, "challenge", place, 0, () => time);
             double seconds = 0;
-            int place = 1;
             for (int k = 0; k < length; k++)
             {
                 int expected = pi[place - 1] - '0';
