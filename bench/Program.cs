@@ -4,6 +4,11 @@ public static class BenchProgram
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--journal-figures")
+        {
+            Zenthrall.Bench.JournalFigures.Report(args.Length > 1 ? int.Parse(args[1]) : 1_000_000);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--capture-peak")
         {
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();
@@ -27,11 +32,6 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "--net-figures")
         {
             Zenthrall.Bench.NetFigures.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
-            return;
-        }
-        if (args.Length > 0 && args[0] == "--journal-figures")
-        {
-            Zenthrall.Bench.JournalFigures.Report(args.Length > 1 ? int.Parse(args[1]) : 1_000_000);
             return;
         }
         if (args.Length > 0 && args[0] == "--typing-allocations")

@@ -26,15 +26,6 @@ public static class TextKeys
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
         // digit browser
         "read_title", "read_group", "read_page",
-        // competition: choice, player count, found battles, game room and pop-ups
-        "menu_competition", "net_competition_hint", "net_create", "net_join",
-        "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
-        "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
-        "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
-        "net_lost_title", "net_lost_text",
-        // the match: the coordinator's messages, the exit action, the boards
-        "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
-        "Stopped", "Winner", "Loss", "Lost Connection",
         // learning: the Learn screen, learn mode, reviews and the drill
         "menu_learn", "learn_title", "learn_hint", "learn_continue", "learn_block", "learn_block_start",
         "learn_count_one", "learn_count", "learn_review", "learn_due_none", "learn_due_one", "learn_due",
@@ -48,5 +39,14 @@ public static class TextKeys
         "drill_title", "drill_place", "drill_step", "drill_progress", "drill_well", "drill_none", "drill_done_title",
         "drill_done_places", "drill_done_cleared", "drill_done_mistakes", "review_next_of", "learn_blocks",
         "learn_next_again",
+        // competition: choice, player count, found battles, game room and pop-ups
+        "menu_competition", "net_competition_hint", "net_create", "net_join",
+        "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
+        "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
+        "net_lost_title", "net_lost_text",
+        // the match: the coordinator's messages, the exit action, the boards
+        "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
+        "Stopped", "Winner", "Loss", "Lost Connection",
     };
 }
