@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Zenthrall.Platform;
 
@@ -58,6 +59,27 @@ public class JournalKillTests
         Assert.True(journal.IsOpen);
         Assert.Equal(after, journal.RowCount);
         Assert.Equal((int)after, journal.Place((int)after, 0)!.Value.Place);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [SkippableFact]
+    public void SIGTERM_right_after_the_last_key_still_writes_every_key()
+    {
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        using var app = new AppProcess("--scene", "GameScene", "--training");
+        app.WaitForWindow(TimeSpan.FromSeconds(40));
+        string file = Path.Combine(app.DataDir, "settings.db");
+        string pi = File.ReadAllText(Path.Combine(RepoPaths.Assets, "pi.txt"));
+        const int typed = 40;
+        AppProcess.Tool("xdotool", "type", "--delay", "40", "--window", app.WindowId, pi[..typed]);
+        Thread.Sleep(200); // the keys are judged; the last batch is still waiting
+        Assert.Equal(0, kill(app.Process.Id, 15));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), app.StdErr);
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Equal(typed, Rows(file));
     }
 
     static string Scalar2(string file, string sql)

@@ -68,6 +68,23 @@ public class JournalStoreTests
         }
     }
 
+    [Fact]
+    public void The_program_opens_a_settings_file_of_the_version_before_the_journal_and_keeps_it()
+    {
+        using var dir = new TempFolder();
+        File.Copy(Fixture("settings-before-journal.db"), dir.File("settings.db"));
+        var log = new System.Text.StringBuilder();
+        using var app = Zenthrall.Tests.EndToEnd.AppProcess.Launch(null, new[] { "--headless", "--quit-after-frames", "5" }, dir.Path, log);
+        Assert.True(app.WaitForExit(60_000), log.ToString());
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain("Journal:", log.ToString()); // opened and migrated without a word
+        Assert.Equal(1, Count(dir.Path, "PRAGMA user_version;"));
+        Assert.Equal(10, Count(dir.Path, "SELECT count(*) FROM settings;"));
+        Assert.Equal(73, Count(dir.Path, "SELECT value FROM settings WHERE key = 'BestTime-1-100';"));
+        Assert.Equal(1, Count(dir.Path, "SELECT value FROM settings WHERE key = 'GameLanguage';"));
+        Assert.Equal(0, Count(dir.Path, "SELECT count(*) FROM journal;"));
+    }
+
     internal static string QuickCheck(string dir)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Pooling=False");
