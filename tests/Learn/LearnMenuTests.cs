@@ -69,8 +69,16 @@ public class LearnMenuTests
         Assert.Equal(80, LearnSchedule.RetentionPercent(rig.M.Store));
 
         // a block of one's own, then the sitting opens at it
+        rig.Click("Block Step");
+        Assert.Equal("×10", menu.blockStepLabel.text);
+        rig.Click("Block Plus");
+        Assert.Equal("Block 17 · decimals 161–170", menu.blockLabel.text);
         rig.Click("Block Minus");
         rig.Click("Block Minus");
+        Assert.Equal("Block 1 · decimals 1–10", menu.blockLabel.text); // never below block 1
+        for (int i = 0; i < 3; i++) rig.Click("Block Step");
+        Assert.Equal("×1", menu.blockStepLabel.text);
+        for (int i = 0; i < 4; i++) rig.Click("Block Plus");
         Assert.Equal("Block 5 · decimals 41–50", menu.blockLabel.text);
         rig.Click("Learn Block Button");
         rig.M.Frames(2);

@@ -17,7 +17,14 @@ public sealed class LearnMenu : Behaviour
     public static int LastBlock => BlockGrading.BlockOf(GameState.LastPlayingDigit);
 
     public GameObject mainMenu;
-    public Label continueCaption, blockLabel, countLabel, reviewNote, drillNote, retentionLabel;
+    public Label continueCaption, blockLabel, countLabel, reviewNote, drillNote, retentionLabel, blockStepLabel;
+
+    static readonly int[] BlockSteps = { 1, 10, 100, 1000 };
+    static readonly string[] BlockStepTexts = { "×1", "×10", "×100", "×1000" };
+    int blockStep;
+
+    /// <summary>Blocks a − or + moves the picked block by.</summary>
+    public int BlockStep => BlockSteps[blockStep];
 
     public int PickedBlock { get; private set; } = 1;
     public int BlockCount { get; private set; } = 3;
@@ -63,14 +70,16 @@ public sealed class LearnMenu : Behaviour
     {
         if (continueCaption != null) continueCaption.text = LearnTexts.Format("learn_continue", BlockGrading.FirstPlace(ContinueBlock));
         if (blockLabel != null) blockLabel.text = LearnTexts.Block(PickedBlock);
+        if (blockStepLabel != null) blockStepLabel.text = BlockStepTexts[blockStep];
         if (countLabel != null) countLabel.text = LearnTexts.NewBlocks(BlockCount);
         if (reviewNote != null) reviewNote.text = LearnTexts.Due(DueCount);
         if (drillNote != null) drillNote.text = WeakCount == 0 ? LearnTexts.Get("learn_drill_none") : LearnTexts.Format("learn_drill_count", WeakCount);
         if (retentionLabel != null) retentionLabel.text = LearnTexts.Format("learn_retention", Retention);
     }
 
-    public void OnClickBlockMinus() { PickedBlock = Math.Max(1, PickedBlock - 1); Show(); }
-    public void OnClickBlockPlus() { PickedBlock = Math.Min(LastBlock, PickedBlock + 1); Show(); }
+    public void OnClickBlockMinus() { PickedBlock = Math.Max(1, PickedBlock - BlockStep); Show(); }
+    public void OnClickBlockPlus() { PickedBlock = Math.Min(LastBlock, PickedBlock + BlockStep); Show(); }
+    public void OnClickBlockStep() { blockStep = (blockStep + 1) % BlockSteps.Length; Show(); }
     public void OnClickCountMinus() { BlockCount = Math.Max(1, BlockCount - 1); SaveCount(); }
     public void OnClickCountPlus() { BlockCount = Math.Min(MaxBlocks, BlockCount + 1); SaveCount(); }
 

@@ -25,8 +25,11 @@ public static class LearnMenuScreen
         IconButton(pick, "Block Minus", -250, 22, 76, SurfaceRaised, "Minus", menu.OnClickBlockMinus);
         menu.blockLabel = Text(pick, "Block", 0, 22, BodySize - 2, Ink, bold: true, maxWidth: 400);
         IconButton(pick, "Block Plus", 250, 22, 76, SurfaceRaised, "Plus", menu.OnClickBlockPlus);
-        var start = TextButton(pick, "Learn Block Button", 0, -42, 300, 60, AccentSoft, "learn_block_start", null, menu.OnClickLearnPicked, SmallSize);
+        var start = TextButton(pick, "Learn Block Button", -40, -42, 300, 60, AccentSoft, "learn_block_start", null, menu.OnClickLearnPicked, SmallSize);
         start.gameObject.GetComponent<Sprite>().border = 24;
+        var step = Box(pick, "Block Step", 190, -42, 104, 60, SurfaceRaised, menu.OnClickBlockStep);
+        step.gameObject.GetComponent<Sprite>().border = 24;
+        menu.blockStepLabel = Text(step.gameObject, "Caption", 0, 0, SmallSize, Ink, bold: true, maxWidth: 96);
 
         var count = Node("Count Card", screen, 0, -62);
         Panel(count, "Background", 0, 0, 620, 96, Surface);
