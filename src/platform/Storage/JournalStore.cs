@@ -375,8 +375,10 @@ public sealed class JournalStore : IDisposable
             insert.ExecuteNonQuery();
         }
 
-        // Summaries: one read and one write per place of the batch.
-        var places = new Dictionary<int, Summary>();
+        // Summaries: one read and one write per place of the batch (kept objects: a batch makes
+        // little garbage).
+        foreach (var kept in places.Values) spare.Push(kept);
+        places.Clear();
         for (int i = 0; i < outgoing.Count; i++)
         {
             var (r, effect) = outgoing[i];
@@ -408,14 +410,18 @@ public sealed class JournalStore : IDisposable
         }
     }
 
+    readonly Dictionary<int, Summary> places = new();
+    readonly Stack<Summary> spare = new();
+
     Summary ReadSummary(int place)
     {
+        var s = spare.Count > 0 ? spare.Pop() : new Summary();
+        s.Clear();
         readPlace.Parameters[0].Value = place;
         using var r = readPlace.ExecuteReader();
-        if (!r.Read()) return new Summary();
-        var s = new Summary { Typed = r.GetInt64(0), Errors = r.GetInt64(1), LastSeen = r.GetInt64(3), Weakness = r.GetDouble(4) };
-        var blob = (byte[])r.GetValue(2);
-        if (blob.Length == HistogramBuckets) s.Times = blob;
+        if (!r.Read()) return s;
+        (s.Typed, s.Errors, s.LastSeen, s.Weakness) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(3), r.GetDouble(4));
+        if (r.GetBytes(2, 0, null, 0, 0) == HistogramBuckets) r.GetBytes(2, 0, s.Times, 0, HistogramBuckets);
         return s;
     }
 
@@ -466,6 +472,13 @@ public sealed class JournalStore : IDisposable
         /// at any later moment, as every score halves at the same pace.</summary>
         public double Weakness = double.NegativeInfinity;
         public byte[] Times = new byte[HistogramBuckets];
+
+        public void Clear()
+        {
+            Typed = Errors = LastSeen = 0;
+            Weakness = double.NegativeInfinity;
+            Array.Clear(Times);
+        }
 
         public double ScoreAt(long timeMs) => double.IsNegativeInfinity(Weakness) ? 0 : Math.Pow(2, Weakness - timeMs / WeaknessHalfLifeMs);
         public void SetScore(double score, long timeMs) =>
