@@ -23,6 +23,8 @@ sealed class TypingBackend : IBackend
 
     public void Init(Engine engine) => window?.Init(engine);
 
+    public void WaitForFrame() => window?.WaitForFrame();
+
     public bool BeginFrame(InputState input, out float deltaTime)
     {
         deltaTime = inner.FrameTime;
@@ -41,6 +43,7 @@ sealed class TypingBackend : IBackend
         return true;
     }
 
+    public FrameNeed FrameNeed => window?.FrameNeed ?? FrameNeed.IfChanged;
     public void Draw(Engine engine) => window?.Draw(engine);
     public void Present() => window?.Present();
     public ScreenInfo Screen => window?.Screen ?? inner.Screen;

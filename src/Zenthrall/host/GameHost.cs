@@ -189,7 +189,7 @@ public static class GameHost
         }
         engine.Shutdown();
         if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
-        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames; mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame; window and input {engine.Stats.MeanInputMicros:F1} µs");
+        Log.Info($"Zenthrall stopped after {engine.FrameCount} frames ({engine.Stats.DrawnFrames} drawn); mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame; window and input {engine.Stats.MeanInputMicros:F1} µs");
         return damaged != null ? 1 : 0;
     }
 

@@ -46,11 +46,15 @@ public sealed class HeadlessBackend : IBackend
 
     public void Init(Engine engine) { }
 
+    public void WaitForFrame()
+    {
+        if (RealTime) WaitForFrameSlot();
+    }
+
     public bool BeginFrame(InputState input, out float deltaTime)
     {
         Frames++;
         deltaTime = FrameTime;
-        if (RealTime) WaitForFrameSlot();
         if (pending.Count > 0) pending.Dequeue()(input);
         return !CloseRequested;
     }
@@ -116,7 +120,18 @@ public sealed class HeadlessBackend : IBackend
 
     // ---------------------------------------------------------------- the rest of the backend
 
-    public void Draw(Engine engine) { }
+    /// <summary>Frames the engine drew (the others would have changed no pixel).</summary>
+    public int DrawnFrames;
+    /// <summary>Asks for the next frame to be drawn whatever it shows (a window that lost its contents).</summary>
+    public bool RedrawNext;
+
+    public FrameNeed FrameNeed => Minimized ? FrameNeed.Hold : RedrawNext ? FrameNeed.Redraw : FrameNeed.IfChanged;
+
+    public void Draw(Engine engine)
+    {
+        DrawnFrames++;
+        RedrawNext = false;
+    }
     public void Present() { }
     public ScreenInfo Screen => ScreenState;
     public bool IsMinimized => Minimized;

@@ -522,6 +522,7 @@ public sealed class Engine
 
     private bool StepCurrent()
     {
+        Backend.WaitForFrame();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Input.BeginFrame();
         long input = Stopwatch.GetTimestamp();
@@ -572,7 +573,12 @@ public sealed class Engine
         }
         Focus.PlaceRing(this);
         long t1 = Stopwatch.GetTimestamp();
-        Backend.Draw(this);
+        DrewThisFrame = ShouldDraw();
+        if (DrewThisFrame)
+        {
+            Backend.Draw(this);
+            Stats.RecordDrawn();
+        }
         long t2 = Stopwatch.GetTimestamp();
         ResumeEndOfFrame();
         RunEndOfFrameActions();
@@ -587,6 +593,51 @@ public sealed class Engine
 
         if (QuitRequested) Quit();
         return !HasQuit;
+    }
+
+    // ---------------------------------------------------------------- drawing on demand
+
+    // The picture last drawn, and this frame's (swapped when a frame is drawn).
+    private PictureSignature drawnPicture = new(), framePicture = new();
+
+    /// <summary>Whether the current (or last) frame was drawn.</summary>
+    public bool DrewThisFrame { get; private set; }
+
+    /// <summary>The one place that decides whether a frame is drawn: a frame that would change no
+    /// pixel is not. It is drawn when the window asks for it, when work waits for the drawn frame
+    /// (a screenshot), or when what the renderer reads differs from the
+    /// frame drawn last; never while the window holds its frames (minimised, or a frame that came
+    /// early), whose changes are then drawn by the next frame that may draw.</summary>
+    private bool ShouldDraw()
+    {
+        var need = Backend.FrameNeed;
+        if (need == FrameNeed.Hold) return false;
+        framePicture.Take(this);
+        bool draw = need == FrameNeed.Redraw || endOfFrameActions.Count > 0 || !framePicture.SameAs(drawnPicture);
+        if (draw) (drawnPicture, framePicture) = (framePicture, drawnPicture);
+        return draw;
+    }
+
+    /// <summary>Forgets the picture drawn last: the next frame that may draw is drawn.</summary>
+    public void Redraw() => drawnPicture.Clear();
+
+    // ---------------------------------------------------------------- waking the loop
+
+    private readonly List<System.Net.Sockets.Socket> wakeSockets = new();
+
+    /// <summary>Sockets whose arriving datagrams end the wait between two frames at once (the
+    /// network is served within a few milliseconds, not at the next frame slot).</summary>
+    public IReadOnlyList<System.Net.Sockets.Socket> WakeSockets => wakeSockets;
+
+    /// <summary>Ends the wait between frames when <paramref name="socket"/> has something to read.</summary>
+    public void WakeOnReceive(System.Net.Sockets.Socket socket)
+    {
+        if (socket != null && !wakeSockets.Contains(socket)) wakeSockets.Add(socket);
+    }
+
+    public void StopWakingOn(System.Net.Sockets.Socket socket)
+    {
+        if (socket != null) wakeSockets.Remove(socket);
     }
 
     /// <summary>Logs a behaviour's failure; true when the caller is to rethrow it (with <c>throw;</c>,
@@ -698,12 +749,17 @@ public sealed class FrameStats
     /// <summary>The backend's start of the frame: what it asks of the window system and the input it reads.</summary>
     public long InputTicks;
     public long AllocatedBytes;
+    /// <summary>Frames that were drawn (the others changed no pixel, or the window held them).</summary>
+    public long DrawnFrames;
     public void Record(long update, long draw) { Frames++; UpdateTicks += update; DrawTicks += draw; }
+    public void RecordDrawn() => DrawnFrames++;
     public void RecordAllocated(long bytes) => AllocatedBytes += bytes;
     public void RecordInput(long ticks) => InputTicks += ticks;
-    public void Reset() { Frames = 0; UpdateTicks = 0; DrawTicks = 0; InputTicks = 0; AllocatedBytes = 0; }
+    public void Reset() { Frames = 0; DrawnFrames = 0; UpdateTicks = 0; DrawTicks = 0; InputTicks = 0; AllocatedBytes = 0; }
     public double MeanUpdateMicros => Frames == 0 ? 0 : UpdateTicks * 1e6 / Stopwatch.Frequency / Frames;
     public double MeanDrawMicros => Frames == 0 ? 0 : DrawTicks * 1e6 / Stopwatch.Frequency / Frames;
+    /// <summary>The draw calls' time per drawn frame.</summary>
+    public double MeanDrawnFrameMicros => DrawnFrames == 0 ? 0 : DrawTicks * 1e6 / Stopwatch.Frequency / DrawnFrames;
     public double MeanInputMicros => Frames == 0 ? 0 : InputTicks * 1e6 / Stopwatch.Frequency / Frames;
     public double MeanAllocatedBytes => Frames == 0 ? 0 : AllocatedBytes / (double)Frames;
 }

@@ -9,20 +9,41 @@ public struct ScreenInfo
     public Rect SafeArea;              // pixels, origin bottom-left like a phone's safe area
 }
 
+/// <summary>What the window asks of the frame about to be drawn.</summary>
+public enum FrameNeed
+{
+    /// <summary>Draw it when its picture differs from the last one drawn.</summary>
+    IfChanged,
+    /// <summary>Draw it whatever it shows: the window lost its contents, changed size, or the
+    /// renderer has more to show of the same scene (a font that was still loading).</summary>
+    Redraw,
+    /// <summary>Draw nothing now: the window is minimised, or the frame came early (woken by the
+    /// network) and a changed picture waits for the next frame slot.</summary>
+    Hold,
+}
+
 /// <summary>What the engine needs from a window system (or from the headless stand-in).</summary>
 public interface IBackend
 {
     /// <summary>Called once when the engine starts.</summary>
     void Init(Engine engine);
 
+    /// <summary>The wait between two frames: returns when the next frame is due (its slot of the
+    /// frame rate, or sooner when the network has something). Called before <see cref="BeginFrame"/>.</summary>
+    void WaitForFrame();
+
     /// <summary>Fills the input of the next frame and returns its duration in seconds.
     /// Returns false when the user asked to close the window.</summary>
     bool BeginFrame(InputState input, out float deltaTime);
 
-    /// <summary>Draws the scene graph into the frame (not yet presented).</summary>
+    /// <summary>Whether this frame must, may or must not be drawn (asked after the frame's updates).</summary>
+    FrameNeed FrameNeed { get; }
+
+    /// <summary>Draws the scene graph into the frame (not yet presented). Called only for frames
+    /// that the engine decided to draw.</summary>
     void Draw(Engine engine);
 
-    /// <summary>Presents the frame and waits for the frame pacing.</summary>
+    /// <summary>Presents the frame when it was drawn (a frame not drawn leaves the window as it is).</summary>
     void Present();
 
     ScreenInfo Screen { get; }

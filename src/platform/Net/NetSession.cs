@@ -33,6 +33,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private readonly Dictionary<string, Template> templates = new();
 
     private LiteNetManager net;
+    // the transport's socket, which ends the engine's wait between frames when a datagram arrives
+    private System.Net.Sockets.Socket wakeSocket;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastUpdateMs;
     private bool stopping;
@@ -148,6 +150,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
             return false;
         }
         manager.networkPort = net.LocalPort;
+        WakeOnReceive();
         ServerActive = true;
         ClientActive = true;
         localConnection = new NetConnection(0, "local", true);
@@ -185,6 +188,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
             net = null;
             return false;
         }
+        WakeOnReceive();
         ClientConnecting = true;
         ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false };
         // the first packets go out now, not at the end of the frame
@@ -219,6 +223,8 @@ internal sealed partial class NetSession : ILiteNetEventListener
     {
         if (!Running && net == null) return;
         stopping = true;
+        engine.StopWakingOn(wakeSocket);
+        wakeSocket = null;
         if (net != null)
         {
             try
@@ -249,6 +255,12 @@ internal sealed partial class NetSession : ILiteNetEventListener
         Log.Info(wasServer ? "Host stopped" : "Client stopped");
         stopping = false;
         if (returnOffline) ReturnOffline();
+    }
+
+    private void WakeOnReceive()
+    {
+        wakeSocket = TransportSocket.Of(net);
+        engine.WakeOnReceive(wakeSocket);
     }
 
     private void ReturnOffline()

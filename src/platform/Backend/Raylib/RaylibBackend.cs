@@ -19,7 +19,10 @@ public sealed class RaylibBackendOptions
     /// <summary>Frame-rate cap used when the game asks for the platform default (0: none).</summary>
     public int TargetFps = 60;
     public bool VSync = true;
-    public bool Msaa = true;
+    /// <summary>4× multisampling of the window. Off: the interface is textured quads and text, its
+    /// rounded shapes antialiased by their textures, and multisampling only costs (under a software
+    /// renderer it doubles the cost of a frame).</summary>
+    public bool Msaa;
     public bool HighDpi = true;
     public bool Resizable = true;
     /// <summary>Off for runs that must not touch the sound system (tests).</summary>
@@ -33,6 +36,9 @@ public sealed class RaylibBackendOptions
     public bool HookPointer = true;
     /// <summary>raylib's own console output: warnings only unless set.</summary>
     public bool VerboseRaylibLog;
+    /// <summary>Draws every frame, changed or not, as a loop without drawing on demand would (figures
+    /// of a frame's cost); set by ZENTHRALL_DRAW_EVERY_FRAME=1.</summary>
+    public bool DrawEveryFrame = Environment.GetEnvironmentVariable("ZENTHRALL_DRAW_EVERY_FRAME") == "1";
     /// <summary>Started ahead for this window's asset folder (optional).</summary>
     public WindowWarmup Warmup;
 }
@@ -166,7 +172,9 @@ public sealed class RaylibBackend : IBackend
         if (assets != null) prepared ??= SceneRenderer.Prepare(assets);
         LogLevel = Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(LogLevel);
-        var flags = (ConfigFlags)0;
+        // Without "always run" the window library waits for the window's next event in every poll
+        // while it is minimised: the game's logic, its network and its signals would stop with it.
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
@@ -193,7 +201,10 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         if (Options.HookPointer) PointerHook.Install();
         targetFps = Options.TargetFps;
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        wait.FramesPerSecond = targetFps;
+        // the backend paces the frames itself (FrameWait): the window library's own pacing in
+        // EndDrawing would wait for frames that are not drawn
+        Raylib.SetTargetFPS(0);
     }
 
     private void StopSoundStart()
@@ -247,12 +258,17 @@ public sealed class RaylibBackend : IBackend
     /// trip), and so are the server's change notices for the window.</summary>
     private bool ScreenMayHaveChanged()
     {
+        // every notice of the server (exposed, resized, moved, mapped) means the picture may be gone
         bool changed = watchingX && X11Window.TakeChanges(); // empties the queue every frame
         changed |= Raylib.IsWindowResized();
         changed |= Raylib.GetScreenWidth() != seenWidth || Raylib.GetScreenHeight() != seenHeight
             || Raylib.GetRenderWidth() != seenRenderWidth || Raylib.GetRenderHeight() != seenRenderHeight
             || Raylib.GetWindowScaleDPI().X != seenScale;
-        return changed || framesSinceRefresh++ >= RefreshInterval;
+        if (changed) mustRedraw = true;
+        bool periodic = framesSinceRefresh++ >= RefreshInterval;
+        // without the server's notices, an uncovered window is drawn again now and then
+        if (periodic && !watchingX) mustRedraw = true;
+        return changed || periodic;
     }
 
     private void RefreshScreen()
@@ -275,6 +291,7 @@ public sealed class RaylibBackend : IBackend
         framebufferWidth = fbW;
         framebufferHeight = fbH;
         int monitor = Raylib.GetCurrentMonitor();
+        if (w != screen.Width || h != screen.Height || 96f * dpiScale != screen.Dpi) mustRedraw = true;
         screen = new ScreenInfo
         {
             Width = w, Height = h,
@@ -289,14 +306,42 @@ public sealed class RaylibBackend : IBackend
 
     public bool BeginFrame(InputState input, out float deltaTime)
     {
-        deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxDeltaTime);
+        deltaTime = 0;
         if (!open) return false;
+        Raylib.PollInputEvents();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frameStart != 0)
+            deltaTime = Math.Clamp((float)((now - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency), 0f, Options.MaxDeltaTime);
+        frameStart = now;
         if (iconPath != null && presented) { SetIcon(iconPath); iconPath = null; }
+        bool wasHidden = hidden;
+        hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (hidden != wasHidden) mustRedraw = true; // a restored window shows nothing until drawn
         if (ScreenMayHaveChanged()) RefreshScreen();
         ReadKeys(input);
         ReadMouse(input);
         return !Raylib.WindowShouldClose();
     }
+
+    // ---------------------------------------------------------------- drawing on demand
+
+    /// <summary>The one wait of the loop: until this frame's slot, or sooner when a datagram arrives.</summary>
+    public void WaitForFrame()
+    {
+        if (open && frameStart != 0) early = !wait.Wait(engine.WakeSockets, frameStart);
+    }
+
+    private readonly FrameWait wait = new();
+    private long frameStart;     // Stopwatch ticks at the start of the current frame (0 before the first)
+    private bool early;          // the frame was woken by the network before its slot
+    private bool hidden;         // minimised or hidden: nothing is drawn nor swapped
+    private bool mustRedraw = true;
+    private bool heldSwap;       // the last drawn frame was not swapped (news of the window waited)
+    private int trimmedAt = -1;  // the scene load after whose first frame freed memory was given back
+
+    /// <summary>Minimised, hidden or early frames hold; a window that lost its contents, changed
+    /// size or was restored, or a renderer with more to show, draws whatever the scene shows.</summary>
+    public FrameNeed FrameNeed => !open || hidden || early ? FrameNeed.Hold : mustRedraw || Options.DrawEveryFrame ? FrameNeed.Redraw : FrameNeed.IfChanged;
 
     private void ReadKeys(InputState input)
     {
@@ -356,6 +401,7 @@ public sealed class RaylibBackend : IBackend
         if (ownViewport) SetViewport();
         DrawSceneInto(engine, Background(), screen.Width, screen.Height);
         Rlgl.DrawRenderBatchActive(); // submit the frame's drawing here, not in Present
+        mustRedraw = renderer.Unsettled;
     }
 
     /// <summary>The whole window, one unit per framebuffer pixel, origin top left, scaled by the
@@ -394,13 +440,24 @@ public sealed class RaylibBackend : IBackend
 
     public void Present()
     {
-        if (!open) return;
-        if (!drawing) Raylib.BeginDrawing();
-        Raylib.EndDrawing(); // buffer swap, frame pacing, then the input of the next frame is polled
+        if (!open || !drawing) return; // a frame not drawn leaves the window as it is
         drawing = false;
+        // A window minimised since this frame's input was read may block in the swap until it is
+        // shown again: when the server has news of the window, the swap waits for the next frame
+        // (which has read the news), once, so that a window being dragged is still shown; the
+        // first frame is shown at once.
+        if (watchingX && presented && !heldSwap && X11Window.ChangesWaiting())
+        {
+            heldSwap = true;
+            mustRedraw = true;
+            return;
+        }
+        heldSwap = false;
+        Raylib.SwapScreenBuffer(); // the input is polled at the start of the next frame
+        if (!presented) renderer.ReleaseUnusedSprites(); // the first screen is up
+        else if (trimmedAt != engine.SceneLoads) SpriteImages.GiveBackFreedMemory(); // what a new screen's fonts and images left
+        trimmedAt = engine.SceneLoads;
         presented = true;
-        // A minimised window may swap without waiting: keep it from spinning.
-        if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05);
     }
 
     // ---------------------------------------------------------------- window and display
@@ -420,7 +477,7 @@ public sealed class RaylibBackend : IBackend
     {
         // the platform default (-1) is the configured cap
         targetFps = fps > 0 ? fps : Options.TargetFps;
-        if (open) Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        wait.FramesPerSecond = targetFps;
     }
 
     public void SetVSync(bool on)
@@ -525,7 +582,7 @@ public sealed class RaylibBackend : IBackend
     public void Shutdown()
     {
         if (!open) return;
-        if (drawing) { Raylib.EndDrawing(); drawing = false; }
+        if (drawing) { Rlgl.DrawRenderBatchActive(); drawing = false; }
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
         capture = default;
         renderer?.Dispose();

@@ -115,9 +115,17 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    /// <summary>Lets go of the sprite images decoded ahead that the first screen did not show.</summary>
+    public void ReleaseUnusedSprites() => sprites.ReleaseUntaken();
+
+    /// <summary>Set by the last <see cref="DrawScene"/> when a label was drawn with a stand-in font
+    /// (its own size was still to be loaded): the same scene looks better in the next frame.</summary>
+    public bool Unsettled { get; private set; }
+
     public void DrawScene(Engine engine, int width, int height, float dpi)
     {
         frame++;
+        Unsettled = false;
         Fonts.BeginFrame();
         dpiScale = dpi <= 0 ? 1f : dpi;
         var root = UIRoot.Current;
@@ -212,11 +220,7 @@ internal sealed class SceneRenderer : IDisposable
         Texture2D? tex = string.IsNullOrEmpty(s.spriteName) ? null : GetTexture(s.spriteName);
         if (tex == null)
         {
-            if (borderPx > 0.5f)
-            {
-                float roundness = Math.Clamp(2 * borderPx / MathF.Min(w, h), 0f, 1f);
-                Raylib.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(borderPx / 2), 4, 24), tint);
-            }
+            if (borderPx > 0.5f) DrawNineSlice(RoundedBox(), dest, RoundedBoxRadius, borderPx, tint);
             else Raylib.DrawRectangleRec(dest, tint);
             return;
         }
@@ -229,6 +233,51 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         DrawNineSlice(t, dest, s.sourceBorder > 0 ? s.sourceBorder : DefaultSourceBorder(t), borderPx, tint);
+    }
+
+    // A plain rounded box: a white box with round corners whose edges carry their coverage, with
+    // mipmaps, stretched over the sprite by its nine slices. Its corners are antialiased at every
+    // size without multisampling.
+    internal const int RoundedBoxRadius = 64;
+    private Texture2D roundedBox;
+
+    private Texture2D RoundedBox()
+    {
+        if (roundedBox.Id != 0) return roundedBox;
+        var img = RoundedBoxImage();
+        roundedBox = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref roundedBox);
+        Raylib.SetTextureFilter(roundedBox, roundedBox.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(roundedBox, TextureWrap.Clamp);
+        return roundedBox;
+    }
+
+    /// <summary>The rounded box's pixels: a straight middle of two pixels between four quarter
+    /// circles of <see cref="RoundedBoxRadius"/>, each pixel's alpha the share of it inside.</summary>
+    internal static unsafe Raylib_cs.Image RoundedBoxImage()
+    {
+        const int r = RoundedBoxRadius, size = 2 * r + 2;
+        var img = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = (byte*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                px[(y * size + x) * 4 + 3] = (byte)MathF.Round(255 * RoundedBoxCoverage(x, y));
+            }
+        return img;
+    }
+
+    /// <summary>Share of pixel (<paramref name="x"/>, <paramref name="y"/>) inside the rounded box, from
+    /// the signed distance of its centre to the box's outline.</summary>
+    internal static float RoundedBoxCoverage(int x, int y)
+    {
+        const float r = RoundedBoxRadius, half = RoundedBoxRadius + 1;
+        // distance from the centre of the box, folded into one quarter
+        float qx = MathF.Abs(x + 0.5f - half) - (half - r), qy = MathF.Abs(y + 0.5f - half) - (half - r);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float d = outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        return Math.Clamp(0.5f - d, 0f, 1f);
     }
 
     /// <summary>Corner size assumed in a texture when the sprite does not give one.</summary>
@@ -298,6 +347,7 @@ internal sealed class SceneRenderer : IDisposable
                      || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
+        if (!lc.Exact) Unsettled = true;
         if (lc.Font == null) return;
         var f = lc.Font;
         float drawEm = lc.DrawEm;
@@ -411,6 +461,8 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Dispose();
         foreach (var t in textures.Values) if (t != null) Raylib.UnloadTexture(t.Value);
         textures.Clear();
+        if (roundedBox.Id != 0) Raylib.UnloadTexture(roundedBox);
+        roundedBox = default;
         Fonts.Dispose();
     }
 }

@@ -10,9 +10,10 @@ namespace Zenthrall.Platform;
 /// the GPU made the first frame wait for the driver under software OpenGL). <see cref="Preload"/>
 /// decodes the whole folder on a worker while the window opens; the drawing thread takes the
 /// images with <see cref="Take"/>, and decodes one itself when it asks before the worker got there.
-/// Decoding touches no OpenGL state; only the upload does, on the drawing thread. The images no
-/// screen asked for stay decoded (about 15 MB for the bundled sprites) until the window closes:
-/// uploading them all ahead made every frame slower to draw under software OpenGL.
+/// Decoding touches no OpenGL state; only the upload does, on the drawing thread. The images the
+/// first screen did not ask for (about 15 MB for the bundled sprites) are let go once it is on the
+/// screen (<see cref="ReleaseUntaken"/>), and decoded again when a later screen asks: uploading
+/// them all ahead made every frame slower to draw under software OpenGL.
 /// </summary>
 internal sealed class SpriteImages : IDisposable
 {
@@ -30,7 +31,7 @@ internal sealed class SpriteImages : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<Pixels>> entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> taken = new(StringComparer.Ordinal);
     private Task worker;
-    private volatile bool disposed;
+    private volatile bool disposed, released;
 
     public SpriteImages(string spriteDirectory)
     {
@@ -47,7 +48,7 @@ internal sealed class SpriteImages : IDisposable
             {
                 foreach (var path in Directory.EnumerateFiles(directory, "*.png"))
                 {
-                    if (disposed) return;
+                    if (disposed || released) return;
                     var name = Path.GetFileNameWithoutExtension(path);
                     if (taken.ContainsKey(name)) continue;
                     _ = Entry(name).Value;
@@ -216,6 +217,30 @@ internal sealed class SpriteImages : IDisposable
         byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
         for (int i = 0; i < n; i++)
             if (!filled[i]) { rgba[i * 4] = mr; rgba[i * 4 + 1] = mg; rgba[i * 4 + 2] = mb; }
+    }
+
+    /// <summary>Stops the worker and frees what it decoded that nobody took: the images are decoded
+    /// when they are asked for from now on.</summary>
+    public void ReleaseUntaken()
+    {
+        released = true;
+        try { worker?.Wait(); } catch (AggregateException) { }
+        foreach (var (name, e) in entries)
+            if (e.IsValueCreated && entries.TryRemove(name, out _)) Free(e.Value);
+        GiveBackFreedMemory();
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>The C allocator keeps what was freed for later allocations (the images were
+    /// decoded on several threads, into several of its arenas): it hands the free pages back to the
+    /// system here, once, where they would otherwise stay resident for the life of the process.</summary>
+    internal static void GiveBackFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Waits for the worker and frees what was never taken.</summary>

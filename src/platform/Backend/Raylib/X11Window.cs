@@ -26,9 +26,12 @@ internal static class X11Window
 
     [DllImport(Lib)] private static extern int XSelectInput(IntPtr display, IntPtr window, IntPtr eventMask);
     [DllImport(Lib)] private static extern int XPending(IntPtr display);
+    [DllImport(Lib)] private static extern int XEventsQueued(IntPtr display, int mode);
     [DllImport(Lib)] private static extern int XNextEvent(IntPtr display, [Out] long[] ev);
 
     private const long StructureNotifyMask = 1L << 17;
+    private const long ExposureMask = 1L << 15;
+    private const int QueuedAfterReading = 1;
     // An event is a union of 24 C longs; taken off the queue into this one buffer (main thread only).
     private static readonly long[] eventBuffer = new long[24];
 
@@ -43,7 +46,8 @@ internal static class X11Window
         if (d == IntPtr.Zero || window == IntPtr.Zero) return false;
         try
         {
-            XSelectInput(d, window, (IntPtr)StructureNotifyMask);
+            // exposures too: a window that was covered has lost what it showed and is drawn again
+            XSelectInput(d, window, (IntPtr)(StructureNotifyMask | ExposureMask));
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
@@ -63,6 +67,14 @@ internal static class X11Window
             changed = true;
         }
         return changed;
+    }
+
+    /// <summary>Whether news of the watched window has arrived (read from the connection without
+    /// waiting and without a round trip); the news stays queued for <see cref="TakeChanges"/>.</summary>
+    public static bool ChangesWaiting()
+    {
+        var d = Display;
+        return d != IntPtr.Zero && XEventsQueued(d, QueuedAfterReading) > 0;
     }
 
     /// <summary>The area of the screen that windows may use (without panels and docks), in
