@@ -2,6 +2,7 @@ using System.Collections;
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Menus;
 using Zenthrall.Platform;

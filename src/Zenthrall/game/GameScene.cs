@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 

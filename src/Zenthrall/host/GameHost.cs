@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zenthrall.Capture;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;

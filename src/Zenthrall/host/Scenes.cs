@@ -1,5 +1,6 @@
 using Zenthrall.Capture;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
