@@ -71,7 +71,7 @@ public static class MainScene
         TextButton(screen, "Read Button", 0, -228, 560, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
 
         // a row of round buttons: options, review, invite, promotion, quit
-        const float y = -334, size = 88, step = 134;
+        const float y = -318, size = 88, step = 134;
         IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
         menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
         menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
