@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 
@@ -112,6 +113,7 @@ public static class GameScene
 
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
+        control.RunStarted += RunJournal.Follow;
         control.NumberListPrefab = new Template("Number", BuildNumber);
         control.pi = pi;
         control.root = root;
