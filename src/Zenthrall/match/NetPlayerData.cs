@@ -281,6 +281,23 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         // counts that came faster than the pace are taken as it allows
         if (waitingCounts > 0 && isServer) CountWaiting();
+        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && gameControl.isGameStart) RunCountBot();
+    }
+
+    /// <summary>TEST HOOK, for the lab tests of the host's pace check only: a client that reports
+    /// right counts (with the right digits) at this many a second, as a cheating bot would. Zero in
+    /// every real game; set only by the game's start-up from the environment variable
+    /// <c>ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE</c> (not an option, not in --help).</summary>
+    public static int TestHookCountBotRate;
+
+    private double botStart = -1;
+    private int botSent;
+
+    private void RunCountBot()
+    {
+        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s"); }
+        int due = Math.Min(5000, (int)((Time.timeAsDouble - botStart) * TestHookCountBotRate));
+        while (botSent < due) CmdUpdateCurrentDigitCount(++botSent);
     }
 
     protected override void OnDestroy()

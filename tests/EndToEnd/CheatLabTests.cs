@@ -1,0 +1,82 @@
+namespace Zenthrall.Tests.EndToEnd;
+
+/// <summary>
+/// Cheats from a seated device, in a network lab, against real copies of the game: two honest
+/// players type through their windows; the third seat is a real copy whose client reports right
+/// counts far faster than anyone types (the count-bot test hook). The host must stop the bot and
+/// close its connection, and the honest match must go on to its verdict.
+/// </summary>
+[Trait("Category", "Lab")]
+[Collection(Collections.Display)]
+public class CheatLabTests
+{
+    static readonly string Pi = File.ReadAllText(Path.Combine(RepoPaths.Assets, "pi.txt"));
+    static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
+
+    static string Digits(int from, int count) => Pi.Substring(from - 1, count);
+    static string Wrong(int place) => ((Pi[place - 1] - '0' + 1) % 10).ToString();
+
+    static LabApp Honest(NetLab lab, int machine, params string[] role) =>
+        new(lab, machine, role.Concat(new[]
+        {
+            "--window", "360x480", "--touch", "--language", "en", "--player-name", $"Machine {machine}",
+            "--broadcast-address", lab.Broadcast,
+        }).ToArray());
+
+    [SkippableFact]
+    public void A_bot_at_a_thousand_counts_a_second_is_stopped_and_the_honest_match_goes_on()
+    {
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
+        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        using var lab = new NetLab(3);
+        var apps = new List<LabApp>();
+        AppProcess bot = null;
+        try
+        {
+            apps.Add(Honest(lab, 1, "--host", "3"));
+            apps[0].WaitFor("Hosting a competition", Long);
+            apps.Add(Honest(lab, 2, "--join"));
+            apps[0].WaitForWindow(Long, 10, 10);
+            apps[1].WaitForWindow(Long, 390, 10);
+            apps[1].WaitFor("Connected to", Long);
+            // the bot: a real copy, seated through the real protocol, its client driven by the test hook
+            bot = new AppProcess(lab.Launcher(3).Concat(new[] { "env", "ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE=1000" }).ToArray(),
+                new[] { "--join", "--headless", "--player-name", "Bot", "--broadcast-address", lab.Broadcast });
+            lab.Track(bot.Process);
+            foreach (var a in apps) a.WaitFor("Match started", Long);
+            bot.WaitForLog("Match started", Long);
+            int Index(string log) => int.Parse(System.Text.RegularExpressions.Regex.Match(log, @"Match started: player (\d+) of 3").Groups[1].Value);
+            int botIndex = Index(bot.StdErr), host = Index(apps[0].Log), other = Index(apps[1].Log);
+            Assert.Equal(new[] { 0, 1, 2 }, new[] { botIndex, host, other }.OrderBy(i => i));
+
+            // the host stops the bot and closes its connection, well before anyone is 50 behind it
+            apps[0].WaitFor($"Player {botIndex} reports counts faster than a person types: stopped, and its connection closed", TimeSpan.FromSeconds(10));
+            Assert.Contains("Test hook: reporting counts at 1000/s", bot.StdErr);
+            apps[0].WaitFor("breaks the rules of the count", TimeSpan.FromSeconds(5));
+            Assert.Matches(@"Closing connection \d+ \(" + System.Text.RegularExpressions.Regex.Escape(lab.Address(3)) + @":\d+\): breaks the rules of the count", apps[0].Log);
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (DateTime.UtcNow < end && !apps[0].Said($"Stop of player {botIndex} received")) Thread.Sleep(100);
+            Assert.True(apps[0].Said($"Stop of player {botIndex} received"), apps[0].Log);
+            bot.WaitForLog("ended: closed by the host: breaks the rules of the count", TimeSpan.FromSeconds(5));
+
+            // the honest players play on: machine 2 loses its lives at 10, the host types on and wins
+            apps[1].Type(Digits(1, 10));
+            apps[0].Type(Digits(1, 20));
+            apps[1].Type(Wrong(11) + Wrong(11) + Wrong(11));
+            apps[0].Type(Digits(21, 20));
+            apps[0].WaitFor($"Verdict applied: player {host} wins (this device)", Long);
+            apps[1].WaitFor($"Verdict applied: player {other} loses (this device)", Long);
+            Assert.Matches($"Player {other} stopped at 10 digits: lives used up", apps[1].Log);
+            foreach (var a in apps)
+            {
+                Assert.DoesNotContain("behind the leader", a.Log);
+                Assert.False(a.Process.HasExited);
+            }
+        }
+        finally
+        {
+            foreach (var a in apps) a.Dispose();
+            bot?.Dispose();
+        }
+    }
+}
