@@ -79,4 +79,51 @@ public class CheatLabTests
             bot?.Dispose();
         }
     }
+
+    static AppProcess Headless(NetLab lab, int machine, string name, string[] role, params string[] env)
+    {
+        var launcher = env.Length == 0 ? lab.Launcher(machine) : lab.Launcher(machine).Concat(env.Prepend("env")).ToArray();
+        var p = new AppProcess(launcher, role.Concat(new[] { "--headless", "--player-name", name, "--broadcast-address", lab.Broadcast }).ToArray());
+        lab.Track(p.Process);
+        return p;
+    }
+
+    static int Count(string log, string text) => System.Text.RegularExpressions.Regex.Matches(log, System.Text.RegularExpressions.Regex.Escape(text)).Count;
+
+    [SkippableFact]
+    public void A_ready_toggler_cannot_restart_the_scene_change()
+    {
+        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        using var lab = new NetLab(3);
+        using var host = Headless(lab, 1, "Host", new[] { "--host", "3" });
+        host.WaitForLog("Player 'Host' took slot 0", Long);
+        using var honest = Headless(lab, 2, "Honest", new[] { "--join" });
+        host.WaitForLog("Player 'Honest' took slot 1", Long);
+        // the last seat: once it is ready, everyone is; then it turns its flag off and on 400 times
+        using var toggler = Headless(lab, 3, "Toggler", new[] { "--join" }, "ZENTHRALL_TEST_HOOK_READY_TOGGLES=400");
+        var all = new[] { host, honest, toggler };
+        foreach (var g in all) g.WaitForLog("Match started", Long);
+        Thread.Sleep(8000); // past the match's wait for its players
+        Assert.Contains("Test hook: toggling ready 400 times", toggler.StdErr);
+
+        var log = host.StdErr;
+        Assert.Contains("Player 'Toggler' took slot 2", log);
+        Assert.Contains("ignored: the room is locked for the start", log);
+        Assert.Equal(1, Count(log, "All 3 players ready"));
+        Assert.Equal(1, Count(log, "Every device changes to MatchScene"));
+        Assert.DoesNotContain("Match time-out", log);
+        var names = new[] { "Host", "Honest", "Toggler" };
+        for (int i = 0; i < all.Length; i++)
+        {
+            var own = all[i].StdErr;
+            Assert.Equal(1, Count(own, "Scene MatchScene opened"));
+            Assert.Equal(1, Count(own, "Match started"));
+            // one player object per seat, at its seat's index, on every device
+            Assert.Equal(3, Count(own, "Match player "));
+            for (int s = 0; s < 3; s++) Assert.Contains($"Match player {s} of 3: '{names[s]}'", own);
+            Assert.Contains($"Match started: player {i} of 3", own);
+            Assert.False(all[i].Process.HasExited);
+            Assert.DoesNotContain("Connection to", own);
+        }
+    }
 }

@@ -21,9 +21,11 @@ public static class GameHost
     /// <see cref="AssetDirectory"/> and is used for the window.</summary>
     public static int Run(HostOptions o, WindowWarmup warmup = null)
     {
-        // test hook of the lab tests (a counting bot); never set in a real game
+        // test hooks of the lab tests (a counting bot, a ready toggler); never set in a real game
         if (int.TryParse(Environment.GetEnvironmentVariable("ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE"), out int botRate) && botRate > 0)
             NetPlayerData.TestHookCountBotRate = botRate;
+        if (int.TryParse(Environment.GetEnvironmentVariable("ZENTHRALL_TEST_HOOK_READY_TOGGLES"), out int toggles) && toggles > 0)
+            GameRoomData.TestHookReadyToggles = toggles;
         var clock = Stopwatch.StartNew();
         var dataDir = HostOptions.ResolveDataDirectory(o.DataDirectory);
         try { Directory.CreateDirectory(dataDir); }

@@ -142,7 +142,31 @@ public sealed class GameRoomData : NetworkLobbyPlayer
     }
 
     /// <summary>The ready message of this player, to the host.</summary>
-    public void SendIamReady() => SendReadyToBeginMessage();
+    public void SendIamReady()
+    {
+        SendReadyToBeginMessage();
+        if (TestHookReadyToggles > 0 && !isServer) { toggling = true; Log.Warn($"Test hook: toggling ready {TestHookReadyToggles} times"); }
+    }
+
+    /// <summary>TEST HOOK, for the lab tests of the room lock only: once ready, a client that turns
+    /// its ready flag off and on again this many times (a few a frame), as a troublemaker would.
+    /// Zero in every real game; set only by the game's start-up from the environment variable
+    /// <c>ZENTHRALL_TEST_HOOK_READY_TOGGLES</c> (not an option, not in --help).</summary>
+    public static int TestHookReadyToggles;
+
+    private bool toggling;
+    private int toggled;
+
+    protected override void Update()
+    {
+        if (!toggling) return;
+        for (int i = 0; i < 4 && toggled < TestHookReadyToggles; i++, toggled++)
+        {
+            SendNotReadyToBeginMessage();
+            SendReadyToBeginMessage();
+        }
+        if (toggled >= TestHookReadyToggles) toggling = false;
+    }
 
     // ------------------------------------------------------------------ state on the wire
 
