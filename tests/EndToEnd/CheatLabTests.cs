@@ -108,7 +108,6 @@ public class CheatLabTests
 
         var log = host.StdErr;
         Assert.Contains("Player 'Toggler' took slot 2", log);
-        Assert.Contains("ignored: the room is locked for the start", log);
         Assert.Equal(1, Count(log, "All 3 players ready"));
         Assert.Equal(1, Count(log, "Every device changes to MatchScene"));
         Assert.DoesNotContain("Match time-out", log);
@@ -125,5 +124,7 @@ public class CheatLabTests
             Assert.False(all[i].Process.HasExited);
             Assert.DoesNotContain("Connection to", own);
         }
+        // the toggles reached the host after the room was full and ready
+        Assert.Contains("ignored: the room is locked for the start", log);
     }
 }
