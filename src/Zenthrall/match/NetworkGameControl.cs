@@ -254,6 +254,16 @@ public sealed class NetworkGameControl : PlayControl
         if (!ends.StopSequenceRunning && isGameover) ends.CloseLostGame();
     }
 
+    /// <summary>The standings table of the screen.</summary>
+    public StandingsTable standings;
+
+    /// <summary>The host's standings have all arrived: the table shows them.</summary>
+    public void ShowStandings(IReadOnlyList<StandingRow> rows)
+    {
+        Log.Info($"Standings shown: {string.Join(", ", rows.Select(r => $"{r.Rank}. player {r.PlayerIndex} {r.Count}"))}");
+        standings?.Show(rows, session?.LocalPlayerIndex ?? -1);
+    }
+
     /// <summary>Ends this device's game as a win.</summary>
     public void ShowGameWin()
     {
