@@ -31,6 +31,11 @@ public static class MatchScene
         BuildStandings(rootGo, control);
         BuildMessageBanner(rootGo, manager);
         BuildSources(control);
+        if (BoardTimes.Wanted)
+        {
+            control.boardTimes = true;
+            new GameObject("Board Times").AddComponent<BoardTimes>().control = control;
+        }
     }
 
     // ------------------------------------------------------------------ the coordinator

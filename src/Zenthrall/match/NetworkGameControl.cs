@@ -104,7 +104,14 @@ public sealed class NetworkGameControl : PlayControl
         base.OnPressed(index);
     }
 
-    protected override void OnCorrectDigit() => session?.ReportDigitCount(pressedCount);
+    protected override void OnCorrectDigit()
+    {
+        session?.ReportDigitCount(pressedCount);
+        if (boardTimes) BoardTimes.Typed(session?.LocalPlayerIndex ?? -1, pressedCount);
+    }
+
+    /// <summary>The latency figure's log of typed digits is on.</summary>
+    public bool boardTimes;
 
     protected override void OnLivesOut(int index)
     {
