@@ -49,5 +49,6 @@ public static class TextKeys
         "game_leave_question", "game_leave_note", "game_leave_stay", "game_leave_leave",
         // the match: the end of this device's game
         "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
+        "standings_title", "standings_wrong_keys", "standings_fell_behind", "standings_left", "standings_playing",
     };
 }

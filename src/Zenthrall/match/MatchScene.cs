@@ -171,7 +171,8 @@ public static class MatchScene
         var go = Node("Standings", rootGo, 0, -300);
         var table = go.AddComponent<StandingsTable>();
         var panel = Node("Panel", go);
-        Panel(panel, "Background", 0, 0, width, 64 + rowHeight * lines, Surface);
+        table.background = Panel(panel, "Background", 0, 0, width, 64 + rowHeight * lines, Surface);
+        table.rowHeight = rowHeight;
         table.panel = panel;
         float top = (64 + rowHeight * lines) / 2;
         table.heading = Text(panel, "Heading", 0, top - 30, BodySize, Gold, bold: true, maxWidth: width - 40);

@@ -16,6 +16,9 @@ public sealed class StandingsTable : Behaviour
     /// <summary>The columns of each line: place, name, count, reason, time.</summary>
     public Label[] ranks, names, counts, reasons, times;
     public Color ownColor = Color.White, otherColor = Color.White;
+    /// <summary>The panel's face: as tall as the heading and the lines shown, its top kept where it is.</summary>
+    public Sprite background;
+    public float headingHeight = 64, rowHeight = 40;
 
     /// <summary>The lines shown, in order (for tests and captures).</summary>
     public readonly List<StandingRow> Shown = new(NetPlayerData.MaxPlayers);
@@ -51,6 +54,13 @@ public sealed class StandingsTable : Behaviour
             reasons[i].text = ReasonText(r.Reason);
             times[i].text = PlayTexts.FormatClock(r.Seconds);
             foreach (var l in new[] { ranks[i], names[i], counts[i], reasons[i], times[i] }) l.color = color;
+        }
+        if (background != null)
+        {
+            float full = headingHeight + rowHeight * ranks.Length, used = headingHeight + rowHeight * Math.Max(1, rows.Count);
+            background.height = used;
+            var p = background.gameObject.LocalPosition;
+            background.gameObject.LocalPosition = new System.Numerics.Vector3(p.X, (full - used) / 2, p.Z);
         }
         panel.SetActive(true);
     }
