@@ -173,7 +173,7 @@ public static class MatchScene
     private static void BuildStandings(GameObject rootGo, NetworkGameControl control)
     {
         const int lines = NetPlayerData.MaxPlayers;
-        const float rowHeight = 40, width = 660;
+        const float rowHeight = 40, width = MatchLayout.StandingsWidth;
         var go = Node("Standings", rootGo, 0, -300);
         var table = go.AddComponent<StandingsTable>();
         var panel = Node("Panel", go);
