@@ -75,7 +75,7 @@ static class GameBenchSetup
     /// <summary>A fresh engine in the game scene at decimal place 1, past its first frame.</summary>
     public static (Engine engine, GameControl control) Open(bool training) => Open(training, out _);
 
-    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing, IBackend window = null)
+    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing, IBackend window = null, JournalStore journal = null)
     {
         Engine.Current?.Shutdown();
         DeviceCallManager.ResetForTests();
@@ -87,6 +87,7 @@ static class GameBenchSetup
         var backend = new TypingBackend(window);
         var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+        if (journal != null) new Learning(journal).Attach(engine);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
         GameControl control = null;

@@ -54,12 +54,12 @@ public class LargeWindowTests
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
-            // The challenge button: 560 × 100 units, centred, the widest thing of its colour.
+            // The challenge button: 560 × 84 units, centred, the widest thing of its colour.
             var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB);
             Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
             double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
-            Assert.True(Math.Abs(bw / bh / (560 / 100.0) - 1) < 0.08, "the picture is distorted: " + seen);
+            Assert.True(Math.Abs(bw / bh / (560 / 84.0) - 1) < 0.08, "the picture is distorted: " + seen);
             Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
             Assert.True(bw > img.Width * 0.5, "the picture is drawn too small: " + seen);
         }

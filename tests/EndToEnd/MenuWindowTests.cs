@@ -96,8 +96,8 @@ public class MenuWindowTests
         using var app = new AppProcess("--window", $"{W}x{H}");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
-        // the ring on the first button, three down to the read button, Enter
-        app.Keys(150, "Tab", "Down", "Down", "Down", "Return");
+        // the ring on the first button (Learn), four down to the read button, Enter
+        app.Keys(150, "Tab", "Down", "Down", "Down", "Down", "Return");
         app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15));
         Thread.Sleep(500);
         // the right arrow still turns the page; Shift+Tab wraps round to the page step, Space presses it

@@ -126,6 +126,7 @@ public static class GameScene
 
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
+        control.RunStarted += RunJournal.Follow;
         control.NumberListPrefab = new Template("Number", BuildNumber);
         control.pi = pi;
         control.root = root;

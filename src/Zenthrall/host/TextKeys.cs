@@ -26,6 +26,19 @@ public static class TextKeys
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
         // digit browser
         "read_title", "read_group", "read_page",
+        // learning: the Learn screen, learn mode, reviews and the drill
+        "menu_learn", "learn_title", "learn_hint", "learn_continue", "learn_block", "learn_block_start",
+        "learn_count_one", "learn_count", "learn_review", "learn_due_none", "learn_due_one", "learn_due",
+        "learn_drill", "learn_drill_none", "learn_drill_count", "learn_retention", "learn_stage_shown",
+        "learn_stage_faded", "learn_stage_hidden", "learn_stage_chained", "learn_step_shown", "learn_step_faded",
+        "learn_step_hidden", "learn_step_chained", "learn_next", "learn_next_block", "learn_next_end",
+        "learn_progress", "learn_wrong", "learn_wrong_repeat", "learn_done_title", "learn_done_learned",
+        "learn_done_repeats", "learn_more", "learn_main_menu", "learn_when_today", "learn_when_tomorrow",
+        "learn_when_days", "review_title", "review_step", "review_progress", "review_wrong", "review_none",
+        "review_done_title", "review_time_up", "review_done_reviewed", "review_done_mistakes", "review_done_next",
+        "drill_title", "drill_place", "drill_step", "drill_progress", "drill_well", "drill_none", "drill_done_title",
+        "drill_done_places", "drill_done_cleared", "drill_done_mistakes", "review_next_of", "learn_blocks",
+        "learn_next_again",
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",

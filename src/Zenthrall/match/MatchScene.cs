@@ -18,6 +18,7 @@ public static class MatchScene
         var (_, rootGo, root) = UiScene.Create("UI Camera", Background);
 
         var control = new GameObject("Network Game Control").AddComponent<NetworkGameControl>();
+        control.RunStarted += RunJournal.Follow;
         control.root = root;
         var manager = BuildCoordinator(control);
 

@@ -53,13 +53,15 @@ public static class MainScene
         Text(header, "Title", 0, -118, TitleSize + 8, Ink, "menu_title", bold: true, maxWidth: 640);
         Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
 
-        TextButton(screen, "Challenge Button", 0, 140, 560, 100, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
-        TextButton(screen, "Training Button", 0, 26, 560, 100, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Competition Button", 0, -88, 560, 100, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", 0, -202, 560, 100, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+        var learn = LearnMenuScreen.Build(rootGo, screen);
+        LearnEntry(screen, 156, learn);
+        TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
+        TextButton(screen, "Read Button", 0, -228, 560, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
 
         // a row of round buttons: options, review, invite, promotion, quit
-        const float y = -318, size = 88, step = 134;
+        const float y = -334, size = 88, step = 134;
         IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
         menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
         menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
@@ -94,6 +96,16 @@ public static class MainScene
         var more = Node("More Games Button", screen, 0, -450);
         var moreButton = OtherGames(more, 0, 0, 88, "menu_more_games");
         menu.moreGameButton = moreButton.gameObject;
+    }
+
+    /// <summary>The Learn entry: opens the Learn screen, and says how many blocks are due.</summary>
+    private static void LearnEntry(GameObject screen, float y, LearnMenu learn)
+    {
+        var button = TextButton(screen, "Learn Button", 0, y, 560, 84, Gold.WithAlpha(0.9f), "menu_learn", "Target", learn.Open, HeadingSize - 4);
+        var due = button.gameObject.AddComponent<DueCountText>();
+        due.label = Text(button.gameObject, "Due", 262, 0, SmallSize - 4, Background, align: TextAlign.Right, bold: true, maxWidth: 170);
+        button.gameObject.FindChild("Caption").GetComponent<Label>().color = Background;
+        button.gameObject.FindChild("Icon").GetComponent<Sprite>().color = Background;
     }
 
     /// <summary>An other-games button: a caption and the drawn title's icon.</summary>
