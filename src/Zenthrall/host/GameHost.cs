@@ -140,7 +140,7 @@ public static class GameHost
             Network = NetworkOptions(o),
         };
         var engine = new Engine(backend, store, options);
-        new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0).Attach(engine);
+        new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0) { Digest = ProgressDigest.Attach(journal, dataDir) }.Attach(engine);
         signals.Attach(engine);
         Scenes.RegisterAll(engine);
         if (o.DevTools) Scenes.AttachDevTools(engine);
