@@ -12,6 +12,8 @@ public static class Scenes
     public const string Match = "MatchScene";
     /// <summary>Learn mode, scheduled reviews and the weak-spot drill.</summary>
     public const string Learn = "LearnScene", Review = "ReviewScene", Drill = "DrillScene";
+    /// <summary>The player's progress: practice, pace, memory and records.</summary>
+    public const string Progress = "ProgressScene";
 
     public static void RegisterAll(Engine engine)
     {
@@ -22,12 +24,13 @@ public static class Scenes
         engine.RegisterScene(Learn, LearnScene.Build);
         engine.RegisterScene(Review, ReviewScene.Build);
         engine.RegisterScene(Drill, DrillScene.Build);
+        engine.RegisterScene(Progress, ProgressScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
 
     public static IEnumerable<string> Names(Engine engine) =>
-        new[] { Main, Game, Read, Match, Learn, Review, Drill }.Where(engine.HasScene);
+        new[] { Main, Game, Read, Match, Learn, Review, Drill, Progress }.Where(engine.HasScene);
 
     /// <summary>Developer capture tools in every scene.</summary>
     public static void AttachDevTools(Engine engine) => DevTools.Install(engine);

@@ -58,7 +58,8 @@ public static class MainScene
         TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
         TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
         TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", 0, -228, 560, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+        TextButton(screen, "Read Button", -142, -228, 276, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 8);
+        TextButton(screen, "Progress Button", 142, -228, 276, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
 
         // a row of round buttons: options, review, invite, promotion, quit
         const float y = -334, size = 88, step = 134;
