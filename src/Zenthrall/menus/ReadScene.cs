@@ -69,5 +69,10 @@ public static class ReadScene
         list.scaleLabel.text = "x1";
         IconButton(bar, "Page Plus", 3 * step + 12, y, size, SurfaceRaised, "Plus", list.OnClickIncreasePage);
         Text(bar, "Page Caption", 2 * step + 12, y - 62, SmallSize - 4, Muted, "read_page", maxWidth: 300);
+
+        // the mistake map, over the browser, opened from the heading
+        list.mistakeMap = MistakeMapScreen.Build(rootGo, pi, () => list.FirstPlace,
+            header, list.background.gameObject, list.shift, bottom, list.startLabel.gameObject, list.endLabel.gameObject);
+        IconButton(header, "Map Button", 300, 0, 72, AccentSoft, "Target", list.mistakeMap.Open);
     }
 }
