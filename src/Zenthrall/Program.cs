@@ -26,6 +26,7 @@ public static class Program
         var length = new Option<int?>("--length") { Description = "GameScene: number of digits to type (5000 = endless)" };
         var thinking = new Option<int?>("--thinking") { Description = "GameScene: seconds allowed per digit (5000 = no limit)" };
         var training = new Option<bool>("--training") { Description = "GameScene: training mode (the right key is shown, no lives)" };
+        var ghost = new Option<bool>("--ghost") { Description = "GameScene: race the ghost of the stored best for this start and length" };
         var quitAfter = new Option<int?>("--quit-after-frames") { Description = "End the run after this many frames" };
         var touch = new Option<bool>("--touch") { Description = "Behave as a touch device: report no mouse, leave the window shape alone" };
         var window = new Option<string>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 600x800)" };
@@ -42,7 +43,7 @@ public static class Program
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind, exportJournal })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind, exportJournal })
             root.Options.Add(o);
 
         // An option written without its value takes the next option's name as the value: refuse that.
@@ -75,6 +76,7 @@ public static class Program
                 Length = r.GetValue(length),
                 Thinking = r.GetValue(thinking),
                 Training = r.GetValue(training),
+                Ghost = r.GetValue(ghost),
                 QuitAfterFrames = r.GetValue(quitAfter),
                 Touch = r.GetValue(touch),
                 DevTools = r.GetValue(devTools),

@@ -70,6 +70,8 @@ public sealed class GameControl : GameControlCommon
     public int mistakeCount => Run?.Mistakes ?? 0;
     /// <summary>Whether the end sequence stored a better record than the one there was.</summary>
     public bool isNewRecord;
+    /// <summary>Raised when the end sequence stored a better record (the ghost keeps the run's key times).</summary>
+    public event Action RecordStored;
 
     private DigitLabelPool labels;
 
@@ -476,6 +478,7 @@ public sealed class GameControl : GameControlCommon
         GameState.SaveRecord(number);
         int after = GameState.LoadValue(key);
         isNewRecord = after != before && after == number;
+        if (isNewRecord) RecordStored?.Invoke();
     }
 
     /// <summary>The last steps of every end sequence: hide the keypad, clear the message, show the

@@ -127,6 +127,7 @@ public static class GameScene
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
         control.RunStarted += RunJournal.Follow;
+        GhostRace.Attach(rootGo, control, -200);
         control.NumberListPrefab = new Template("Number", BuildNumber);
         control.pi = pi;
         control.root = root;

@@ -209,6 +209,7 @@ public static class GameHost
     public static void ApplyGameOptions(HostOptions o)
     {
         GameState.isTrainingMode = o.Training;
+        GhostRace.Requested = o.Ghost;
         GameState.StartDigit = Math.Clamp(o.StartDigit ?? 1, 1, GameState.LastPlayingDigit);
         GameState.gameDigits = o.Training ? GameState.Unlimited : Math.Clamp(o.Length ?? GameState.Unlimited, 1, GameState.Unlimited);
         GameState.ThinkingTime = o.Training ? GameState.Unlimited : Math.Clamp(o.Thinking ?? GameState.Unlimited, 1, GameState.Unlimited);

@@ -153,6 +153,7 @@ public static class MainScene
             panel.LengthScaleLabel = lengthScale;
             panel.ThinkingTimeLengthLabel = SetupCard(screen, "Thinking Time", -205, withHome: false, out _,
                 null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
+            GhostToggle.Build(screen, 0, -322);
         }
 
         TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
