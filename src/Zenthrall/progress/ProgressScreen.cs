@@ -128,7 +128,7 @@ public sealed class ProgressScreen : Behaviour
         foreach (var (day, run) in d.KnownRun)
         {
             int i = ProgressData.HistoryDays - 1 - (d.Today.DayNumber - day.DayNumber);
-            if (i >= 0) values[i] = run;
+            if (i >= 0 && i < values.Length) values[i] = run; // a day after today: a clock set back
         }
         Bars(page, values, -316, 236, best, Cool);
         DayAxis(page, -316);
