@@ -79,14 +79,16 @@ static class GameBenchSetup
     {
         Engine.Current?.Shutdown();
         DeviceCallManager.ResetForTests();
+        var backend = new TypingBackend(window);
+        var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
+        // the game's settings are the new engine's own
         GameState.ResetStatics();
         GameState.StartDigit = 1;
         GameState.gameDigits = GameState.Unlimited;
         GameState.ThinkingTime = GameState.Unlimited;
         GameState.isTrainingMode = training;
-        var backend = new TypingBackend(window);
-        var engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = Assets, DeviceModel = "Bench" });
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+        Localization.Load(Path.Combine(Assets, "localization.csv"));
         if (journal != null) new Learning(journal).Attach(engine);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);

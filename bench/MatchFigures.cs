@@ -191,7 +191,7 @@ public static class MatchFigures
                     if (typing)
                     {
                         c.OnPressed(c.digitsImage[0].index);
-                        for (int k = 0; k < 4; k++) boards[k].ShowCount(boards[k].count + 1);
+                        for (int k = 0; k < 4; k++) boards[k].entry.SetCount(boards[k].count + 1);
                         session.HighestDigitCount = Math.Max(session.HighestDigitCount, boards[0].count);
                     }
                     engine.Step();
@@ -235,7 +235,7 @@ public static class MatchFigures
                     if (typing && f % 3 != 2)
                     {
                         c.OnPressed(c.digitsImage[0].index);
-                        for (int k = 0; k < 4; k++) boards[k].ShowCount(boards[k].count + 1);
+                        for (int k = 0; k < 4; k++) boards[k].entry.SetCount(boards[k].count + 1);
                     }
                     engine.Step();
                 }
@@ -270,6 +270,7 @@ public static class MatchFigures
     /// <summary>A competition without a network: reports and verdicts go nowhere.</summary>
     sealed class StandIn : IMatchSession
     {
+        public MatchRoster Roster { get; } = new();
         public bool IsServer => false;
         public int HighestDigitCount { get; set; }
         public int NumberOfPlayer => 5;

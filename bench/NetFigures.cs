@@ -274,14 +274,14 @@ public static class NetFigures
         {
             Engine = new Engine(new HeadlessBackend(), new MemoryStore(), new EngineOptions { Network = options.Clone(), DeviceModel = "Bench" });
             BenchLobby lobby = null;
-            Engine.RegisterScene("MainScene", () =>
+            Engine.RegisterScene(Scenes.Main, () =>
             {
                 lobby = new GameObject("Lobby").AddComponent<BenchLobby>();
                 lobby.lobbyPlayerTemplate = RoomTemplate;
                 lobby.maxPlayers = 5;
                 lobby.lobbySlots = new NetworkLobbyPlayer[5];
             });
-            Engine.LoadSceneNow("MainScene");
+            Engine.LoadSceneNow(Scenes.Main);
             Lobby = lobby;
         }
 

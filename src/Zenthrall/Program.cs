@@ -33,7 +33,7 @@ public static class Program
         var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 's' transparent camera capture, 'q' reset both counters" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input); end it with --quit-after-frames" };
         var sweep = new Option<string>("--sweep") { Description = "Developer: save a picture of every screen in the three languages into this folder, then quit" };
-        var language = new Option<string>("--language") { Description = "Interface language, kept as the player's choice: en, zh-Hant or zh-Hans" };
+        var language = new Option<string>("--language") { Description = $"Interface language, kept as the player's choice: {LanguageTable.Default.CodeList()}" };
         var host = new Option<string>("--host") { Description = "Open the game room hosting a LAN competition for N players (2 to 5)" };
         var join = new Option<string>("--join") { Description = "Join a LAN competition: the first one heard, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
         var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };

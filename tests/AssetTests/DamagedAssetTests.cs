@@ -7,6 +7,7 @@ namespace Zenthrall.Tests.AssetTests;
 
 /// <summary>The start-up check of the digit text and the localisation table, and what the player
 /// sees when one of them is damaged.</summary>
+[Collection(Collections.ProcessWide)]
 public sealed class DamagedAssetTests : IDisposable
 {
     static readonly Lazy<string> Digits = new(() => File.ReadAllText(AssetFiles.PathOf("pi.txt")));

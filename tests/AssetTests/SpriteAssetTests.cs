@@ -21,4 +21,13 @@ public class SpriteAssetTests
         var img = ImageResult.FromMemory(File.ReadAllBytes(AssetFiles.PathOf("sprites/" + name)), ColorComponents.RedGreenBlueAlpha);
         Assert.False(SpriteImages.NeedsBleed(img.Data, img.Width, img.Height), $"{name} has a dark transparent surround");
     }
+
+    [Fact]
+    public void Every_sprite_name_the_screens_use_has_its_image()
+    {
+        var names = typeof(Sprites).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()).ToList();
+        Assert.NotEmpty(names);
+        var missing = names.Where(n => !File.Exists(Path.Combine(AssetFiles.SourceAssetFolder(), "sprites", n + ".png")));
+        Assert.Empty(missing);
+    }
 }

@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The developer capture keys in a real window.</summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class CaptureWindowTests
 {
     [SkippableFact]

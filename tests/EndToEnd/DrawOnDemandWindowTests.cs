@@ -5,6 +5,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// <summary>Drawing on demand changes nothing a player sees: the window of a copy that draws only
 /// changed frames shows, pixel for pixel, what a copy drawing every frame shows.</summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class DrawOnDemandWindowTests
 {
     public static TheoryData<string, string[], string[]> Screens => new()

@@ -2,6 +2,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The application in a real window, played through the X server.</summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class GameWindowTests
 {
     public const string First25 = "1415926535897932384626433";

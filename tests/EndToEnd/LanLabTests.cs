@@ -9,6 +9,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// that is driven through its window when there is a display.
 /// </summary>
 [Trait("Category", "Lab")]
+[Collection(Collections.Display)]
 public class LanLabTests
 {
     private static readonly TimeSpan Start = TimeSpan.FromSeconds(40);

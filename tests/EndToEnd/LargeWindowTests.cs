@@ -5,6 +5,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>A window asked for larger than the screen, under a window manager that cuts it down:
 /// the picture keeps its proportions and fills the window it gets.</summary>
+[Collection(Collections.Display)]
 public class LargeWindowTests
 {
     [SkippableTheory]

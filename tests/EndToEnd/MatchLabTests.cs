@@ -80,6 +80,7 @@ sealed class LabApp : IDisposable
 /// device typing through its window. Run under a display as root (namespaces); skipped otherwise.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class MatchLabTests
 {
     static readonly string Pi = File.ReadAllText(Path.Combine(RepoPaths.Assets, "pi.txt"));

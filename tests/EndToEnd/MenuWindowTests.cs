@@ -2,6 +2,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The menus in a real window, clicked through the X server.</summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class MenuWindowTests
 {
     const int W = 600, H = 800;

@@ -8,6 +8,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// <summary>A window minimised under a window manager keeps its process running: its logic, its
 /// network and its signals.</summary>
 [Trait("Category", "Window")]
+[Collection(Collections.Display)]
 public class MinimisedWindowTests
 {
     [DllImport("libc", SetLastError = true)]

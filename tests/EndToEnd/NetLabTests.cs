@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The network lab helper itself: it must leave nothing behind on a shared machine.</summary>
 [Trait("Category", "Lab")]
+[Collection(Collections.Display)]
 public class NetLabTests
 {
     private static string[] Namespaces() =>

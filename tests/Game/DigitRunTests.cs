@@ -1,3 +1,6 @@
+using Zenthrall.Platform;
+using Zenthrall.Tests.NetMatch;
+
 namespace Zenthrall.Tests.Game;
 
 /// <summary>The play core alone: no engine, a digit text, keys and a clock passed in.</summary>
@@ -239,5 +242,47 @@ public class DigitRunTests
 
         static (string, int, float, bool, bool, bool, bool) Facts(PlayRules p) =>
             (p.Mode, p.Lives, p.PenaltySeconds, p.ShowsClock, p.UsesThinkingLimit, p.RecordsBest, p.EndsAtLength);
+    }
+
+    // ---------------------------------------------------------------- the screens drive it
+
+    [Fact]
+    public void The_game_screen_announces_its_run_and_every_key_typed_reaches_Judged()
+    {
+        using var t = new TestEngine(720, 1280, configure: o => o.MousePresent = false);
+        Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
+        GameState.StartDigit = 1;
+        GameState.gameDigits = GameState.ThinkingTime = GameState.Unlimited;
+        t.Open(GameScene.Name, GameScene.Build);
+        var c = t.Engine.FindComponent<GameControl>();
+        var judged = new List<KeyJudgement>();
+        DigitRun started = null;
+        c.RunStarted += r => { started = r; r.Judged += judged.Add; };
+        t.Frames(1);
+        Assert.NotNull(started);
+        Assert.Same(c.Run, started);
+        Assert.Same(PlayRules.Challenge, c.Rules);
+        foreach (var key in new[] { 1, 4, 9 })
+        {
+            t.Backend.Tap(KeyCode.Alpha0 + key);
+            t.Frames(2);
+        }
+        Assert.Equal(new[] { new KeyJudgement(1, 1, 1, true), new KeyJudgement(2, 4, 4, true), new KeyJudgement(3, 1, 9, false) }, judged);
+        Assert.Equal((2, 2, 1), (c.pressedCount, c.lifeCount, c.mistakeCount));
+    }
+
+    [Fact]
+    public void The_match_screen_announces_its_run_at_the_start()
+    {
+        using var m = new MatchFixture(start: false);
+        DigitRun started = null;
+        m.Control.RunStarted += r => started = r;
+        Assert.Null(m.Control.Run);
+        m.Control.StartGame();
+        Assert.Same(m.Control.Run, started);
+        Assert.Same(PlayRules.Match, started.Rules);
+        m.TypeCorrect(2);
+        Assert.Equal(2, started.CorrectCount);
+        Assert.Equal(new[] { 1, 2 }, m.Session.Reports);
     }
 }

@@ -27,8 +27,9 @@ sealed class GameFixture : IDisposable
         GameState.ThinkingTime = training ? GameState.Unlimited : thinking;
         GameState.isTrainingMode = training;
         // The device manager restores the stored language when it is made: make it first.
+        Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
         DeviceCallManager.share.screen = screen;
-        GameState.language = language;
+        DeviceCallManager.share.SelectLanguage(language);
         before?.Invoke(T);
         if (mainScene) T.Engine.RegisterScene("MainScene", () => new GameObject("Main Menu"));
         T.Open(GameScene.Name, GameScene.Build);

@@ -30,6 +30,8 @@ public class KeypadTests
         public Pad(bool training = false, IKeyValueStore store = null)
         {
             T = new TestEngine(720, 1280, store);
+            Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
+            DeviceCallManager.share.SelectLanguage(0);
             GameState.isTrainingMode = training;
             T.Open("Pad", () =>
             {
@@ -249,7 +251,7 @@ public class KeypadTests
     public void The_countdown_unit_follows_the_language()
     {
         using var p = new Pad();
-        GameState.language = 1;
+        DeviceCallManager.share.SelectLanguage(1);
         p.Keypad.ConfigThinkingTime(3);
         p.T.Frames(1);
         Assert.Equal("3.0秒", p.Keypad.ThinkingTimeLabel.text);

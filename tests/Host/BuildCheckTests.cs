@@ -4,6 +4,7 @@ using Zenthrall.Tests.Menus;
 
 namespace Zenthrall.Tests.Host;
 
+[Collection(Collections.Display)]
 public class BuildCheckTests
 {
     /// <summary>A copy of the game's assets in a folder of its own, less the files named.</summary>

@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.Host;
 
 /// <summary>The CI script, run with stand-ins for the package manager, the X server wrapper and
 /// dotnet (nothing is installed and no tests run), and the rule it sets for window tests.</summary>
+[Collection(Collections.Display)]
 public sealed class CiScriptTests : IDisposable
 {
     readonly string tools = Path.Combine(Path.GetTempPath(), "zenthrall-ci-" + Guid.NewGuid().ToString("N")[..8]);

@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.Host;
 
 /// <summary>The application's start in this process: log, store and text table come up on a worker
 /// while the window opens, and the run uses them once all are ready.</summary>
+[Collection(Collections.ProcessWide)]
 public sealed class GameHostTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("zenthrall-host-");

@@ -6,6 +6,7 @@ namespace Zenthrall.Tests.Host;
 
 /// <summary>The real program, headless, stopped by a signal as a terminal, a service manager or a
 /// closed session would stop it.</summary>
+[Collection(Collections.Display)]
 public class SignalTests
 {
     [DllImport("libc", SetLastError = true)]

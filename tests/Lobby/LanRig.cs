@@ -51,12 +51,8 @@ public sealed class LanRig : IDisposable
     /// <summary>Steps every engine for <paramref name="seconds"/> of wall-clock time.</summary>
     public void StepFor(double seconds, IEnumerable<Device> only = null) => StepUntil(() => false, seconds, int.MaxValue, only);
 
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A free port never handed out before in this process (tests run side by side).</summary>
+    public static int FreeUdpPort() => Zenthrall.Tests.Net.FreePorts.Next();
 
     public void Dispose()
     {

@@ -101,6 +101,9 @@ public class FuzzTests
     public void A_client_survives_random_and_mutated_messages_from_its_host()
     {
         var options = FreePorts.Options();
+        // The messages are fed without a poll between them; on a busy machine (tests run side by
+        // side) that takes longer than the usual 2 s without a packet, which is not what this tests.
+        options.DisconnectTimeoutMs = 30_000;
         var host = new NetDevice(options);
         var client = new NetDevice(options);
         var all = new List<NetDevice> { host, client };

@@ -7,6 +7,7 @@ namespace Zenthrall.Tests.NetMatch;
 /// would.</summary>
 sealed class FakeSession : IMatchSession
 {
+    public MatchRoster Roster { get; } = new();
     public bool IsServer { get; set; }
     public int HighestDigitCount { get; set; }
     public int NumberOfPlayer { get; set; } = 2;

@@ -60,3 +60,47 @@ public class MatchJudgeTests
 
     static string Written(List<Verdict> verdicts) => string.Join(" ", verdicts.Select(v => $"{v.PlayerIndex}{(v.Win ? "+" : "-")}"));
 }
+
+/// <summary>The lag rule: the distance to the leader, and the stop at 50 behind.</summary>
+public class LagRuleTests
+{
+    [Theory]
+    // own count, highest, distance, fallen behind
+    [InlineData(0, 0, 0, false)]
+    [InlineData(10, 10, 0, false)]
+    [InlineData(12, 10, 0, false)]       // a count above the highest seen yet is still the top
+    [InlineData(3, 52, -49, false)]
+    [InlineData(3, 53, -50, true)]
+    [InlineData(3, 54, -51, true)]
+    [InlineData(0, 50, -50, true)]
+    [InlineData(2, int.MaxValue, 2 - int.MaxValue, true)]
+    public void The_distance_to_the_leader_and_the_stop_at_fifty_behind(int count, int highest, int delta, bool fallen)
+    {
+        Assert.Equal(delta, MatchJudge.Delta(count, highest));
+        Assert.Equal(fallen, MatchJudge.HasFallenBehind(count, highest));
+    }
+}
+
+/// <summary>The roster: one entry per player, its writers, and the board that shows it.</summary>
+public class RosterTests
+{
+    [Fact]
+    public void A_board_follows_its_entry_and_the_host_judges_the_entries()
+    {
+        using var m = new MatchFixture(host: true, players: 2, ownIndex: 0);
+        var entry = m.Session.Roster.Join(1, "Far Away Opponent Name");
+        Assert.Same(entry, m.Session.Roster.Join(1, "again"));
+        var board = m.Control.AddSmallBoard(entry);
+        Assert.Equal(("Far Away Oppo…", "0", ""), (board.nameLabel.text, board.countLabel.text, board.boardMessage.text));
+        entry.SetCount(4);
+        entry.SetName("Bo");
+        Assert.Equal(("Bo", "4"), (board.nameLabel.text, board.countLabel.text));
+
+        // the opponent stops at 4; the host passes 4 and wins: the judgement reads the roster
+        entry.MarkStopped();
+        Assert.Equal("Stopped", board.boardMessage.text);
+        m.ScoreDigits(5);
+        m.T.Seconds(0.5);
+        Assert.Equal(new[] { new Verdict(0, true), new Verdict(1, false) }, m.Session.Sent);
+    }
+}

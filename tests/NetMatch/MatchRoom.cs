@@ -142,12 +142,8 @@ sealed class MatchRoom : IDisposable
         return -1;
     }
 
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A free port never handed out before in this process (tests run side by side).</summary>
+    public static int FreeUdpPort() => Zenthrall.Tests.Net.FreePorts.Next();
 
     public void Dispose()
     {

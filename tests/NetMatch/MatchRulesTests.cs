@@ -76,15 +76,15 @@ public class MatchRulesTests
         var ahead = m.Control.AddSmallBoard("Ahead", 1);
         var behind = m.Control.AddSmallBoard("Behind", 2);
         m.ScoreDigits(3);
-        ahead.ShowCount(15);
-        behind.ShowCount(1234567);
+        ahead.entry.SetCount(15);
+        behind.entry.SetCount(1234567);
         m.Session.HighestDigitCount = 15;
         m.T.Seconds(2.01);
         Assert.Equal((count, digit, gap, clock), (m.Control.CurrentCountLabel.text, m.Keypad.CurrentDigit.text, m.Control.DeltaLabel.text, m.Control.CurrentTimeLabel.text));
         Assert.Equal(("15", Localization.Get("Leader")), (ahead.countLabel.text, ahead.deltaLabel.text));
         // a count past the highest one reported is still shown whole; its gap is the leader mark
         Assert.Equal(("1234567", Localization.Get("Leader")), (behind.countLabel.text, behind.deltaLabel.text));
-        behind.ShowCount(2);
+        behind.entry.SetCount(2);
         m.Session.HighestDigitCount = 2147483000;
         m.T.Frames(1);
         Assert.Equal(("2", "-2147482998"), (behind.countLabel.text, behind.deltaLabel.text));

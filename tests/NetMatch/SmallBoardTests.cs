@@ -1,6 +1,6 @@
 namespace Zenthrall.Tests.NetMatch;
 
-/// <summary>The status line of an opponent's board: the first status stays, a verdict always wins.</summary>
+/// <summary>The status line of an opponent's board shows its roster entry: the first status stays, a verdict always wins.</summary>
 public class SmallBoardTests
 {
     [Theory]
@@ -23,10 +23,10 @@ public class SmallBoardTests
         {
             switch (e)
             {
-                case "stop": board.ShowStopped(); break;
-                case "logout": board.ShowDisconnected(); break;
-                case "win": board.ShowWin(); break;
-                case "loss": board.ShowLoss(); break;
+                case "stop": board.entry.MarkStopped(); break;
+                case "logout": board.entry.MarkDisconnected(); break;
+                case "win": board.entry.SetVerdict(true); break;
+                case "loss": board.entry.SetVerdict(false); break;
             }
             Assert.True(board.isStopped);
         }
@@ -38,12 +38,12 @@ public class SmallBoardTests
     {
         using var m = new MatchFixture();
         var board = m.Control.AddSmallBoard("Opponent", 1);
-        board.ShowCount(7);
+        board.entry.SetCount(7);
         m.Session.HighestDigitCount = 10;
         m.T.Frames(1);
         Assert.Equal(("7", "-3"), (board.countLabel.text, board.deltaLabel.text));
         Assert.Equal(board.behindColor, board.deltaLabel.color);
-        board.ShowCount(10);
+        board.entry.SetCount(10);
         m.T.Frames(1);
         Assert.Equal("Leader", board.deltaLabel.text);
         Assert.Equal(board.leaderColor, board.deltaLabel.color);

@@ -3,6 +3,7 @@ using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Platform;
 
+[Collection(Collections.ProcessWide)]
 public sealed class LocalisationTests : IDisposable
 {
     const string Table =

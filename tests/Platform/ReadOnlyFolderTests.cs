@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.Platform;
 
 /// <summary>A data folder the game cannot write: the store says it cannot save, and the log says
 /// once that it has no file.</summary>
+[Collection(Collections.ProcessWide)]
 public sealed class ReadOnlyFolderTests : IDisposable
 {
     readonly TempDir dir = new();

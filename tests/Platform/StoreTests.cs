@@ -18,6 +18,7 @@ sealed class TempDir : IDisposable
     }
 }
 
+[Collection(Collections.ProcessWide)]
 public sealed class StoreTests : IDisposable
 {
     readonly TempDir dir = new();
@@ -411,6 +412,7 @@ public sealed class StoreTests : IDisposable
     }
 }
 
+[Collection(Collections.ProcessWide)]
 public sealed class LogTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -11,7 +11,6 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(int width = 720, int height = 960, IKeyValueStore store = null, Action<EngineOptions> configure = null)
     {
-        GameState.ResetStatics();
         DeviceCallManager.ResetForTests();
         Backend = new HeadlessBackend(width, height);
         Store = store ?? new MemoryStore();
@@ -25,6 +24,8 @@ public sealed class TestEngine : IDisposable
         };
         configure?.Invoke(options);
         Engine = new Engine(Backend, Store, options);
+        // the new engine is current: its own settings (another engine's stay as they are)
+        GameState.ResetStatics();
     }
 
     /// <summary>Registers a scene made by <paramref name="build"/> and opens it now.</summary>

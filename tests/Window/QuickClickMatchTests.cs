@@ -5,6 +5,7 @@ namespace Zenthrall.Tests.Window;
 
 /// <summary>Matching the X server's raw button edges with raylib's once-a-frame reading: each
 /// press counts once, whatever side of raylib's poll its edges arrived on.</summary>
+[Collection(Collections.Display)]
 public sealed class QuickClickMatchTests : IDisposable
 {
     public QuickClickMatchTests() => X11RawButtons.Reset();

@@ -7,6 +7,7 @@ namespace Zenthrall.Tests.Window;
 
 /// <summary>The desktop backend in a real window. These run only with a display (Xvfb):
 /// <c>xvfb-run -a dotnet test --filter Window</c>; without one they are skipped.</summary>
+[Collection(Collections.Display)]
 public sealed class RaylibWindowTests : IDisposable
 {
     const string Title = "Zenthrall window test";

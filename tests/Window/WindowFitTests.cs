@@ -2,6 +2,7 @@ using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Window;
 
+[Collection(Collections.Display)]
 public class WindowFitTests
 {
     [Theory]

@@ -10,8 +10,18 @@ public sealed partial class CameraImage
     /// </summary>
     public static class zzTransparencyCapture
     {
-        /// <summary>The camera that is rendered.</summary>
-        public static Camera lCamera;
+        /// <summary>The camera that is rendered (one per engine).</summary>
+        public static Camera lCamera
+        {
+            get => Engine.Current?.Singletons.Get<Chosen>()?.camera;
+            set
+            {
+                var engine = Engine.Current;
+                if (engine != null) engine.Singletons.GetOrCreate(() => new Chosen()).camera = value;
+            }
+        }
+
+        private sealed class Chosen { public Camera camera; }
 
         /// <summary>Squared distance under which two colours count as equal.</summary>
         private const float SameColour = 1e-10f;

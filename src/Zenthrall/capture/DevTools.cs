@@ -10,9 +10,14 @@ public static class DevTools
 {
     public const string CommandLineFlag = "--dev-tools";
 
-    private static ScreenCapture created;
-    private static Engine createdFor;
-    private static Engine installedOn;
+    /// <summary>What the tools keep of one engine.</summary>
+    private sealed class Installed
+    {
+        public ScreenCapture created;
+        public bool hooked;
+    }
+
+    private static Installed Of(Engine engine) => engine.Singletons.GetOrCreate(() => new Installed());
 
     /// <summary>Adds the tools to the scene that has just loaded; call it at each scene load.</summary>
     public static void Attach()
@@ -20,14 +25,13 @@ public static class DevTools
         var engine = Engine.Current;
         if (engine == null) return;
 
-        bool haveScreenTool = ScreenCapture.share != null
-            || (created != null && createdFor == engine && !created.IsDestroyed);
+        var kept = Of(engine);
+        bool haveScreenTool = ScreenCapture.share != null || (kept.created != null && !kept.created.IsDestroyed);
         if (!haveScreenTool)
         {
             var go = new GameObject("ScreenCapture");
             go.MarkSurvivesSceneLoad();
-            created = go.AddComponent<ScreenCapture>();
-            createdFor = engine;
+            kept.created = go.AddComponent<ScreenCapture>();
         }
 
         var camera = Camera.Main;
@@ -44,8 +48,8 @@ public static class DevTools
     public static void Install(Engine engine = null)
     {
         engine ??= Engine.Current;
-        if (engine == null || installedOn == engine) return;
-        installedOn = engine;
+        if (engine == null || Of(engine).hooked) return;
+        Of(engine).hooked = true;
         engine.SceneLoaded += _ => Attach();
         if (!string.IsNullOrEmpty(engine.ActiveSceneName)) Attach();
     }

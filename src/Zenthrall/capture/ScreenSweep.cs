@@ -4,7 +4,7 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// Walks through every screen of the application in the three interface languages and saves a
+/// Walks through every screen of the application in every interface language and saves a
 /// picture of each, for looking over the layout on a window of one shape. Started by the host
 /// with --sweep DIR; the application quits when the walk is done.
 /// </summary>
@@ -13,8 +13,9 @@ public sealed class ScreenSweep : Behaviour
     public string outputFolder = "sweep";
     public float settle = 0.4f;
     public int saved;
+    /// <summary>Called with the name of each picture (shape-language-screen) as it is taken.</summary>
+    public Action<string> shotTaken;
 
-    private static readonly string[] LanguageNames = { "en", "zh-Hant", "zh-Hans" };
     private string shape;
     private int language;
 
@@ -32,7 +33,7 @@ public sealed class ScreenSweep : Behaviour
     private IEnumerator SweepLoop()
     {
         Directory.CreateDirectory(outputFolder);
-        for (language = 0; language < 3; language++)
+        for (language = 0; language < Localization.LanguageTable.Count; language++)
         {
             DeviceCallManager.share.SaveGameLanguage(language);
             foreach (var step in MainScreens()) yield return step;
@@ -56,8 +57,10 @@ public sealed class ScreenSweep : Behaviour
     {
         yield return new WaitForSeconds(settle);
         shape ??= ShapeName(DeviceCallManager.share.screen);
-        ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), $"{shape}-{LanguageNames[language]}-{name}.png"));
+        var picture = $"{shape}-{Localization.LanguageTable[language].Code}-{name}";
+        ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), picture + ".png"));
         saved++;
+        shotTaken?.Invoke(picture);
         yield return null;
     }
 

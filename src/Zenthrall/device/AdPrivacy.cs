@@ -18,9 +18,11 @@ public static class AdPrivacy
         {
             var bridge = AndroidBridge.Current;
             if (bridge == null) return null;
-            if (_plugin == null || _plugin.Bridge != bridge)
-                _plugin = new PluginClass(bridge, BuildSettings.ConsentPluginClass);
-            return _plugin;
+            // read once: another thread may replace it meanwhile (tests side by side)
+            var p = _plugin;
+            if (p == null || p.Bridge != bridge)
+                _plugin = p = new PluginClass(bridge, BuildSettings.ConsentPluginClass);
+            return p;
         }
     }
 

@@ -52,12 +52,6 @@ public static class BuildSettings
     /// <summary>Invitation link shared on simplified-Chinese systems.</summary>
     public static readonly string ShareLinkB = "https://www.tamblewick.com/zenthrall/cn";
 
-    /// <summary>Product title shown in traditional-Chinese invitations.</summary>
-    public static readonly string ProductTitleTraditional = "Zenthrall 背π挑戰";
-
-    /// <summary>Product title shown in simplified-Chinese invitations.</summary>
-    public static readonly string ProductTitleSimplified = "Zenthrall 背π挑战";
-
     /// <summary>The two ad units handed to the plug-in before its set-up, in this order.</summary>
     public static readonly string AdUnitId0 = "zenthrall-banner-0";
     public static readonly string AdUnitId1 = "zenthrall-fullscreen-0";

@@ -16,10 +16,10 @@ public sealed class DeviceCallManager : Behaviour
 
     public const string ObjectName = "DeviceCall Manager";
 
-    // Localisation language names, by language index.
-    public const string EnglishName = "English";
-    public const string TraditionalChineseName = "Chinese-T";
-    public const string SimplifiedChineseName = "Chinese-S";
+    // Text-table columns of the three languages (the language table lists them).
+    public const string EnglishName = LanguageTable.EnglishColumn;
+    public const string TraditionalChineseName = LanguageTable.TraditionalColumn;
+    public const string SimplifiedChineseName = LanguageTable.SimplifiedColumn;
 
     // Settings-store keys.
     public const string GameInitializedKey = "GameInitialized";
@@ -29,8 +29,14 @@ public sealed class DeviceCallManager : Behaviour
 
     public const string NotLoadMessage = "Not Load this time";
 
-    /// <summary>The current moment for ad pacing (UTC). Tests install their own clock.</summary>
-    public static Func<DateTime> Clock = DefaultClock;
+    /// <summary>The current moment for ad pacing (UTC). Tests install their own clock (kept per flow
+    /// of control, so that tests side by side each have theirs).</summary>
+    public static Func<DateTime> Clock
+    {
+        get => clock.Value ?? DefaultClock;
+        set => clock.Value = value;
+    }
+    private static readonly AsyncLocal<Func<DateTime>> clock = new();
     private static DateTime DefaultClock() => DateTime.UtcNow;
 
     /// <summary>The current engine's instance, made on the first read (one per engine, so that a host
@@ -126,44 +132,23 @@ public sealed class DeviceCallManager : Behaviour
     public void LoadLanguage()
     {
         EnsureLocalisationTable();
+        var languages = Localization.LanguageTable;
         if (Store.GetInt(GameInitializedKey) != 0)
         {
             int n = Store.GetInt(GameLanguageKey);
-            if (n < 0 || n > 2) n = 0;
+            if (!languages.Has(n)) n = 0;
             _language = n;
             SelectLanguage(n);
             return;
         }
-        int chosen = Application.systemLanguage switch
-        {
-            SystemLanguage.ChineseSimplified => 2,
-            SystemLanguage.ChineseTraditional => 1,
-            _ => 0,
-        };
-        SaveGameLanguage(chosen);
+        SaveGameLanguage(languages.ForSystem(Application.systemLanguage).Index);
         Store.SetInt(GameInitializedKey, 1);
         Store.Flush();
     }
 
-    /// <summary>Applies a language index to the game texts and the localisation table (not stored).</summary>
-    public void SelectLanguage(int number)
-    {
-        switch (number)
-        {
-            case 1:
-                GameState.language = 1;
-                Localization.Language = TraditionalChineseName;
-                break;
-            case 2:
-                GameState.language = 2;
-                Localization.Language = SimplifiedChineseName;
-                break;
-            default:
-                GameState.language = 0;
-                Localization.Language = EnglishName;
-                break;
-        }
-    }
+    /// <summary>Shows the language of an index of the language table (not stored); an index
+    /// outside the table shows the first language.</summary>
+    public void SelectLanguage(int number) => Localization.Language = Localization.LanguageTable[number].Column;
 
     /// <summary>Applies and stores a language index.</summary>
     public void SaveGameLanguage(int number)

@@ -29,8 +29,8 @@ public sealed class PromoteMenu : Behaviour
         // the picture follows the index too, so that text and picture never disagree
         ShowImage();
         if (title != null) title.text = Selected.Tagline(GameState.language);
-        if (downloadTitle != null) downloadTitle.text = GameState.Pick("Download", "下載", "下载");
-        if (notDownloadTitle != null) notDownloadTitle.text = GameState.Pick("No Thanks", "不用了", "不用了");
+        if (downloadTitle != null) downloadTitle.text = Localization.Get("menu_promote_download");
+        if (notDownloadTitle != null) notDownloadTitle.text = Localization.Get("menu_promote_no_thanks");
     }
 
     private void ShowImage()

@@ -9,33 +9,20 @@ namespace Zenthrall;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "GameScene";
-
-    // The palette: a dark night-blue screen with one cool accent for what can be pressed.
-    static readonly Color Background = Color.Hex(0x0E131D);
-    static readonly Color Band = Color.Hex(0x151C2A);
-    static readonly Color Accent = Color.Hex(0x6CCBFF);
-    static readonly Color DigitColor = Color.Hex(0xE8EEF7);
-    static readonly Color KeyFace = Color.Hex(0x1A2333);
-    static readonly Color Soft = Color.Hex(0x93A4BC);
-    static readonly Color Text = Color.Hex(0xDCE4F0);
-    static readonly Color Gold = Color.Hex(0xFFC857);
-    static readonly Color Message = Color.Hex(0xFFD479);
-    static readonly Color Warm = Color.Hex(0xFF9E7A);
-    static readonly Color Heart = Color.Hex(0xFF5C7A);
+    public const string Name = Scenes.Game;
 
     const float TextWidth = 680;
 
     public static void Build()
     {
-        var (camera, rootGo, root) = UiScene.Create("Camera", Background);
+        var (camera, rootGo, root) = UiScene.Create("Camera", MenuStyle.PlayBackground);
 
         // Strip background and the frame of the digit to type, both pinned below the top edge.
         var band = Node("Strip Band", rootGo, Vector3.Zero);
-        AddSprite(band, null, 4000, 104, Band);
+        AddSprite(band, null, 4000, 104, MenuStyle.PlayBand);
         Anchor(band, AnchorSide.Top, 0, -200);
         var marker = Node("Current Digit Frame", rootGo, Vector3.Zero);
-        var markerFrame = AddSprite(marker, "ButtonOutline", 76, 96, Accent.WithAlpha(0.55f));
+        var markerFrame = AddSprite(marker, Sprites.ButtonOutline, 76, 96, MenuStyle.KeyAccent.WithAlpha(0.55f));
         Anchor(marker, AnchorSide.Top, 0, -200);
         var wrongFeedback = marker.AddComponent<WrongKeyFeedback>();
         wrongFeedback.frame = markerFrame;
@@ -44,55 +31,56 @@ public static class GameScene
 
         var numberList = Node("Number List", rootGo, Vector3.Zero);
 
-        var startState = TextNode("Start State", rootGo, 30, Soft);
+        var startState = TextNode("Start State", rootGo, 30, MenuStyle.PlaySoft);
         startState.maxWidth = TextWidth;
         startState.shrinkToFit = true;
         Anchor(startState.gameObject, AnchorSide.Top, 0, -48);
-        var bestRecord = TextNode("Best Record", rootGo, 30, Gold);
+        var bestRecord = TextNode("Best Record", rootGo, 30, MenuStyle.RecordGold);
         Anchor(bestRecord.gameObject, AnchorSide.Top, 0, -92);
-        var clock = TextNode("Current Time", rootGo, 40, Text);
+        var clock = TextNode("Current Time", rootGo, 40, MenuStyle.PlayInk);
         clock.bold = true;
-        clock.text = GameControl.FormatClock(0);
+        clock.text = PlayTexts.FormatClock(0);
         Anchor(clock.gameObject, AnchorSide.Top, 0, -280);
-        var count = TextNode("Current Count", rootGo, 36, Text);
+        var count = TextNode("Current Count", rootGo, 36, MenuStyle.PlayInk);
         count.alignment = TextAlign.Right;
-        var message = TextNode("Message", rootGo, 44, Message);
+        var message = TextNode("Message", rootGo, 44, MenuStyle.MessageGold);
         message.bold = true;
         message.maxWidth = TextWidth;
         message.shrinkToFit = true;
 
-        // Lives: three hearts over their empty outlines. Training costs no lives, so there the
-        // outlines stay away (the hearts still come with every hundredth digit).
+        // Lives: three hearts over their empty outlines. A mode without lives (training) has no
+        // outlines (the hearts still come with every hundredth digit).
+        var rules = PlayRules.SinglePlayer(GameState.isTrainingMode);
         var livesGo = Node("Lives", rootGo, Vector3.Zero);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             var slot = Node($"Life Slot {i}", livesGo, new Vector3(28 + i * 62, 0, 0));
-            if (!GameState.isTrainingMode) AddSprite(slot, "LifeEmpty", 52, 52, Heart.WithAlpha(0.35f));
+            if (rules.Lives > 0) AddSprite(slot, Sprites.LifeEmpty, 52, 52, MenuStyle.Heart.WithAlpha(0.35f));
             var full = Node($"Life {i}", slot, Vector3.Zero);
-            AddSprite(full, "Life", 52, 52, Heart);
+            AddSprite(full, Sprites.Life, 52, 52, MenuStyle.Heart);
             lives.image[i] = full;
         }
 
         // Keypad with its two captions; the keys come from the key template.
         var keypadGo = Node("Keypad", rootGo, Vector3.Zero);
         var keypad = keypadGo.AddComponent<Keypad>();
-        keypad.CurrentDigit = TextNode("Current Digit", keypadGo, 36, Soft);
-        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 36, Warm);
+        keypad.CurrentDigit = TextNode("Current Digit", keypadGo, 36, MenuStyle.PlaySoft);
+        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 36, MenuStyle.CountdownWarm);
         keypad.ThinkingTimeLabel.bold = true;
         keypad.ThinkingTimeLabel.text = "";
         keypad.keyPrefab = new Template("Key", BuildKey);
 
         // Corner buttons: the layout switch on the right (placed by the controller), sound on the left.
         var switchGo = Node("Switch Button", rootGo, Vector3.Zero);
-        IconButton(switchGo, "Switch", 56, Soft);
+        IconButton(switchGo, Sprites.Switch, 56, MenuStyle.PlaySoft);
         var switchButton = switchGo.AddComponent<SwitchButton>();
         switchButton.keypad = keypad;
         switchGo.GetComponent<Button>().onClick += switchButton.OnClickButton;
 
         var soundGo = Node("Sound Button", rootGo, Vector3.Zero);
-        var soundIcon = IconButton(soundGo, "SoundOn", 56, Soft);
+        var soundIcon = IconButton(soundGo, Sprites.SoundOn, 56, MenuStyle.PlaySoft);
         var soundButton = soundGo.AddComponent<SoundButton>();
         soundButton.image = soundIcon;
         soundGo.GetComponent<Button>().onClick += soundButton.OnClickButton;
@@ -100,29 +88,20 @@ public static class GameScene
 
         // The way out and the way to try again, shown with the results when the game has ended.
         var exitButton = MenuStyle.TextButton(rootGo, "Exit Button", ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
-            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.SurfaceRaised, null, "Home", null);
-        Caption(exitButton, GameState.Pick("Main Menu", "主選單", "主菜单"));
+            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.SurfaceRaised, null, Sprites.Home, null);
+        Caption(exitButton, GameTexts.MainMenu);
         var exitGo = exitButton.gameObject;
         exitGo.SetActive(false);
         var retryButton = MenuStyle.TextButton(rootGo, "Retry Button", -ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
-            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.Accent, null, "Play", null);
-        Caption(retryButton, GameState.Pick("Retry", "再玩一次", "再玩一次"));
+            ResultsCard.ButtonWidth, ResultsCard.ButtonHeight, MenuStyle.Accent, null, Sprites.Play, null);
+        Caption(retryButton, GameTexts.Retry);
         retryButton.gameObject.SetActive(false);
         var results = BuildResultsCard(rootGo, root);
         results.retryButton = retryButton.gameObject;
         results.exitButton = exitGo;
         retryButton.onClick += results.OnClickRetry;
 
-        // Digit source and sounds.
-        var pi = new GameObject("Pi Data").AddComponent<PiData>();
-        pi.data = TextAsset.Load("pi.txt");
-
-        var soundGo2 = new GameObject("Sound Manager");
-        soundGo2.AddComponent<AudioSource>();
-        var sounds = soundGo2.AddComponent<SoundManager>();
-        sounds.chip = new AudioClip[10];
-        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
-        sounds.wrongSound = AudioClip.Load("wrong");
+        var pi = BuildSources();
 
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
@@ -161,16 +140,16 @@ public static class GameScene
         card.title = MenuStyle.Text(go, "Title", 0, 0, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: ResultsCard.Width - 60);
         card.completedColor = MenuStyle.Gold;
         card.endedColor = MenuStyle.Ink;
-        card.digitsRow = ResultRow(go, "Digits Row", GameState.Pick("Digits", "位數", "位数"), out card.digitsValue);
-        card.timeRow = ResultRow(go, "Time Row", GameState.Pick("Time", "時間", "时间"), out card.timeValue);
-        card.mistakesRow = ResultRow(go, "Mistakes Row", GameState.Pick("Mistakes", "錯誤", "错误"), out card.mistakesValue);
-        card.bestRow = ResultRow(go, "Best Row", GameState.Pick("Best", "最佳紀錄", "最佳纪录"), out card.bestValue);
+        card.digitsRow = ResultRow(go, "Digits Row", GameTexts.DigitsRow, out card.digitsValue);
+        card.timeRow = ResultRow(go, "Time Row", GameTexts.TimeRow, out card.timeValue);
+        card.mistakesRow = ResultRow(go, "Mistakes Row", GameTexts.MistakesRow, out card.mistakesValue);
+        card.bestRow = ResultRow(go, "Best Row", GameTexts.BestRow, out card.bestValue);
         card.bestValue.color = MenuStyle.Gold;
         // the badge takes the caption's place when the record was just beaten: "[New best]  0m 42s"
         card.bestCaption = card.bestRow.Find("Caption");
         var badge = MenuStyle.Panel(card.bestRow, "New Best", -(ResultsCard.Width / 2 - 40) + 90, 0, 180, 48, MenuStyle.Gold, corner: 24);
         MenuStyle.Text(badge.gameObject, "Caption", 0, 0, MenuStyle.SmallSize, MenuStyle.Background,
-            bold: true, maxWidth: 150).text = GameState.Pick("New best", "新紀錄", "新纪录");
+            bold: true, maxWidth: 150).text = GameTexts.NewBest;
         card.newBestBadge = badge.gameObject;
         return card;
     }
@@ -198,35 +177,50 @@ public static class GameScene
         confirm.box = box;
         MenuStyle.Panel(box, "Panel", 0, 0, 600, 330, MenuStyle.Surface);
         MenuStyle.Text(box, "Question", 0, 95, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: 540)
-            .text = GameState.Pick("Leave this game?", "退出遊戲？", "退出游戏？");
+            .text = GameTexts.LeaveQuestion;
         MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540)
-            .text = GameState.Pick("The clock keeps running.", "時間不會暫停。", "时间不会暂停。");
+            .text = GameTexts.LeaveNote;
         var stay = MenuStyle.TextButton(box, "Stay Button", -140, -75, 250, 96, MenuStyle.Accent, null, null, confirm.OnClickStay);
-        Caption(stay, GameState.Pick("Stay", "繼續", "继续"));
+        Caption(stay, GameTexts.Stay);
         var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);
-        Caption(leave, GameState.Pick("Leave", "退出", "退出"));
+        Caption(leave, GameTexts.Leave);
         return confirm;
     }
 
-    /// <summary>Sets the caption of a button made by the menu builders (the game's texts are inline).</summary>
+    /// <summary>Sets the caption of a button made by the menu builders.</summary>
     static void Caption(Button button, string text) => button.gameObject.Find("Caption").GetComponent<Label>().text = text;
+
+    /// <summary>The digits of π and the sounds of the keys, for every play screen.</summary>
+    internal static PiData BuildSources()
+    {
+        var pi = new GameObject("Pi Data").AddComponent<PiData>();
+        pi.data = TextAsset.Load("pi.txt");
+
+        var soundGo = new GameObject("Sound Manager");
+        soundGo.AddComponent<AudioSource>();
+        var sounds = soundGo.AddComponent<SoundManager>();
+        sounds.chip = new AudioClip[10];
+        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
+        sounds.wrongSound = AudioClip.Load("wrong");
+        return pi;
+    }
 
     /// <summary>One key: a dark face, a rim and a digit in the accent colour, and a flash for keyboard typing.</summary>
     internal static void BuildKey(GameObject go)
     {
-        var face = AddSprite(go, "Key", Keypad.KeySize, Keypad.KeySize, KeyFace);
+        var face = AddSprite(go, Sprites.Key, Keypad.KeySize, Keypad.KeySize, MenuStyle.KeyFace);
         var glowGo = Node("Glow", go, Vector3.Zero);
-        var glow = AddSprite(glowGo, "Key", Keypad.KeySize, Keypad.KeySize, Accent.WithAlpha(0));
+        var glow = AddSprite(glowGo, Sprites.Key, Keypad.KeySize, Keypad.KeySize, MenuStyle.KeyAccent.WithAlpha(0));
         glowGo.SetActive(false);
         var rimGo = Node("Rim", go, Vector3.Zero);
-        var rim = AddSprite(rimGo, "ButtonOutline", Keypad.KeySize, Keypad.KeySize, Accent);
-        var digit = TextNode("Digit", go, 72, Accent);
+        var rim = AddSprite(rimGo, Sprites.ButtonOutline, Keypad.KeySize, Keypad.KeySize, MenuStyle.KeyAccent);
+        var digit = TextNode("Digit", go, 72, MenuStyle.KeyAccent);
         digit.bold = true;
 
         var button = go.AddComponent<Button>();
         button.target = rim;
-        button.defaultColor = Accent;
-        button.hover = Accent;
+        button.defaultColor = MenuStyle.KeyAccent;
+        button.hover = MenuStyle.KeyAccent;
         button.pressed = Color.White;
 
         var key = go.AddComponent<KeyButton>();
@@ -245,7 +239,7 @@ public static class GameScene
         var label = go.AddComponent<Label>();
         label.fontSize = 66;
         label.bold = true;
-        label.color = DigitColor;
+        label.color = MenuStyle.DigitInk;
         label.text = "?";
         go.AddComponent<NumberLabel>().label = label;
     }
@@ -284,8 +278,8 @@ public static class GameScene
         var b = go.AddComponent<Button>();
         b.target = icon;
         b.defaultColor = color;
-        b.hover = Text;
-        b.pressed = Accent;
+        b.hover = MenuStyle.PlayInk;
+        b.pressed = MenuStyle.KeyAccent;
         b.hitWidth = size + 24;
         b.hitHeight = size + 24;
         return icon;

@@ -4,30 +4,41 @@ namespace Zenthrall;
 
 /// <summary>
 /// Settings of the next game, the interface language index, the texts that describe a game,
-/// the best records, and the stored on/off flags of the player.
+/// the best records, and the stored on/off flags of the player. The settings and the language
+/// belong to the current engine (<see cref="GameContext"/>, <see cref="Engine.Texts"/>); this class
+/// reads and writes them.
 /// </summary>
 public static class GameState
 {
-    public static int LastDigit = 1_000_000;
-    public static int LastPlayingDigit = LastDigit - 100;
-    public static int StartDigit = 0;
-    public static int ThinkingTime = 0;
-    public static int gameDigits = 0;
-    public static bool isTrainingMode = false;
-    public static int language = 0;
+    public static int LastDigit { get => GameContext.Current.LastDigit; set => GameContext.Current.LastDigit = value; }
+    public static int LastPlayingDigit { get => GameContext.Current.LastPlayingDigit; set => GameContext.Current.LastPlayingDigit = value; }
+    public static int StartDigit { get => GameContext.Current.StartDigit; set => GameContext.Current.StartDigit = value; }
+    public static int ThinkingTime { get => GameContext.Current.ThinkingTime; set => GameContext.Current.ThinkingTime = value; }
+    public static int gameDigits { get => GameContext.Current.gameDigits; set => GameContext.Current.gameDigits = value; }
+    public static bool isTrainingMode { get => GameContext.Current.isTrainingMode; set => GameContext.Current.isTrainingMode = value; }
+
+    /// <summary>The index of the current language in the language table (0 when the current
+    /// language has no row); setting it shows that language (not stored: the device manager stores).</summary>
+    public static int language
+    {
+        get => Localization.Current.Index;
+        set => Localization.Language = Localization.LanguageTable[value].Column;
+    }
 
     /// <summary>The marker for "no limit" of a length or a thinking time.</summary>
     public const int Unlimited = 5000;
 
-    /// <summary>Back to the values a new run starts with (tests).</summary>
+    /// <summary>Back to the values a new run starts with (tests): the current engine's settings,
+    /// and its language back to the first of the table.</summary>
     public static void ResetStatics()
     {
-        LastDigit = 1_000_000;
-        LastPlayingDigit = LastDigit - 100;
-        StartDigit = 0;
-        ThinkingTime = 0;
-        gameDigits = 0;
-        isTrainingMode = false;
+        var c = GameContext.Current;
+        c.LastDigit = 1_000_000;
+        c.LastPlayingDigit = c.LastDigit - 100;
+        c.StartDigit = 0;
+        c.ThinkingTime = 0;
+        c.gameDigits = 0;
+        c.isTrainingMode = false;
         language = 0;
     }
 
@@ -73,16 +84,15 @@ public static class GameState
         int v = LoadValue(filename());
         if (v <= 0) return "";
         if (gameDigits == Unlimited)
-            return string.Format(Pick("Best {0} digits", "最多 {0} 個小數位", "最多 {0} 个小数位"), v);
-        return string.Format(Pick("Best {0}m {1:00}s", "最快時間 {0}分 {1:00}秒", "最快时间 {0}分 {1:00}秒"), v / 60, v % 60);
+            return Format("game_best_count", v);
+        return Format("game_best_time", v / 60, v % 60);
     }
 
     public static string StartState()
     {
         if (gameDigits == Unlimited)
-            return string.Format(Pick("Start at digit {0}", "由第 {0} 個小數位開始", "由第 {0} 个小数位开始"), StartDigit);
-        return string.Format(Pick("Start at digit {0}, memorize {1} digits",
-            "由第 {0} 個小數位開始, 背出 {1} 個小數位", "由第 {0} 个小数位开始, 背出 {1} 个小数位"), StartDigit, gameDigits);
+            return Format("game_start_at", StartDigit);
+        return Format("game_start_at_length", StartDigit, gameDigits);
     }
 
     public static void SaveValue(string valueName, int number, bool isImmediatelyWrite)
@@ -93,7 +103,14 @@ public static class GameState
 
     public static int LoadValue(string valueName) => Store.GetInt(valueName);
 
-    /// <summary>The text for the current language (any index but 1 and 2 is English).</summary>
+    /// <summary>The text of <paramref name="key"/> in the current language with its places filled
+    /// (numbers written the same way in every language).</summary>
+    public static string Format(string key, params object[] values) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get(key), values);
+
+    /// <summary>The text for the current language (any index but 1 and 2 is English). Texts of the
+    /// game belong in the text table; this remains for the damaged-installation screen, which shows
+    /// when that table cannot be read.</summary>
     public static string Pick(string english, string traditional, string simplified) => language switch
     {
         1 => traditional,

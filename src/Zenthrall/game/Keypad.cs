@@ -117,7 +117,7 @@ public sealed class Keypad : Behaviour
     private void ShowThinkingTime()
     {
         if (ThinkingTimeLabel == null) return;
-        var unit = GameState.Pick("s", "秒", "秒");
+        var unit = GameTexts.SecondsUnit;
         Span<char> buf = scratch;
         if (!thinkingTimeLeft.TryFormat(buf, out int n, "0.0", CultureInfo.InvariantCulture)) return;
         if (n + unit.Length > buf.Length) return;

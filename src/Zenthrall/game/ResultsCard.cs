@@ -70,7 +70,7 @@ public sealed class ResultsCard : Behaviour
         Digits = game.pressedCount,
         Seconds = game.timeCount,
         Mistakes = game.mistakeCount,
-        Best = game.isTrainingMode ? 0 : GameState.LoadValue(GameState.filename()),
+        Best = game.Rules.RecordsBest ? GameState.LoadValue(GameState.filename()) : 0,
         NewBest = game.isNewRecord,
     };
 
@@ -79,13 +79,13 @@ public sealed class ResultsCard : Behaviour
         result = r;
         title.text = r.End switch
         {
-            GameEnd.Completed => GameState.Pick("Game Completed", "完成遊戲", "完成游戏"),
-            GameEnd.TimeUp => GameState.Pick("Time Up", "超時了", "超时了"),
-            _ => GameState.Pick("Game Over", "遊戲結束", "游戏结束"),
+            GameEnd.Completed => GameTexts.Completed,
+            GameEnd.TimeUp => GameTexts.TimeUp,
+            _ => GameTexts.GameOver,
         };
         title.color = r.End == GameEnd.Completed ? completedColor : endedColor;
         digitsValue.text = r.Digits.ToString(CultureInfo.InvariantCulture);
-        timeValue.text = GameControl.FormatClock(r.Seconds);
+        timeValue.text = PlayTexts.FormatClock(r.Seconds);
         mistakesValue.text = r.Mistakes.ToString(CultureInfo.InvariantCulture);
         bestValue.text = BestText(r);
         // training has no clock and no record
@@ -103,8 +103,8 @@ public sealed class ResultsCard : Behaviour
     public static string BestText(GameResult r)
     {
         if (r.Best <= 0) return "—";
-        if (!r.Endless) return GameControl.FormatClock(r.Best);
-        return string.Format(CultureInfo.InvariantCulture, GameState.Pick("{0} digits", "{0} 個小數位", "{0} 个小数位"), r.Best);
+        if (!r.Endless) return PlayTexts.FormatClock(r.Best);
+        return GameTexts.BestDigits(r.Best);
     }
 
     public void Hide()

@@ -15,7 +15,7 @@ public sealed class SoundButton : Behaviour
 
     public void ShowImage()
     {
-        if (image != null) image.spriteName = GameState.IsSoundOn ? "SoundOn" : "SoundOff";
+        if (image != null) image.spriteName = GameState.IsSoundOn ? Sprites.SoundOn : Sprites.SoundOff;
     }
 
     public void OnClickButton()

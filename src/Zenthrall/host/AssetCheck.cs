@@ -24,9 +24,8 @@ public static class AssetCheck
     /// <summary>Decimal places the game serves, plus the final character that is never served.</summary>
     public static int DigitCount => GameState.LastDigit + 1;
 
-    /// <summary>The languages the table must have a column for, as the device manager names them.</summary>
-    public static readonly string[] Languages =
-        { DeviceCallManager.EnglishName, DeviceCallManager.TraditionalChineseName, DeviceCallManager.SimplifiedChineseName };
+    /// <summary>The columns the table must have: one per language of the language table.</summary>
+    public static IReadOnlyList<string> Languages => Localization.LanguageTable.All.Select(l => l.Column).ToArray();
 
     static readonly SearchValues<char> Digits = SearchValues.Create("0123456789");
 
@@ -68,11 +67,12 @@ public static class AssetCheck
     };
 
     /// <summary>What is wrong with the loaded localisation table, or null: it must have a column for
-    /// each of the three languages and a text in each of them for every key in <paramref name="keys"/>.</summary>
+    /// each language of the language table and a text in each of them for every key in <paramref name="keys"/>.</summary>
     public static string TableProblem(IEnumerable<string> keys)
     {
         var columns = Localization.Languages;
-        var lacking = Languages.Where(l => !columns.Contains(l)).ToArray();
+        var wanted = Languages;
+        var lacking = wanted.Where(l => !columns.Contains(l)).ToArray();
         if (lacking.Length > 0)
             return $"it has no column {string.Join(", ", lacking)} (columns: {(columns.Count == 0 ? "none" : string.Join(", ", columns))})";
 
@@ -81,7 +81,7 @@ public static class AssetCheck
         foreach (var key in keys)
         {
             if (!Localization.Has(key)) { missing.Add(key); continue; }
-            foreach (var language in Languages)
+            foreach (var language in wanted)
                 if (string.IsNullOrWhiteSpace(Localization.Text(key, language))) empty.Add($"{key} in {language}");
         }
         if (missing.Count > 0)

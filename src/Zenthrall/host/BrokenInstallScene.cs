@@ -21,11 +21,11 @@ public static class BrokenInstallScene
 
         var card = screen.gameObject;
         Panel(card, "Card", 0, 0, 640, 560, Surface, 36);
-        Image(card, "Icon", "Info", 0, 190, 88, 88, Danger);
+        Image(card, "Icon", Sprites.Info, 0, 190, 88, 88, Danger);
         screen.title = Text(card, "Title", 0, 95, HeadingSize, Ink, bold: true, maxWidth: 580);
         screen.body = Text(card, "Body", 0, 10, BodySize - 4, Ink, maxWidth: 580);
         screen.hint = Text(card, "Hint", 0, -60, SmallSize, Muted, maxWidth: 580);
-        var quit = TextButton(card, "Quit Button", 0, -175, 280, 100, Danger, null, "Exit", screen.OnClickQuit);
+        var quit = TextButton(card, "Quit Button", 0, -175, 280, 100, Danger, null, Sprites.Exit, screen.OnClickQuit);
         screen.quitCaption = quit.gameObject.FindChild("Caption").GetComponent<Label>();
     }
 }

@@ -113,7 +113,7 @@ public static class GameHost
             int index = LanguageIndex(o.Language);
             if (index < 0)
             {
-                Log.Error($"Unknown language '{o.Language}'; use en, zh-Hant or zh-Hans.");
+                Log.Error($"Unknown language '{o.Language}'; use {LanguageTable.Default.CodeList()}.");
                 return 2;
             }
             // Kept as the player's own choice, as the language screen would keep it.
@@ -225,14 +225,9 @@ public static class GameHost
         return n;
     }
 
-    /// <summary>0 English, 1 traditional Chinese, 2 simplified Chinese; -1 when unknown.</summary>
-    public static int LanguageIndex(string name) => name.Trim().ToLowerInvariant() switch
-    {
-        "en" or "english" => 0,
-        "zh-hant" or "zh-tw" or "zh-hk" or "chinese-t" or "tc" => 1,
-        "zh-hans" or "zh-cn" or "zh-sg" or "chinese-s" or "sc" => 2,
-        _ => -1,
-    };
+    /// <summary>The index in the language table of a language named on the command line (its
+    /// code, column or another of its names, any case); -1 when unknown.</summary>
+    public static int LanguageIndex(string name) => LanguageTable.Default.ByName(name)?.Index ?? -1;
 
     private static RaylibBackend CreateWindow(HostOptions o, string assets, WindowWarmup warmup) =>
         new RaylibBackend(new RaylibBackendOptions

@@ -19,13 +19,18 @@ public static class TextKeys
         "menu_back", "menu_start", "menu_training_hint",
         // options and language
         "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
-        "menu_language_title", "menu_language_hint", "menu_lang_english", "menu_lang_traditional", "menu_lang_simplified",
+        "menu_language_title", "menu_language_hint",
         // exit confirmation
         "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
         // cross-promotion and sharing
+        "menu_promote_download", "menu_promote_no_thanks", "menu_promote_tagline_0", "menu_promote_tagline_1",
+        "menu_promote_tagline_2", "menu_invite_title", "menu_invite_product",
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
         // digit browser
-        "read_title", "read_group", "read_page",
+        "read_title", "read_group", "read_page", "read_digit", "read_page_number",
+        // setup panels' values, records and the description of a game
+        "setup_start_digit", "setup_length", "setup_thinking_unlimited", "setup_thinking",
+        "game_best_count", "game_best_time", "game_start_at", "game_start_at_length",
         // learning: the Learn screen, learn mode, reviews and the drill
         "menu_learn", "learn_title", "learn_hint", "learn_continue", "learn_block", "learn_block_start",
         "learn_count_one", "learn_count", "learn_review", "learn_due_none", "learn_due_one", "learn_due",
@@ -54,5 +59,14 @@ public static class TextKeys
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
+        // the play screens: captions and the messages of an ended game
+        "play_clock", "play_count", "play_digit", "play_should_be", "play_pressed", "play_memorized", "play_memorized_one",
+        // the single-player game: captions, endings, results card and the leave question
+        "game_training_mode", "game_wrong_digit", "game_completed", "game_over", "game_time_up", "game_seconds_unit",
+        "game_spent", "game_memorized_over", "game_memorized_over_one", "game_best_digits", "game_main_menu", "game_retry",
+        "game_row_digits", "game_row_time", "game_row_mistakes", "game_row_best", "game_new_best",
+        "game_leave_question", "game_leave_note", "game_leave_stay", "game_leave_leave",
+        // the match: the end of this device's game
+        "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
     };
 }

@@ -41,7 +41,7 @@ public sealed class DigitCells : Behaviour
     public Sprite[] boxes;
     public Label[] digits;
 
-    public Color cueColor, inkColor, boxColor, typedBox, currentBox, wrongBox;
+    public Color cueColor, inkColor, typedInk, boxColor, typedBox, currentBox, wrongBox;
 
     static readonly string[] DigitText = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
@@ -92,7 +92,12 @@ public sealed class DigitCells : Behaviour
             CellLook.Wrong => wrongBox,
             _ => boxColor,
         };
-        label.color = look == CellLook.Cue ? cueColor : inkColor;
+        label.color = look switch
+        {
+            CellLook.Cue => cueColor,
+            CellLook.Typed => typedInk,
+            _ => inkColor,
+        };
         bool visible = digit is >= 0 and <= 9 && look != CellLook.Hidden;
         label.text = digit == IntegerPart ? "3." : visible ? DigitText[digit] : "";
     }

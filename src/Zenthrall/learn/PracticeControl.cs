@@ -180,7 +180,7 @@ public abstract class PracticeControl : GameControlCommon
     {
         if (keypad?.CurrentDigit == null || Run == null) return;
         Span<char> buf = stackalloc char[48];
-        keypad.CurrentDigit.SetText(buf[..GameControl.WriteDigitCaption(buf, Run.NextPlace)]);
+        keypad.CurrentDigit.SetText(buf[..PlayTexts.WriteDigitCaption(buf, Run.NextPlace)]);
     }
 
     /// <summary>The digit at a decimal place (−1 outside the data).</summary>

@@ -85,8 +85,9 @@ public static class PracticeScreen
         }
         cells.cueColor = Muted;
         cells.inkColor = Ink;
+        cells.typedInk = Training;
         cells.boxColor = DigitBox;
-        cells.typedBox = SurfaceRaised;
+        cells.typedBox = Surface;
         cells.currentBox = AccentSoft;
         cells.wrongBox = Danger;
         cells.Layout(0, 0, 0);

@@ -10,7 +10,7 @@ namespace Zenthrall;
 /// to the play scene and hands each player's lobby data to its match player. A pause or a lost
 /// connection ends the competition, and the next main menu says so.
 /// </summary>
-public sealed class GameNetworkControl : NetworkLobbyManager
+public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 {
     /// <summary>Pause between closing the room and stopping the network, seconds.</summary>
     public const float StopDelay = 0.05f;
@@ -28,6 +28,10 @@ public sealed class GameNetworkControl : NetworkLobbyManager
     public NetworkAddressControl addressControl;
 
     public static GameNetworkControl share => singleton as GameNetworkControl;
+
+    bool IMatchRoom.IsNetworkActive => isNetworkActive;
+    int IMatchRoom.SeatCount => playerNumberCount;
+    void IMatchRoom.Leave() => GameDisconnected();
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 

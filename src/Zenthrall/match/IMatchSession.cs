@@ -8,6 +8,9 @@ namespace Zenthrall;
 /// </summary>
 public interface IMatchSession
 {
+    /// <summary>The players of the match as this device knows them, written by the network side.</summary>
+    MatchRoster Roster { get; }
+
     /// <summary>This peer runs the server (it is the host).</summary>
     bool IsServer { get; }
 

@@ -4,19 +4,13 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// The timed sequences of the match screen: the clock, the host's end-of-match judgement, and
+/// The timed sequences of the match screen: the host's end-of-match judgement, and
 /// the three endings of one device's game (lives used up, fallen behind, won). They run as
 /// sequences of the screen's controller and end with it.
 /// </summary>
 public sealed class MatchEndSequences
 {
     private readonly NetworkGameControl c;
-
-    private static readonly WaitForSeconds Tenth = new(0.1f);
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds OneAndHalfSeconds = new(1.5f);
-    private static readonly WaitForSeconds TwoSeconds = new(2f);
 
     // the judgement's working lists, made once
     private readonly List<BoardState> boards = new(4);
@@ -30,16 +24,7 @@ public sealed class MatchEndSequences
     public MatchEndSequences(NetworkGameControl control) { c = control; }
 
     /// <summary>The match clock: counts up once a second until this device's game ends.</summary>
-    public IEnumerator TimeLoop()
-    {
-        yield return OneSecond;
-        while (!c.isGameover)
-        {
-            c.timeCount += 1;
-            c.ShowClock();
-            yield return OneSecond;
-        }
-    }
+    public IEnumerator TimeLoop() => c.TimeLoop();
 
     /// <summary>The host's judgement, every tenth of a second until it has sent one set of verdicts.</summary>
     public IEnumerator CheckGameEnd()
@@ -48,10 +33,14 @@ public sealed class MatchEndSequences
         int numberOfPlayer = session.NumberOfPlayer;
         while (true)
         {
-            yield return Tenth;
+            yield return Waits.Tenth;
             boards.Clear();
-            var list = c.smallBoards;
-            for (int i = 0; i < list.Count; i++) boards.Add(new BoardState(list[i].playerIndex, list[i].count, list[i].isStopped));
+            var players = session.Roster.Entries;
+            for (int i = 0; i < players.Count; i++)
+            {
+                var p = players[i];
+                if (!p.IsLocal) boards.Add(new BoardState(p.PlayerIndex, p.Count, p.IsStopped));
+            }
             verdicts.Clear();
             if (!MatchJudge.Judge(numberOfPlayer, session.LocalPlayerIndex, c.pressedCount, c.isGameover,
                     boards, session.HighestDigitCount, verdicts))
@@ -71,15 +60,15 @@ public sealed class MatchEndSequences
     {
         StopSequenceRunning = true;
         StoppedByLives = true;
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         c.keypad.gameObject.SetActive(false);
-        int correct = c.digitsImage.Count > 0 ? c.digitsImage[0].index : -1;
+        int correct = c.Run.Expected;
         c.GameMessageLabel.text = MatchTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(correct));
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.PressedText(index);
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.NoMoreInput;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         StopSequenceRunning = false;
         if (c.isLoss) CloseLostGame();
     }
@@ -88,12 +77,12 @@ public sealed class MatchEndSequences
     public IEnumerator GameStopLagBehindLoop()
     {
         StopSequenceRunning = true;
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         c.keypad.gameObject.SetActive(false);
         c.GameMessageLabel.text = MatchTexts.FellBehind;
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.NoMoreInput;
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         StopSequenceRunning = false;
         if (c.isLoss) CloseLostGame();
     }
@@ -102,16 +91,16 @@ public sealed class MatchEndSequences
     public IEnumerator GameWinLoop()
     {
         if (c.keypad.CurrentDigit != null) c.keypad.CurrentDigit.text = "";
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         c.GameMessageLabel.text = MatchTexts.RememberedMore;
         c.keypad.gameObject.SetActive(false);
-        yield return OneAndHalfSeconds;
+        yield return Waits.OneAndHalfSeconds;
         c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount);
-        yield return TwoSeconds;
+        yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.MatchOver;
         c.winStateLabel.text = MatchTexts.YouWin;
         c.winStateLabel.color = c.winColor;
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         c.GameExitButton.SetActive(true);
     }
 

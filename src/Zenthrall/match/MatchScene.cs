@@ -52,7 +52,7 @@ public static class MatchScene
         bandSprite.height = 104;
         bandSprite.color = Surface;
         var frame = Pinned("Current Digit Frame", rootGo, AnchorSide.Top, 0, -200);
-        Image(frame, "Outline", "ButtonOutline", 0, 0, 76, 96, Accent.WithAlpha(0.55f));
+        Image(frame, "Outline", Sprites.ButtonOutline, 0, 0, 76, 96, Accent.WithAlpha(0.55f));
         control.numberList = Node("Number List", rootGo);
         control.NumberListPrefab = new Template("Number", GameScene.BuildNumber);
     }
@@ -67,10 +67,10 @@ public static class MatchScene
 
         var clock = Pinned("Current Time", rootGo, AnchorSide.Top, 0, -280);
         control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
-        control.CurrentTimeLabel.text = GameControl.FormatClock(0);
+        control.CurrentTimeLabel.text = PlayTexts.FormatClock(0);
 
         control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
-        control.CurrentCountLabel.text = GameControl.CountCaption + "0";
+        control.CurrentCountLabel.text = PlayTexts.FormatCount(0);
 
         var livesGo = Node("Lives", rootGo);
         var lives = livesGo.AddComponent<LifeCount>();
@@ -78,8 +78,8 @@ public static class MatchScene
         for (int i = 0; i < 3; i++)
         {
             var slot = Node($"Life Slot {i}", livesGo, 28 + i * 62, 0);
-            Image(slot, "Empty", "LifeEmpty", 0, 0, 52, 52, Danger.WithAlpha(0.35f));
-            lives.image[i] = Image(slot, "Life", "Life", 0, 0, 52, 52, Danger).gameObject;
+            Image(slot, "Empty", Sprites.LifeEmpty, 0, 0, 52, 52, Danger.WithAlpha(0.35f));
+            lives.image[i] = Image(slot, "Life", Sprites.Life, 0, 0, 52, 52, Danger).gameObject;
         }
         control.lifeDisplay = lives;
 
@@ -89,7 +89,7 @@ public static class MatchScene
         control.lossColor = Danger;
 
         // sound on the left below the strip, as on the single-player screen
-        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 50, -340), "Button", 0, 0, 64, SurfaceRaised, "SoundOn", null);
+        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 50, -340), "Button", 0, 0, 64, SurfaceRaised, Sprites.SoundOn, null);
         var soundButton = sound.gameObject.AddComponent<SoundButton>();
         soundButton.image = sound.gameObject.FindChild("Icon").GetComponent<Sprite>();
         sound.onClick += soundButton.OnClickButton;
@@ -107,7 +107,7 @@ public static class MatchScene
         control.keypad = keypad;
 
         // the layout switch, placed by the controller at the right below the strip
-        var switchButton = IconButton(rootGo, "Switch Button", 0, 0, 64, SurfaceRaised, "Switch", null);
+        var switchButton = IconButton(rootGo, "Switch Button", 0, 0, 64, SurfaceRaised, Sprites.Switch, null);
         var layoutSwitch = switchButton.gameObject.AddComponent<SwitchButton>();
         layoutSwitch.keypad = keypad;
         switchButton.onClick += layoutSwitch.OnClickButton;
@@ -126,7 +126,7 @@ public static class MatchScene
         // The rounded face of the buttons, not the panel texture: four panel-textured boards at the
         // bottom cost several milliseconds a frame to draw with a software renderer, button-textured
         // ones a few tenths (measured, same look).
-        var face = Image(go, "Background", "Button", 0, 0, MatchLayout.BoardWidth, MatchLayout.BoardHeight, Surface);
+        var face = Image(go, "Background", Sprites.Button, 0, 0, MatchLayout.BoardWidth, MatchLayout.BoardHeight, Surface);
         face.border = 20;
         face.sourceBorder = 44;
         var board = go.AddComponent<SmallBoard>();
@@ -147,10 +147,10 @@ public static class MatchScene
     {
         var action = Pinned("Exit Action", rootGo, AnchorSide.TopLeft, 140, -46);
         var actionButton = Box(action, "Button", 0, 0, 250, 62, SurfaceRaised, control.ExitGame);
-        Image(actionButton.gameObject, "Icon", "Exit", -100, 0, 30, 30, Ink);
+        Image(actionButton.gameObject, "Icon", Sprites.Exit, -100, 0, 30, 30, Ink);
         control.exitMenuLabel = Text(actionButton.gameObject, "Caption", 16, 0, SmallSize, Ink, bold: true, maxWidth: 190);
 
-        var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, "Home", control.ExitGame, HeadingSize - 6);
+        var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, Sprites.Home, control.ExitGame, HeadingSize - 6);
         control.exitButtonLabel = exit.gameObject.FindChild("Caption").GetComponent<Label>();
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
@@ -169,19 +169,7 @@ public static class MatchScene
         manager.message = banner.Show;
     }
 
-    private static void BuildSources(NetworkGameControl control)
-    {
-        var pi = new GameObject("Pi Data").AddComponent<PiData>();
-        pi.data = TextAsset.Load("pi.txt");
-        control.pi = pi;
-
-        var soundGo = new GameObject("Sound Manager");
-        soundGo.AddComponent<AudioSource>();
-        var sounds = soundGo.AddComponent<SoundManager>();
-        sounds.chip = new AudioClip[10];
-        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
-        sounds.wrongSound = AudioClip.Load("wrong");
-    }
+    private static void BuildSources(NetworkGameControl control) => control.pi = GameScene.BuildSources();
 
     // ------------------------------------------------------------------ small builders
 

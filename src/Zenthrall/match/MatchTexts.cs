@@ -1,13 +1,11 @@
 using System.Globalization;
-using System.Text;
 using Zenthrall.Platform;
 
 namespace Zenthrall;
 
 /// <summary>
-/// The texts of the match screen and its end sequences in English, traditional and simplified
-/// Chinese, chosen by the stored language index (1 traditional, 2 simplified, anything else
-/// English). The board and banner texts are localisation keys; the keys are listed here once.
+/// The texts of the match screen and its end sequences, from the text table. The board and banner
+/// texts travel as keys (the host sends a message by its key); those keys are listed here once.
 /// </summary>
 public static class MatchTexts
 {
@@ -25,28 +23,23 @@ public static class MatchTexts
     public const string LossKey = "Loss";
     public const string LostConnectionKey = "Lost Connection";
 
-    // ---------------------------------------------------------------- texts chosen inline
+    // ---------------------------------------------------------------- the end of this device's game
 
-    private static readonly CompositeFormat[] ShouldBe = Formats("Digit {0} should be {1}", "小數位 {0} 應該是 {1}", "小数位 {0} 应该是 {1}");
-    private static readonly CompositeFormat[] Pressed = Formats("But you pressed {0}", "但你記錯了為 {0}", "但你记错了为 {0}");
-    private static readonly CompositeFormat[] Memorized = Formats("You have memorized {0} digits of π", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
-    private static readonly CompositeFormat[] MemorizedOne = Formats("You have memorized {0} digit of π", "你已記著了 {0} 個圓周小數位", "你已记着了 {0} 个圆周小数位");
+    public static string NoMoreInput => Localization.Get("match_no_more_input");
+    public static string MatchOver => Localization.Get("match_over");
+    public static string FellBehind => Localization.Get("match_fell_behind");
+    public static string RememberedMore => Localization.Get("match_remembered_more");
+    public static string YouWin => Localization.Get("match_you_win");
+    public static string YouLose => Localization.Get("match_you_lose");
 
-    public static string NoMoreInput => GameState.Pick("No more input", "你不能再輸入了", "你不能再输入了");
-    public static string MatchOver => GameState.Pick("Match Over", "比賽結束", "比赛结束");
-    public static string FellBehind => GameState.Pick("You fell 50 digits behind", "你落後超過50位", "你落后超过50位");
-    public static string RememberedMore => GameState.Pick("You remember more than others", "你記得比其他人多", "你记得比其他人多");
-    public static string YouWin => GameState.Pick("You Win", "你赢了", "你赢了");
-    public static string YouLose => GameState.Pick("You lose", "你輸了", "你输了");
-
-    public static string ShouldBeText(int place, string digit) => Format(ShouldBe, place, digit);
-    public static string PressedText(int key) => Format(Pressed, key);
-    public static string MemorizedText(int count) => Format(count == 1 ? MemorizedOne : Memorized, count);
+    public static string ShouldBeText(int place, string digit) => PlayTexts.ShouldBeText(place, digit);
+    public static string PressedText(int key) => PlayTexts.PressedText(key);
+    public static string MemorizedText(int count) => PlayTexts.MemorizedText(count);
 
     // The captions below change with every digit: they are written into a caller's characters
     // (then into a label's own buffer), so a match typed at any speed makes no garbage. Each returns
     // the characters written, 0 when they do not fit. The count and the keypad's caption are the
-    // single-player screen's own (GameControl.WriteCount, WriteDigitCaption).
+    // play screens' own (PlayTexts.WriteCount, WriteDigitCaption).
 
     /// <summary>The own distance to the leader ("Delta : -3", the caption localised).</summary>
     public static int WriteDelta(Span<char> into, int delta) =>
@@ -55,13 +48,4 @@ public static class MatchTexts
     /// <summary>A plain decimal (a board's count or distance).</summary>
     public static int WriteNumber(Span<char> into, int value) =>
         value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture) ? n : 0;
-
-    private static CompositeFormat[] Formats(string english, string traditional, string simplified) =>
-        new[] { CompositeFormat.Parse(english), CompositeFormat.Parse(traditional), CompositeFormat.Parse(simplified) };
-
-    private static string Format<T>(CompositeFormat[] f, T a) =>
-        string.Format(CultureInfo.InvariantCulture, f[GameState.language is 1 or 2 ? GameState.language : 0], a);
-
-    private static string Format<T, U>(CompositeFormat[] f, T a, U b) =>
-        string.Format(CultureInfo.InvariantCulture, f[GameState.language is 1 or 2 ? GameState.language : 0], a, b);
 }

@@ -6,8 +6,9 @@ namespace Zenthrall;
 
 /// <summary>
 /// One player of a running match, on every device. On its owner's device it carries the player's
-/// progress to the host (ready, each correct digit, the stop); on the others it drives the
-/// player's board. The host's copy holds the values every device is sent.
+/// progress to the host (ready, each correct digit, the stop); on every device it writes what
+/// arrives for the player into the player's roster entry, which the board shows. The host's copy
+/// holds the values every device is sent.
 /// </summary>
 public sealed class NetPlayerData : NetworkBehaviour
 {
@@ -55,9 +56,21 @@ public sealed class NetPlayerData : NetworkBehaviour
     public NetworkGameControl gameControl;
     /// <summary>This player's board on this device; none for the device's own player.</summary>
     public SmallBoard smallBoard;
+    /// <summary>This player's facts on this device (written here: what arrives for the player, its
+    /// stop), in the coordinator's roster once the coordinator is found.</summary>
+    public RosterEntry entry;
 
-    /// <summary>The player's count of correct digits as last reported (a count, despite the name). Bit 16.</summary>
-    public int currentDigit { get => _currentDigit; set => SetSyncVar(ref _currentDigit, value, Bits.CurrentDigit); }
+    /// <summary>The player's count of correct digits as last reported (a count, despite the name); the
+    /// roster entry follows it. Bit 16.</summary>
+    public int currentDigit
+    {
+        get => _currentDigit;
+        set
+        {
+            SetSyncVar(ref _currentDigit, value, Bits.CurrentDigit);
+            entry?.SetCount(_currentDigit);
+        }
+    }
     /// <summary>The player's game has stopped (set on the host). Bit 32.</summary>
     public bool isStopped { get => _isStopped; set => SetSyncVar(ref _isStopped, value, Bits.IsStopped); }
 
@@ -116,6 +129,8 @@ public sealed class NetPlayerData : NetworkBehaviour
         _allClientReady = ready;
         _currentDigit = count;
         _isStopped = stopped;
+        entry?.SetName(_playerName);
+        entry?.SetCount(_currentDigit);
     }
 
     // ---------------------------------------------------------------- commands (the owner's stubs)
@@ -158,7 +173,7 @@ public sealed class NetPlayerData : NetworkBehaviour
         RpcShowGameStopped();
     }
 
-    private void ClientShowGameStopped() => smallBoard?.ShowStopped();
+    private void ClientShowGameStopped() => entry?.MarkStopped();
 
     // ---------------------------------------------------------------- life on each device
 
@@ -168,8 +183,8 @@ public sealed class NetPlayerData : NetworkBehaviour
         StartCoroutine(LookingForNetManager());
     }
 
-    /// <summary>Finds the coordinator of the scene (at least one frame later), makes this player's
-    /// board unless it is this device's own, and logs the player in.</summary>
+    /// <summary>Finds the coordinator of the scene (at least one frame later), enters this player in
+    /// its roster, makes the player's board unless it is this device's own, and logs the player in.</summary>
     public IEnumerator LookingForNetManager()
     {
         NetPlayerManager found = null;
@@ -181,14 +196,10 @@ public sealed class NetPlayerData : NetworkBehaviour
         }
         netManager = found;
         gameControl = found.control;
+        entry = found.Roster.Join(_playerIndex, _playerName, isLocalPlayer);
+        entry.SetCount(_currentDigit);
         if (!isLocalPlayer) gameControl?.AddSmallBoard(this);
         found.PlayerLogin(this, isLocalPlayer);
-    }
-
-    protected override void Update()
-    {
-        if (smallBoard == null || netManager == null || netManager.highestDigitCount == 0) return;
-        smallBoard.ShowCount(_currentDigit);
     }
 
     protected override void OnDestroy()

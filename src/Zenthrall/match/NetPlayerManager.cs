@@ -39,6 +39,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     public static NetPlayerManager share => Engine.Current?.Singletons.Get<NetPlayerManager>();
 
     public ShowMessage message;
+    /// <summary>The players of the match as this device knows them (the screen reads it).</summary>
+    public MatchRoster Roster { get; } = new();
     public ConfigServerUI useServerUI;
     public List<NetPlayerData> playersRoom;
     public NetPlayerData localPlayer;
@@ -57,9 +59,6 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
 
     /// <summary>Display time of every message the coordinator sends, seconds.</summary>
     public const float MessageTime = 0.6f;
-
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
 
     public static void Register(NetRegistry r) =>
         r.Register<NetPlayerManager>(ClassName, channel: 0)
@@ -126,10 +125,10 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     public void PlayerLogout(NetPlayerData player)
     {
         if (!playersRoom.Contains(player)) return;
-        player.smallBoard?.ShowDisconnected();
+        player.entry?.MarkDisconnected();
         playersRoom.Remove(player);
         // when this device's own networking stops, every player goes at once: that is no news
-        if (GameNetworkControl.share?.isNetworkActive == true)
+        if (IMatchRoom.Current?.IsNetworkActive == true)
             Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
     }
 
@@ -140,8 +139,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         if (number > highestDigitCount) highestDigitCount = number;
     }
 
-    /// <summary>Ends networking through the lobby manager (the host closes the competition).</summary>
-    public void DisconnectGame() => GameNetworkControl.share?.GameDisconnected();
+    /// <summary>Ends networking through the room (the host closes the competition).</summary>
+    public void DisconnectGame() => IMatchRoom.Current?.Leave();
 
     // ---------------------------------------------------------------- the start handshake
 
@@ -172,7 +171,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     /// second, then the start, or the time-out and, a second later, the end of the competition.</summary>
     public IEnumerator ServerWaitingPlayerLogin()
     {
-        int expected = GameNetworkControl.share?.playerNumberCount ?? 0;
+        int expected = IMatchRoom.Current?.SeatCount ?? 0;
         float t = 0;
         while (playersRoom.Count != expected && t < timeOutConstant)
         {
@@ -186,7 +185,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
             t += Time.deltaTime;
             if (t >= timeOutConstant) break;
         }
-        yield return HalfSecond;
+        yield return Waits.HalfSecond;
         if (playersRoom.Count == expected)
         {
             Log.Info($"Match start: {playersRoom.Count} of {expected} players present");
@@ -196,9 +195,9 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         }
         Log.Warn($"Match time-out: {playersRoom.Count} of {expected} players present");
         RpcShowMessage(MatchTexts.ConnectionTimeOutKey, MessageTime);
-        yield return OneSecond;
+        yield return Waits.OneSecond;
         Log.Info("Match time-out: the competition is closed");
-        GameNetworkControl.share?.GameDisconnected();
+        IMatchRoom.Current?.Leave();
     }
 
     private bool AnyoneNotReady()

@@ -4,28 +4,19 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// The match screen's controller: the single-player keypad, digit strip and lives turned into a
-/// race. It judges this device's keys, reports each correct digit and a stop, shows its own count
-/// and distance to the leader and one board per opponent, stops the game at three wrong keys or
-/// 50 digits behind, and applies the host's verdicts. Layout, judgement and the end sequences
-/// live in <see cref="MatchLayout"/>, <see cref="MatchJudge"/> and <see cref="MatchEndSequences"/>.
+/// The match screen's controller: the play screen of <see cref="PlayControl"/> under
+/// <see cref="PlayRules.Match"/>, turned into a race. It reports each correct digit and a stop,
+/// shows its own distance to the leader and one board per opponent (each showing the player's
+/// roster entry), stops the game at three wrong keys or 50 digits behind, and applies the host's
+/// verdicts. Layout, judgement and the end sequences live in <see cref="MatchLayout"/>,
+/// <see cref="MatchJudge"/> and <see cref="MatchEndSequences"/>.
 /// </summary>
-public sealed class NetworkGameControl : GameControlCommon
+public sealed class NetworkGameControl : PlayControl
 {
     // ---------------------------------------------------------------- wired by the scene
-    public Template NumberListPrefab;
     public Template smallBroadPrefab;
-    public PiData pi;
-    public UIRoot root;
-    public Keypad keypad;
-    public GameObject numberList;
     public Label DeltaLabel;
-    public Label CurrentTimeLabel;
-    public Label CurrentCountLabel;
     public Label GameMessageLabel;
-    public GameObject GameExitButton;
-    public GameObject SwitchButton;
-    public LifeCount lifeDisplay;
     public GameObject SmallBoardArea;
     public Label exitMenuLabel;
     public Label winStateLabel;
@@ -36,47 +27,14 @@ public sealed class NetworkGameControl : GameControlCommon
     public Color winColor = new Color(0, 1, 0), lossColor = Color.Red, behindColor = Color.Red, leaderColor = new Color(0, 1, 0);
 
     // ---------------------------------------------------------------- set by code
-    public DeviceCallManager device;
-    public float width;
-    public float height;
-    public const float bottomSpace = ScreenLayout.BottomSpace;
-    public int step = 80;
-    public float centerShift;
     public List<SmallBoard> smallBoards = new(4);
-    public List<NumberLabel> digitsImage = new(11);
-
-    /// <summary>The race's rules.</summary>
-    public PlayRules Rules { get; } = PlayRules.Match;
-    /// <summary>This device's run: the digits due, counts, lives, judging. Made at the start.</summary>
-    public DigitRun Run { get; private set; }
-    /// <summary>Raised when the run begins (the host's start).</summary>
-    public event Action<DigitRun> RunStarted;
-
-    /// <summary>The reader of the digits ahead (the run's).</summary>
-    public DigitFeed digits => Run?.Feed;
-    /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
-    public List<int> digitBuffer => Run?.Feed.digitBuffer;
-    public const int bufferSize = DigitFeed.bufferSize;
     public bool isLoss;
     public bool isGameStart;
-    /// <summary>This device's game has ended: lives used up, fallen behind, or won.</summary>
-    public bool isGameover => ended || (Run?.IsOver ?? false);
-    public int timeCount;
-    /// <summary>Lives left (the run's).</summary>
-    public int lifeCount => Run?.Lives ?? Rules.Lives;
     /// <summary>Own distance to the leader: 0 when leading, negative behind (the lag rule's).</summary>
     public int deltaCount;
-    /// <summary>The decimal place due now (the run's).</summary>
-    public int currentDigit => Run?.NextPlace ?? 0;
-    /// <summary>Correct digits so far (the run's).</summary>
-    public int pressedCount => Run?.CorrectCount ?? 0;
-    /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
-    public int bufferIndex => Run?.Feed.bufferIndex ?? 0;
 
     /// <summary>The lag that stops a game: this many digits behind the leader.</summary>
     public const int LagLimit = MatchJudge.LagLimit;
-
-    private bool ended;
 
     private IMatchSession sessionOverride;
     /// <summary>The running competition: the coordinator, or what a test put in its place.</summary>
@@ -88,20 +46,17 @@ public sealed class NetworkGameControl : GameControlCommon
 
     public MatchEndSequences ends;
 
-    private DigitLabelPool labels;
     private readonly MatchFrameFigures figures = new();
-    private int laidOutHeight;
     private int shownDelta = 1;
 
     // ---------------------------------------------------------------- creation and first frame
 
+    protected override PlayRules ChooseRules() => PlayRules.Match;
+
     protected override void Awake()
     {
-        device = DeviceCallManager.share;
-        ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
-        lifeDisplay?.ConfigNumber(lifeCount);
+        base.Awake();
         ends = new MatchEndSequences(this);
-        labels = new DigitLabelPool(() => NumberListPrefab, () => numberList);
     }
 
     protected override void Start()
@@ -110,17 +65,7 @@ public sealed class NetworkGameControl : GameControlCommon
         ShowExitCaption();
     }
 
-    private void LayOut()
-    {
-        laidOutHeight = root.activeHeight;
-        MatchLayout.Apply(this);
-    }
-
-    protected override void LateUpdate()
-    {
-        // a desktop window may change its height during a match: keep the parts at their edges
-        if (root.activeHeight != laidOutHeight) LayOut();
-    }
+    protected override void PlaceParts() => MatchLayout.Apply(this);
 
     private void ShowExitCaption()
     {
@@ -136,26 +81,15 @@ public sealed class NetworkGameControl : GameControlCommon
     public void StartGame()
     {
         if (isGameStart) return;
-        Run = new DigitRun(Rules, pi, 1, DigitRun.Unlimited);
-        Run.Correct += OnCorrect;
-        Run.Wrong += OnWrong;
-        Run.LivesRefilled += ShowLives;
-        Run.LivesOut += OnLivesOut;
-        ShowPressedCount();
-        centerShift = width + 2 * step;
-        int c = (int)centerShift;
-        CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
-        ShowCurrentDigit();
-        for (int i = 0; i < DigitRun.Ahead; i++)
-            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
-        StartCoroutine(ends.TimeLoop());
+        BeginRun(1, DigitRun.Unlimited);
+        StartCoroutine(TimeLoop());
         isGameStart = true;
         var s = session;
         if (s != null && s.IsServer) StartCoroutine(ends.CheckGameEnd());
         ShowExitCaption();
         figures.Begin();
         Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
-        RunStarted?.Invoke(Run);
+        AnnounceRun();
     }
 
     protected override void OnDestroy() => figures.End();
@@ -164,47 +98,16 @@ public sealed class NetworkGameControl : GameControlCommon
 
     public override void OnPressed(int index)
     {
-        if (ended || !isGameStart || digitsImage.Count == 0) return;
-        Run.Press(index, Time.time);
+        if (!isGameStart) return;
+        base.OnPressed(index);
     }
 
-    /// <summary>A correct digit: the strip moves on, the captions follow, the count goes to the host.</summary>
-    private void OnCorrect()
-    {
-        SoundManager.share?.PlaySound(Run.Last.Pressed);
-        digitsImage[0].MarkCorrect();
-        digitsImage.RemoveAt(0);
-        var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
-        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
-        numberList.BroadcastMessage(nameof(NumberLabel.Pass));
-        ShowPressedCount();
-        ShowCurrentDigit();
-        session?.ReportDigitCount(pressedCount);
-    }
+    protected override void OnCorrectDigit() => session?.ReportDigitCount(pressedCount);
 
-    private void ShowLives() => lifeDisplay.ConfigNumber(lifeCount);
-
-    private void OnWrong()
+    protected override void OnLivesOut(int index)
     {
-        ShowLives();
-        SoundManager.share?.PlayWrongSound();
-    }
-
-    /// <summary>The last life went on the key just judged: this device's game stops.</summary>
-    private void OnLivesOut()
-    {
-        digitsImage[0].MarkWrong();
-        keypad.EnableKey(-1);
-        if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = "";
-        StartCoroutine(ends.GameStopLoop(Run.Last.Pressed));
+        StartCoroutine(ends.GameStopLoop(index));
         Stop("lives used up");
-    }
-
-    /// <summary>Ends this device's game from outside the run (fallen behind, a win).</summary>
-    private void EndGame()
-    {
-        ended = true;
-        Run?.Stop();
     }
 
     public override void OnReleased(int index) { }
@@ -261,25 +164,32 @@ public sealed class NetworkGameControl : GameControlCommon
 
     // ---------------------------------------------------------------- boards and verdicts
 
+    /// <summary>The players of the match (the session's roster).</summary>
+    public MatchRoster Roster => session?.Roster ?? spareRoster;
+    private readonly MatchRoster spareRoster = new();
+
     /// <summary>Creates the board of an opponent who has found the coordinator.</summary>
     public void AddSmallBoard(NetPlayerData netPlayer)
     {
-        var board = AddSmallBoard(netPlayer.playerName, netPlayer.playerIndex);
+        var board = AddSmallBoard(netPlayer.entry ?? Roster.Join(netPlayer.playerIndex, netPlayer.playerName));
         board.player = netPlayer;
         netPlayer.smallBoard = board;
     }
 
-    /// <summary>A board for the player <paramref name="index"/> named <paramref name="name"/>, at
-    /// the right end of the row; the row stays centred.</summary>
-    public SmallBoard AddSmallBoard(string name, int index)
+    /// <summary>A board for the player <paramref name="index"/> named <paramref name="name"/> (its
+    /// roster entry, made when there is none yet).</summary>
+    public SmallBoard AddSmallBoard(string name, int index) => AddSmallBoard(Roster.Join(index, name));
+
+    /// <summary>A board that shows <paramref name="entry"/>, at the right end of the row; the row
+    /// stays centred.</summary>
+    public SmallBoard AddSmallBoard(RosterEntry entry)
     {
         int k = smallBoards.Count;
         var go = GameObject.Instantiate(smallBroadPrefab, SmallBoardArea, new Vector3(MatchLayout.BoardSpacing * k, 0, 0), Vector3.One);
         var p = SmallBoardArea.LocalPosition;
         SmallBoardArea.LocalPosition = new Vector3(-MatchLayout.BoardSpacing / 2 * k, p.Y, p.Z);
         var board = go.GetComponent<SmallBoard>();
-        board.nameLabel.text = SmallBoard.ShortName(name);
-        board.playerIndex = index;
+        board.Show(entry);
         smallBoards.Add(board);
         MatchLayout.FitBoardRow(this);
         return board;
@@ -309,7 +219,7 @@ public sealed class NetworkGameControl : GameControlCommon
         if (board != null)
         {
             Log.Info($"Verdict applied: player {winPlayerIndex} wins (board)");
-            board.ShowWin();
+            board.entry.SetVerdict(true);
             return;
         }
         if (!IsOwn(winPlayerIndex, "win")) return;
@@ -328,7 +238,7 @@ public sealed class NetworkGameControl : GameControlCommon
         if (board != null)
         {
             Log.Info($"Verdict applied: player {lossPlayerIndex} loses (board)");
-            board.ShowLoss();
+            board.entry.SetVerdict(false);
             return;
         }
         if (!IsOwn(lossPlayerIndex, "loss")) return;
@@ -356,39 +266,5 @@ public sealed class NetworkGameControl : GameControlCommon
         var engine = Engine.Current;
         if (engine.HasScene(Scenes.Main)) engine.LoadScene(Scenes.Main);
         else Application.Quit();
-    }
-
-    // ---------------------------------------------------------------- the digit strip
-
-    /// <summary>The next digit of π, or −1 past the end of the data.</summary>
-    public int GetDigit() => digits.GetDigit(pi);
-
-    /// <summary>A strip label with the strip's step, taken from the spare ones or made.</summary>
-    public NumberLabel CreateNumber() => labels.Take(step);
-
-    // ---------------------------------------------------------------- captions
-
-    // The captions that change with every digit (and the clock) are written into their labels'
-    // own buffers: a match typed at any speed makes no garbage.
-    private const int CaptionChars = 96;
-
-    public void ShowPressedCount()
-    {
-        Span<char> buf = stackalloc char[CaptionChars];
-        CurrentCountLabel.SetText(buf[..GameControl.WriteCount(buf, pressedCount)]);
-    }
-
-    public void ShowCurrentDigit()
-    {
-        if (keypad.CurrentDigit == null) return;
-        Span<char> buf = stackalloc char[CaptionChars];
-        keypad.CurrentDigit.SetText(buf[..GameControl.WriteDigitCaption(buf, currentDigit)]);
-    }
-
-    /// <summary>The match clock shows <see cref="timeCount"/>.</summary>
-    public void ShowClock()
-    {
-        Span<char> buf = stackalloc char[CaptionChars];
-        CurrentTimeLabel.SetText(buf[..GameControl.WriteClock(buf, timeCount)]);
     }
 }

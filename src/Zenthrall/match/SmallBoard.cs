@@ -3,9 +3,9 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// The small panel of one opponent on the match screen: name, count of correct digits, distance
-/// to the leader and a status line (stopped, lost connection, winner, loss). On the host the
-/// boards are also what the end-of-match judgement reads.
+/// The small panel of one opponent on the match screen: it shows the player's roster entry (name,
+/// count of correct digits, status line: stopped, lost connection, winner, loss) and, each frame,
+/// the distance to the leader it is given.
 /// </summary>
 public sealed class SmallBoard : Behaviour
 {
@@ -14,9 +14,14 @@ public sealed class SmallBoard : Behaviour
     public Label deltaLabel;
     public Label boardMessage;
     public NetPlayerData player;
-    public int playerIndex;
-    public int count;
-    public bool isStopped;
+    /// <summary>The facts this board shows.</summary>
+    public RosterEntry entry { get; private set; }
+    /// <summary>The player's index (the entry's).</summary>
+    public int playerIndex => entry?.PlayerIndex ?? -1;
+    /// <summary>The player's count (the entry's).</summary>
+    public int count => entry?.Count ?? 0;
+    /// <summary>The player's game is no longer running (the entry's).</summary>
+    public bool isStopped => entry?.IsStopped ?? false;
 
     /// <summary>Colours of the distance: behind, and leading.</summary>
     public Color behindColor = Color.Red;
@@ -26,6 +31,9 @@ public sealed class SmallBoard : Behaviour
     // distance is written into the label's own buffer, without a string.
     private int shownCount = -1;
     private int shownDelta = 1;
+    private PlayerStatus shownStatus;
+    private string shownName;
+    private Action<RosterEntry> render;
 
     public string GetString(string text) => Localization.Get(text);
 
@@ -42,40 +50,45 @@ public sealed class SmallBoard : Behaviour
         return string.Concat(name.AsSpan(0, cut), "…");
     }
 
-    /// <summary>A win verdict: always shown, over any earlier status.</summary>
-    public void ShowWin()
+    /// <summary>Shows <paramref name="e"/> from now on, and whenever it changes.</summary>
+    public void Show(RosterEntry e)
     {
-        isStopped = true;
-        boardMessage.text = GetString(MatchTexts.WinnerKey);
+        render ??= Render;
+        if (entry != null) entry.Changed -= render;
+        entry = e;
+        if (e == null) return;
+        e.Changed += render;
+        Render(e);
     }
 
-    /// <summary>A loss verdict: always shown, over any earlier status.</summary>
-    public void ShowLoss()
+    protected override void OnDestroy()
     {
-        isStopped = true;
-        boardMessage.text = GetString(MatchTexts.LossKey);
+        if (entry != null) entry.Changed -= render;
     }
 
-    /// <summary>The opponent's game stopped; nothing once the board shows a status.</summary>
-    public void ShowStopped()
+    private void Render(RosterEntry e)
     {
-        if (isStopped) return;
-        isStopped = true;
-        boardMessage.text = GetString(MatchTexts.StoppedKey);
+        if (!ReferenceEquals(e.Name, shownName))
+        {
+            shownName = e.Name;
+            nameLabel.text = ShortName(e.Name);
+        }
+        ShowCount(e.Count);
+        if (e.Status == shownStatus) return;
+        shownStatus = e.Status;
+        boardMessage.text = e.Status switch
+        {
+            PlayerStatus.Won => GetString(MatchTexts.WinnerKey),
+            PlayerStatus.Lost => GetString(MatchTexts.LossKey),
+            PlayerStatus.Stopped => GetString(MatchTexts.StoppedKey),
+            PlayerStatus.Disconnected => GetString(MatchTexts.LostConnectionKey),
+            _ => "",
+        };
     }
 
-    /// <summary>The opponent left the match; nothing once the board shows a status.</summary>
-    public void ShowDisconnected()
-    {
-        if (isStopped) return;
-        isStopped = true;
-        boardMessage.text = GetString(MatchTexts.LostConnectionKey);
-    }
-
-    /// <summary>Takes the opponent's reported count and shows it as a plain decimal.</summary>
+    /// <summary>Shows a count as a plain decimal.</summary>
     public void ShowCount(int value)
     {
-        count = value;
         if (value == shownCount) return;
         shownCount = value;
         Span<char> buf = stackalloc char[16];

@@ -11,7 +11,7 @@ namespace Zenthrall;
 /// </summary>
 public sealed class ListMenu : Behaviour
 {
-    public const string SceneName = "ReadScene";
+    public const string SceneName = Scenes.Read;
 
     public Template ListLabelPrefab;
     public Sprite background;
@@ -156,11 +156,9 @@ public sealed class ListMenu : Behaviour
         for (int i = 0; i < labels.Length && i < linePerPage; i++)
             labels[i].text = BuildBufferString(i);
 
-        string prefix = GameState.Pick("Digit ", "小數位 ", "小数位 ");
-        if (startLabel != null) startLabel.text = prefix + Num(pageNumber * a + 1);
-        if (endLabel != null) endLabel.text = prefix + Num(Math.Min(pageNumber * a + a, Digits));
-        string p = Num(pageNumber + 1);
-        if (pageLabel != null) pageLabel.text = GameState.Pick("Page " + p, p + " 頁", p + " 页");
+        if (startLabel != null) startLabel.text = GameState.Format("read_digit", pageNumber * a + 1);
+        if (endLabel != null) endLabel.text = GameState.Format("read_digit", Math.Min(pageNumber * a + a, Digits));
+        if (pageLabel != null) pageLabel.text = GameState.Format("read_page_number", pageNumber + 1);
     }
 
     /// <summary>The text of line <paramref name="index"/> of the loaded page: its groups of digits,

@@ -243,13 +243,21 @@ public static class MainScene
         Text(screen, "Title", 0, 255, HeadingSize + 6, Ink, "menu_language_title", bold: true);
         Text(screen, "Hint", 0, 190, SmallSize, Muted, "menu_language_hint", maxWidth: 600);
 
+        // One button per language of the table, each captioned with the language's own name; a
+        // longer list than three closes up to stay on the screen.
         var choice = screen.AddComponent<LanguageChoice>();
-        choice.buttons = new[]
+        var languages = Localization.LanguageTable.All;
+        float step = languages.Count <= 3 ? 130 : Math.Min(130, 520f / (languages.Count - 1));
+        float height = Math.Min(110, step - 20);
+        choice.buttons = new Button[languages.Count];
+        for (int i = 0; i < languages.Count; i++)
         {
-            TextButton(screen, "English", 0, 70, 480, 110, SurfaceRaised, "menu_lang_english", null, menu.UseEng, HeadingSize - 6),
-            TextButton(screen, "Traditional Chinese", 0, -60, 480, 110, SurfaceRaised, "menu_lang_traditional", null, menu.UseTri, HeadingSize - 6),
-            TextButton(screen, "Simplified Chinese", 0, -190, 480, 110, SurfaceRaised, "menu_lang_simplified", null, menu.UseSim, HeadingSize - 6),
-        };
+            int index = i;
+            var b = TextButton(screen, languages[i].EnglishName, 0, 70 - i * step, 480, height, SurfaceRaised, null, null,
+                () => menu.UseLanguage(index), HeadingSize - 6);
+            b.gameObject.GetComponentInChildren<Label>().text = languages[i].DisplayName;
+            choice.buttons[i] = b;
+        }
         return screen;
     }
 

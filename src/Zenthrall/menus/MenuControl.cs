@@ -10,8 +10,8 @@ namespace Zenthrall;
 /// </summary>
 public sealed class MenuControl : Behaviour
 {
-    public const string SceneName = "MainScene";
-    public const string ReadSceneName = "ReadScene";
+    public const string SceneName = Scenes.Main;
+    public const string ReadSceneName = Scenes.Read;
     /// <summary>The product title of invitations on every system but a Chinese one.</summary>
     public const string ProductTitle = "Zenthrall";
 
@@ -108,7 +108,8 @@ public sealed class MenuControl : Behaviour
     public void UseTri() => UseLanguage(1);
     public void UseSim() => UseLanguage(2);
 
-    private void UseLanguage(int index)
+    /// <summary>Shows and keeps the language of an index of the language table, back to the main menu.</summary>
+    public void UseLanguage(int index)
     {
         device.SaveGameLanguage(index);
         Switch(languageMenu, mainMenu);
@@ -167,12 +168,12 @@ public sealed class MenuControl : Behaviour
     }
 
     /// <summary>The invitation for a system language (not the language chosen in the game).</summary>
-    public static (string title, string text, string link) Invitation(SystemLanguage language) => language switch
+    public static (string title, string text, string link) Invitation(SystemLanguage language)
     {
-        SystemLanguage.ChineseSimplified => ("邀请你一齐破背π纪录", BuildSettings.ProductTitleSimplified, BuildSettings.ShareLinkB),
-        SystemLanguage.ChineseTraditional => ("邀請你一齊破背π紀錄", BuildSettings.ProductTitleTraditional, BuildSettings.ShareLinkA),
-        _ => ("Invite you to break π record", ProductTitle, BuildSettings.ShareLinkA),
-    };
+        var lang = Localization.LanguageTable.ForSystem(language);
+        return (Localization.GetIn("menu_invite_title", lang), Localization.GetIn("menu_invite_product", lang),
+            language == SystemLanguage.ChineseSimplified ? BuildSettings.ShareLinkB : BuildSettings.ShareLinkA);
+    }
 
     /// <summary>Draws the promoted title and shows its icon on the promote button.</summary>
     public void ChangePromoteButtonImage()

@@ -4,7 +4,7 @@ using Zenthrall.Platform;
 namespace Zenthrall;
 
 /// <summary>
-/// The look of the menu scenes: one palette and a few builders for the widgets the screens are
+/// The look of the game's scenes: one palette and a few builders for the widgets the screens are
 /// made of (panels, captions, text and icon buttons). All sizes are UI units.
 /// </summary>
 public static class MenuStyle
@@ -23,6 +23,20 @@ public static class MenuStyle
     public static readonly Color Muted = Color.Hex(0x8E99B3);
     /// <summary>The keyboard focus ring: the warm gold reads on every surface and accent.</summary>
     public static readonly Color FocusRing = Gold;
+
+    // the single-player screen: a darker night blue with one bright cool accent for what can be
+    // pressed (its keys are the match screen's too)
+    public static readonly Color PlayBackground = Color.Hex(0x0E131D);
+    public static readonly Color PlayBand = Color.Hex(0x151C2A);
+    public static readonly Color KeyAccent = Color.Hex(0x6CCBFF);
+    public static readonly Color DigitInk = Color.Hex(0xE8EEF7);
+    public static readonly Color KeyFace = Color.Hex(0x1A2333);
+    public static readonly Color PlaySoft = Color.Hex(0x93A4BC);
+    public static readonly Color PlayInk = Color.Hex(0xDCE4F0);
+    public static readonly Color RecordGold = Color.Hex(0xFFC857);
+    public static readonly Color MessageGold = Color.Hex(0xFFD479);
+    public static readonly Color CountdownWarm = Color.Hex(0xFF9E7A);
+    public static readonly Color Heart = Color.Hex(0xFF5C7A);
 
     public const float TitleSize = 64f;
     public const float HeadingSize = 44f;
@@ -51,7 +65,7 @@ public static class MenuStyle
     /// <summary>A rounded, nine-sliced surface.</summary>
     public static Sprite Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float corner = 28f)
     {
-        var s = Image(parent, name, "Panel", x, y, w, h, color);
+        var s = Image(parent, name, Sprites.Panel, x, y, w, h, color);
         s.border = Math.Min(corner, Math.Min(w, h) * 0.5f);
         s.sourceBorder = SourceCorner;
         return s;
@@ -82,7 +96,7 @@ public static class MenuStyle
 
     /// <summary>A rounded button surface in <paramref name="color"/> with hover and press shades.</summary>
     public static Button Box(GameObject parent, string name, float x, float y, float w, float h, Color color, Action onClick,
-        string sprite = "Button")
+        string sprite = Sprites.Button)
     {
         var s = Image(parent, name, sprite, x, y, w, h, color);
         s.border = Math.Min(30f, Math.Min(w, h) * 0.5f);
@@ -127,7 +141,7 @@ public static class MenuStyle
     public static Button IconButton(GameObject parent, string name, float x, float y, float size, Color color,
         string icon, Action onClick, string captionKey = null)
     {
-        var b = Box(parent, name, x, y, size, size, color, onClick, sprite: "Circle");
+        var b = Box(parent, name, x, y, size, size, color, onClick, sprite: Sprites.Circle);
         b.gameObject.GetComponent<Sprite>().border = 0;
         Image(b.gameObject, "Icon", icon, 0, 0, size * 0.5f, size * 0.5f, Ink);
         if (captionKey != null)

@@ -14,20 +14,24 @@ public sealed class SaveStateText : Behaviour
     public string savedKey;
     public string unsavedKey;
 
+    // the texts of the engine this object belongs to, whichever engine is current when it changes
+    private TextContext texts;
+
     protected override void OnEnable()
     {
-        Localization.LanguageChanged += Refresh;
+        texts ??= gameObject.Engine.Texts;
+        texts.LanguageChanged += Refresh;
         Refresh();
     }
 
-    protected override void OnDisable() => Localization.LanguageChanged -= Refresh;
-    protected override void OnDestroy() => Localization.LanguageChanged -= Refresh;
+    protected override void OnDisable() { if (texts != null) texts.LanguageChanged -= Refresh; }
+    protected override void OnDestroy() { if (texts != null) texts.LanguageChanged -= Refresh; }
 
     public void Refresh()
     {
         if (label == null) return;
         string key = Store.CanSave ? savedKey : unsavedKey;
         label.gameObject.SetActive(key != null);
-        if (key != null) label.text = string.Format(Localization.Get(key), Application.dataPath);
+        if (key != null) label.text = string.Format(texts != null ? texts.Get(key) : Localization.Get(key), Application.dataPath);
     }
 }

@@ -10,7 +10,7 @@ namespace Zenthrall;
 /// </summary>
 public sealed class StateSelectMenu : Behaviour
 {
-    public const string GameSceneName = "GameScene";
+    public const string GameSceneName = Scenes.Game;
     public const int Unlimited = GameState.Unlimited;
     public const int MinLength = 25, MaxLength = 2000;
     public const int MinThinking = 5, MaxThinking = 60, ThinkingStep = 5;
@@ -118,22 +118,19 @@ public sealed class StateSelectMenu : Behaviour
     }
 
     public void UpdateDigitLabel(int number) =>
-        SetText(DigitLabel, GameState.Pick("Start at Digit " + Num(number), "由第 " + Num(number) + " 個小數位開始",
-            "由第 " + Num(number) + " 个小数位开始"));
+        SetText(DigitLabel, GameState.Format("setup_start_digit", number));
 
     public void UpdateGameDigitLengthLabel(int number)
     {
-        string v = number == Unlimited ? "∞" : Num(number);
-        SetText(LengthLabel, GameState.Pick("Challenge Length " + v, "挑戰長度 " + v, "挑战长度 " + v));
+        SetText(LengthLabel, GameState.Format("setup_length", number == Unlimited ? "∞" : Num(number)));
     }
 
     public void UpdateThinkingTimeLabel(int number)
     {
         if (number == Unlimited)
-            SetText(ThinkingTimeLengthLabel, GameState.Pick("Thinking Time ∞", "思考時間 ∞", "思考时间 ∞"));
+            SetText(ThinkingTimeLengthLabel, Localization.Get("setup_thinking_unlimited"));
         else
-            SetText(ThinkingTimeLengthLabel, GameState.Pick("Thinking Time " + Num(number) + "s",
-                "思考時間 " + Num(number) + "秒", "思考时间 " + Num(number) + "秒"));
+            SetText(ThinkingTimeLengthLabel, GameState.Format("setup_thinking", number));
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

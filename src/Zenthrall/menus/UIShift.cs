@@ -9,8 +9,12 @@ namespace Zenthrall;
 /// </summary>
 public sealed class UIShift : Behaviour
 {
-    /// <summary>The screen needs the shift; once set it stays set for the run.</summary>
-    public static bool isShift;
+    /// <summary>The screen needs the shift; once set it stays set for the run (of the current engine).</summary>
+    public static bool isShift
+    {
+        get => GameContext.Current.uiShift;
+        set => GameContext.Current.uiShift = value;
+    }
 
     /// <summary>The pixel offset this element takes when the shift is needed.</summary>
     public Vector2 shift;

@@ -64,6 +64,13 @@ public sealed class RecordingBridge : IAndroidBridge
 /// <summary>Where the running application gets its bridge from: none on the desktop.</summary>
 public static class AndroidBridge
 {
-    /// <summary>The bridge of this platform, or null where there is none. Tests install a fake.</summary>
-    public static IAndroidBridge Current;
+    /// <summary>The bridge of this platform, or null where there is none. Tests install a fake: it
+    /// is kept per flow of control (an async-local value), so that tests running side by side each
+    /// see their own.</summary>
+    public static IAndroidBridge Current
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
+    private static readonly AsyncLocal<IAndroidBridge> current = new();
 }

@@ -7,16 +7,29 @@ namespace Zenthrall.Platform;
 /// <summary>
 /// The engine: scene graph, behaviour notifications, sequences, delayed calls, scene loading
 /// and the frame loop. Several engines may live in one process (a host and a client in one test);
-/// the one that is stepping, or else the one made last, is <see cref="Current"/>.
+/// the one that is stepping, or else the one made last, is <see cref="Current"/>. "Current" is kept
+/// per flow of control (an async-local value), so that tests on parallel threads each see their own.
 /// </summary>
 public sealed class Engine
 {
     /// <summary>The engine whose frame is running; between frames the engine made (or stepped) last.
     /// Objects, UI roots, cameras and <c>share</c> singletons attach to it.</summary>
-    public static Engine Current { get; private set; }
+    public static Engine Current
+    {
+        get => current.Value;
+        private set
+        {
+            // Setting an async-local value allocates: a frame of the only engine sets nothing.
+            if (!ReferenceEquals(current.Value, value)) current.Value = value;
+        }
+    }
+    private static readonly AsyncLocal<Engine> current = new();
 
     /// <summary>Per-engine singletons: what a static <c>share</c> returns for the current engine.</summary>
     public readonly EngineSingletons Singletons = new();
+
+    /// <summary>This engine's language, list of languages and (in tests) text table.</summary>
+    public readonly TextContext Texts = new();
 
     /// <summary>The pointer's pressed and hovered buttons in this engine.</summary>
     internal readonly UiPointer Pointer = new();

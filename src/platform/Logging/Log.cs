@@ -150,36 +150,33 @@ public static class Log
     /// <summary>Texts and levels logged since the last <see cref="StartCapture"/> (a snapshot).</summary>
     public static IReadOnlyList<LogEntry> CapturedEntries => capture.Entries();
 
+    /// <summary>Captures belong to the flow of control that started them (an async-local value):
+    /// tests side by side each read the lines they logged themselves (and those of the workers and
+    /// threads they started), not their neighbours'.</summary>
     sealed class CaptureSink : ILogEventSink
     {
-        readonly object sync = new();
-        readonly List<LogEntry> entries = new();
-        int session;
-        bool active;
+        sealed class Session
+        {
+            public readonly List<LogEntry> Entries = new();
+            public bool Active = true;
+        }
+
+        readonly AsyncLocal<Session> current = new();
 
         public IDisposable Start()
         {
-            lock (sync)
-            {
-                entries.Clear();
-                active = true;
-                return new Stopper(this, ++session);
-            }
-        }
-
-        void Stop(int id)
-        {
-            lock (sync)
-            {
-                if (id == session) active = false;
-            }
+            var session = new Session();
+            current.Value = session;
+            return new Stopper(session);
         }
 
         public void Emit(LogEvent e)
         {
-            lock (sync)
+            var session = current.Value;
+            if (session == null) return;
+            lock (session)
             {
-                if (!active) return;
+                if (!session.Active) return;
                 string text = e.Properties.TryGetValue("Text", out var p) && p is ScalarValue { Value: string s }
                     ? s
                     : e.RenderMessage();
@@ -189,28 +186,29 @@ public static class Log
                     LogEventLevel.Warning => LogSeverity.Warn,
                     _ => LogSeverity.Info,
                 };
-                entries.Add(new LogEntry(level, text));
+                session.Entries.Add(new LogEntry(level, text));
             }
         }
 
         public IReadOnlyList<string> Lines()
         {
-            lock (sync) return entries.Select(x => x.Text).ToArray();
+            var session = current.Value;
+            if (session == null) return Array.Empty<string>();
+            lock (session) return session.Entries.Select(x => x.Text).ToArray();
         }
 
         public IReadOnlyList<LogEntry> Entries()
         {
-            lock (sync) return entries.ToArray();
+            var session = current.Value;
+            if (session == null) return Array.Empty<LogEntry>();
+            lock (session) return session.Entries.ToArray();
         }
 
-        sealed class Stopper(CaptureSink owner, int id) : IDisposable
+        sealed class Stopper(Session session) : IDisposable
         {
-            int done;
-
             public void Dispose()
             {
-                if (Interlocked.Exchange(ref done, 1) == 0)
-                    owner.Stop(id);
+                lock (session) session.Active = false;
             }
         }
     }

@@ -9,17 +9,21 @@ public sealed class LocalizedText : Behaviour
 
     protected internal override void Awake() => label = GetComponent<Label>();
 
+    // the texts of the engine this object belongs to, whichever engine is current when it changes
+    private TextContext texts;
+
     protected internal override void OnEnable()
     {
-        Localization.LanguageChanged += Refresh;
+        texts ??= gameObject.Engine.Texts;
+        texts.LanguageChanged += Refresh;
         Refresh();
     }
 
-    protected internal override void OnDisable() => Localization.LanguageChanged -= Refresh;
-    protected internal override void OnDestroy() => Localization.LanguageChanged -= Refresh;
+    protected internal override void OnDisable() { if (texts != null) texts.LanguageChanged -= Refresh; }
+    protected internal override void OnDestroy() { if (texts != null) texts.LanguageChanged -= Refresh; }
 
     public void Refresh()
     {
-        if (label != null && key != null) label.text = Localization.Get(key);
+        if (label != null && key != null) label.text = texts != null ? texts.Get(key) : Localization.Get(key);
     }
 }

@@ -42,9 +42,12 @@ internal sealed class FontCache : IDisposable
         public Func<int, float> AdvanceFunc => advance ??= Advance;
     }
 
+    /// <summary>A face: 2 × (the family's place in <see cref="LanguageTable.Faces"/>) + 1 when bold.
+    /// The names are those of the game's two families.</summary>
     public enum FaceId { ScRegular, ScBold, TcRegular, TcBold }
 
-    private readonly Face[] faces = new Face[4];
+    private readonly Face[] faces;
+    private readonly IReadOnlyList<string> families;
     private readonly Dictionary<(int face, string set, int size), Loaded> fonts = new();
     private readonly int capacity;
     private long frame;
@@ -64,7 +67,8 @@ internal sealed class FontCache : IDisposable
     internal FontCache(FaceSet read, int capacity = 32)
     {
         this.capacity = Math.Max(4, capacity);
-        read.Faces.CopyTo(faces, 0);
+        faces = (Face[])read.Faces.Clone();
+        families = read.Families;
         if (read.Problem != null)
         {
             Log.Warn(read.Problem);
@@ -75,20 +79,22 @@ internal sealed class FontCache : IDisposable
     /// <summary>The bundled faces as read from their files, with the first problem met (not yet logged).</summary>
     internal sealed class FaceSet
     {
-        public readonly Face[] Faces = new Face[4];
+        public Face[] Faces;
+        public IReadOnlyList<string> Families;
         public string Problem;
     }
 
-    /// <summary>Reads and indexes the four faces. Touches no raylib or log state: it may run on a
-    /// worker while the window opens.</summary>
-    internal static FaceSet ReadFaces(string fontDirectory)
+    /// <summary>Reads and indexes the regular and bold faces of every family the languages use
+    /// (<paramref name="languages"/>, the game's by default). Touches no raylib or log state: it may
+    /// run on a worker while the window opens.</summary>
+    internal static FaceSet ReadFaces(string fontDirectory, LanguageTable languages = null)
     {
-        var set = new FaceSet();
+        var families = (languages ?? LanguageTable.Default).Faces;
+        var set = new FaceSet { Families = families, Faces = new Face[2 * families.Count] };
         var faces = set.Faces;
-        string[] files = { "NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf", "NotoSansCJKtc-Regular.otf", "NotoSansCJKtc-Bold.otf" };
-        for (int i = 0; i < files.Length; i++)
+        for (int i = 0; i < faces.Length; i++)
         {
-            var path = Path.Combine(fontDirectory, files[i]);
+            var path = Path.Combine(fontDirectory, families[i / 2] + (i % 2 == 0 ? "-Regular.otf" : "-Bold.otf"));
             try
             {
                 var data = File.ReadAllBytes(path);
@@ -96,7 +102,7 @@ internal sealed class FontCache : IDisposable
                 var all = info.Codepoints.Where(c => c >= 0x20).OrderBy(c => c).ToArray();
                 faces[i] = new Face
                 {
-                    Name = files[i], Data = data, Info = info, FileType = Path.GetExtension(path).ToLowerInvariant(),
+                    Name = Path.GetFileName(path), Data = data, Info = info, FileType = Path.GetExtension(path).ToLowerInvariant(),
                     All = all, Latin = all.Where(c => !TextLayout.IsCjk(c) && c < 0x2E80).ToArray(),
                 };
             }
@@ -105,11 +111,16 @@ internal sealed class FontCache : IDisposable
                 set.Problem ??= $"Font {path} could not be loaded ({ex.Message}); the built-in font is used";
             }
         }
-        // A missing bold or traditional face falls back to the regular simplified one.
+        // A missing bold face falls back to the regular one of the first family, a missing face of
+        // another family to the first family's.
         faces[1] ??= faces[0];
-        faces[2] ??= faces[0];
-        faces[3] ??= faces[1] ?? faces[2];
-        faces[0] ??= faces[2] ?? faces[1];
+        for (int i = 2; i < faces.Length; i += 2)
+        {
+            faces[i] ??= faces[0];
+            faces[i + 1] ??= faces[1] ?? faces[i];
+        }
+        faces[0] ??= (faces.Length > 2 ? faces[2] : null) ?? faces[1];
+        faces[1] ??= faces[0];
         return set;
     }
 
@@ -123,14 +134,19 @@ internal sealed class FontCache : IDisposable
         loadsThisFrame = 0;
     }
 
-    /// <summary>The face that draws a label: traditional Chinese under "Chinese-T", else simplified
-    /// (which also serves English).</summary>
-    public static FaceId FaceFor(string language, bool bold) =>
-        language == "Chinese-T" ? (bold ? FaceId.TcBold : FaceId.TcRegular) : (bold ? FaceId.ScBold : FaceId.ScRegular);
+    /// <summary>The face that draws a label in <paramref name="language"/>: its family's regular or
+    /// bold face (the first family's when the cache has no faces of that family).</summary>
+    public FaceId FaceFor(LanguageInfo language, bool bold)
+    {
+        int family = 0;
+        if (language != null)
+            for (int i = 0; i < families.Count; i++)
+                if (string.Equals(families[i], language.Face, StringComparison.Ordinal)) { family = i; break; }
+        return (FaceId)(2 * family + (bold ? 1 : 0));
+    }
 
-    /// <summary>The Latin glyphs of both faces are the same: they are shared.</summary>
-    private static int Resolve(FaceId id, bool cjk) =>
-        cjk ? (int)id : (id == FaceId.TcBold || id == FaceId.ScBold ? (int)FaceId.ScBold : (int)FaceId.ScRegular);
+    /// <summary>The Latin glyphs of every family are the same: the first family's are shared.</summary>
+    private static int Resolve(FaceId id, bool cjk) => cjk ? (int)id : (int)id % 2;
 
     /// <summary>Above this em size (device pixels) a font carries only the glyphs of the text that
     /// asks for it (plus digits and a few signs): whole sets would make atlases of many megabytes.</summary>

@@ -128,6 +128,9 @@ internal sealed class SceneRenderer : IDisposable
         Unsettled = false;
         Fonts.BeginFrame();
         dpiScale = dpi <= 0 ? 1f : dpi;
+        var language = engine.Texts.Info;
+        regularFace = Fonts.FaceFor(language, false);
+        boldFace = Fonts.FaceFor(language, true);
         var root = UIRoot.Current;
         unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
         centreX = width * 0.5f;
@@ -142,6 +145,9 @@ internal sealed class SceneRenderer : IDisposable
             Visit(roots[i], Vector3.Zero, Vector3.One);
         if ((frame & 255) == 0) PruneLabels();
     }
+
+    // the faces of the engine's language, found once a frame
+    private FontCache.FaceId regularFace, boldFace;
 
     private void Visit(GameObject go, Vector3 parentPos, Vector3 parentScale)
     {
@@ -190,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
             float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
-            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor(FontCache.FaceFor(Localization.Language, l.bold), l.Chars, em * dpiScale));
+            if (em >= 1f) fontsWanted.Add(Fonts.RequestFor((l.bold ? boldFace : regularFace), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
@@ -334,7 +340,7 @@ internal sealed class SceneRenderer : IDisposable
         float em = l.fontSize * sy * unitToPixel;          // window pixels
         if (em < 1f) return;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
-        var face = FontCache.FaceFor(Localization.Language, l.bold);
+        var face = (l.bold ? boldFace : regularFace);
         bool full = TextLayout.NeedsCjk(l.Chars);
 
         if (!labelCache.TryGetValue(l, out var lc)) labelCache[l] = lc = new LabelCache();

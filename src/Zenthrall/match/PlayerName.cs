@@ -4,7 +4,7 @@ using System.Text;
 namespace Zenthrall;
 
 /// <summary>
-/// The name a player shows in a competition. On a desktop the device's name is the computer's host
+/// The name a player shows in a competition (in the room and in the match). On a desktop the device's name is the computer's host
 /// name (a PC's hardware model tells players nothing, and identical machines share it); the
 /// command line can give another. Names are cleaned the same way wherever they come from.
 /// </summary>

@@ -1,0 +1,236 @@
+using System.Collections;
+using Zenthrall.Platform;
+
+namespace Zenthrall;
+
+/// <summary>
+/// What every play screen has, whatever its mode: the keypad, the digit strip, the lives, the
+/// count, the clock and the run of the play core they show. A screen names its rules, begins its
+/// run and adds what is its own (records and end sequences; reports to the host) in the handlers
+/// of the run's events.
+/// </summary>
+public abstract class PlayControl : GameControlCommon
+{
+    // ---------------------------------------------------------------- wired by the scene
+    public Template NumberListPrefab;
+    public PiData pi;
+    public UIRoot root;
+    public Keypad keypad;
+    public GameObject numberList;
+    public Label CurrentTimeLabel;
+    public Label CurrentCountLabel;
+    public GameObject GameExitButton;
+    public GameObject SwitchButton;
+    public LifeCount lifeDisplay;
+
+    // ---------------------------------------------------------------- set by code
+    public DeviceCallManager device;
+    public float width;
+    public float height;
+    public const float bottomSpace = ScreenLayout.BottomSpace;
+    public int step = 80;
+    public float centerShift;
+    public List<NumberLabel> digitsImage = new(11);
+    public int timeCount;
+
+    /// <summary>The screen's rules.</summary>
+    public PlayRules Rules { get; private set; }
+    /// <summary>The screen's run: the digits due, counts, lives, judging. Null until it begins.</summary>
+    public DigitRun Run { get; private set; }
+    /// <summary>Raised when the screen's run begins (a retry opens a new screen with a new run).</summary>
+    public event Action<DigitRun> RunStarted;
+
+    /// <summary>The reader of the digits ahead (the run's).</summary>
+    public DigitFeed digits => Run?.Feed;
+    /// <summary>Digits read ahead and not yet on the strip (the feed's).</summary>
+    public List<int> digitBuffer => Run?.Feed.digitBuffer;
+    public const int bufferSize = DigitFeed.bufferSize;
+    /// <summary>0-based position in the digit text of the next block the feed reads.</summary>
+    public int bufferIndex => Run?.Feed.bufferIndex ?? 0;
+    /// <summary>Play has ended here: no key is judged any more.</summary>
+    public bool isGameover => ended || (Run?.IsOver ?? false);
+    /// <summary>Lives left (the run's).</summary>
+    public int lifeCount => Run?.Lives ?? Rules.Lives;
+    /// <summary>The decimal place due now (the run's).</summary>
+    public int currentDigit => Run?.NextPlace ?? 0;
+    /// <summary>Correct digits so far (the run's).</summary>
+    public int pressedCount => Run?.CorrectCount ?? 0;
+
+    private DigitLabelPool labels;
+    private bool ended;
+    private int laidOutHeight;
+
+    /// <summary>The rules of this screen, read once when it is made.</summary>
+    protected abstract PlayRules ChooseRules();
+
+    /// <summary>Places the parts from half the UI width and height.</summary>
+    protected abstract void PlaceParts();
+
+    protected override void Awake()
+    {
+        device = DeviceCallManager.share;
+        ScreenLayout.ApplyScreenClass(device.screen, root, ref step);
+        Rules = ChooseRules();
+        lifeDisplay?.ConfigNumber(lifeCount);
+        labels = new DigitLabelPool(() => NumberListPrefab, () => numberList);
+    }
+
+    protected void LayOut()
+    {
+        laidOutHeight = root.activeHeight;
+        PlaceParts();
+    }
+
+    protected override void LateUpdate()
+    {
+        // A desktop window may change its height during play: keep the parts at their edges.
+        // The width in UI units is fixed, so the strip's inner positions stay valid.
+        if (root.activeHeight != laidOutHeight) LayOut();
+    }
+
+    // ---------------------------------------------------------------- the run and the strip
+
+    /// <summary>Begins a run from <paramref name="firstPlace"/> for <paramref name="length"/> digits
+    /// (of <paramref name="source"/>, π's by default) and lays out its strip: a dimmed "3." left of
+    /// the centre when it starts at place 1, the digit due at the centre, the nine after it to the
+    /// right, all hidden.</summary>
+    protected void BeginRun(int firstPlace, int length, IDigitSource source = null)
+    {
+        Run = new DigitRun(Rules, source ?? pi, firstPlace, length);
+        Run.Correct += OnRunCorrect;
+        Run.Wrong += OnRunWrong;
+        Run.LivesRefilled += ShowLives;
+        Run.LivesOut += OnRunLivesOut;
+        Run.Completed += OnRunCompleted;
+        ShowPressedCount();
+        centerShift = width + 2 * step;
+        int c = (int)centerShift;
+        if (Run.FirstPlace == 1) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
+        ShowCurrentDigit();
+        for (int i = 0; i < DigitRun.Ahead; i++)
+            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
+    }
+
+    /// <summary>Tells the run's watchers that it has begun (once the screen has set it going).</summary>
+    protected void AnnounceRun() => RunStarted?.Invoke(Run);
+
+    /// <summary>Ends play here from outside the run (time-up, fallen behind, a win).</summary>
+    protected void EndGame()
+    {
+        ended = true;
+        Run?.Stop();
+    }
+
+    public override void OnPressed(int index)
+    {
+        if (Run == null || ended || digitsImage.Count == 0) return;
+        Run.Press(index, Time.time);
+    }
+
+    private void OnRunCorrect()
+    {
+        SoundManager.share?.PlaySound(Run.Last.Pressed);
+        digitsImage[0].MarkCorrect();
+        digitsImage.RemoveAt(0);
+        var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
+        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
+        numberList.BroadcastMessage(nameof(NumberLabel.Pass));
+        ShowPressedCount();
+        ShowCurrentDigit();
+        OnCorrectDigit();
+    }
+
+    private void OnRunWrong()
+    {
+        if (Rules.Lives > 0)
+        {
+            ShowLives();
+            SoundManager.share?.PlayWrongSound();
+        }
+        OnWrongDigit(Run.Last.Pressed);
+    }
+
+    private void OnRunLivesOut()
+    {
+        digitsImage[0].MarkWrong();
+        keypad.EnableKey(-1);
+        ClearCaption();
+        OnLivesOut(Run.Last.Pressed);
+    }
+
+    private void OnRunCompleted() => OnCompleted();
+
+    /// <summary>After a correct digit: the strip and the captions have moved on.</summary>
+    protected virtual void OnCorrectDigit() { }
+    /// <summary>After a wrong key <paramref name="index"/>: the lives (where there are any) are shown.</summary>
+    protected virtual void OnWrongDigit(int index) { }
+    /// <summary>The last life went on key <paramref name="index"/>: the head shows "/", the keys are dark.</summary>
+    protected virtual void OnLivesOut(int index) { }
+    /// <summary>The run is complete.</summary>
+    protected virtual void OnCompleted() { }
+
+    /// <summary>The next digit of π read ahead by the run's feed, or −1 past the end of the data
+    /// (the strip takes its digits from the run).</summary>
+    public int GetDigit() => digits.GetDigit(pi);
+
+    /// <summary>A strip label with the strip's step, taken from the spare ones or made.</summary>
+    public NumberLabel CreateNumber() => labels.Take(step);
+
+    /// <summary>Digit labels on screen (the strip without the spare ones).</summary>
+    public int LiveLabelCount
+    {
+        get
+        {
+            int n = 0;
+            var ch = numberList.Children;
+            for (int i = 0; i < ch.Count; i++) if (ch[i].ActiveSelf && !ch[i].IsDestroyed) n++;
+            return n;
+        }
+    }
+
+    // ---------------------------------------------------------------- captions and clock
+
+    // The captions that change with every digit (and the clock) are written into their labels'
+    // own buffers: play at any speed makes no garbage.
+    protected const int CaptionChars = 96;
+
+    public void ShowPressedCount()
+    {
+        Span<char> buf = stackalloc char[CaptionChars];
+        CurrentCountLabel.SetText(buf[..PlayTexts.WriteCount(buf, pressedCount)]);
+    }
+
+    public void ShowCurrentDigit()
+    {
+        if (keypad.CurrentDigit == null) return;
+        Span<char> buf = stackalloc char[CaptionChars];
+        keypad.CurrentDigit.SetText(buf[..PlayTexts.WriteDigitCaption(buf, currentDigit)]);
+    }
+
+    /// <summary>The clock shows <see cref="timeCount"/>.</summary>
+    public void ShowClock()
+    {
+        Span<char> buf = stackalloc char[CaptionChars];
+        CurrentTimeLabel.SetText(buf[..PlayTexts.WriteClock(buf, timeCount)]);
+    }
+
+    protected void ShowLives() => lifeDisplay.ConfigNumber(lifeCount);
+
+    /// <summary>Empties the keypad's caption.</summary>
+    public void ClearCaption()
+    {
+        if (keypad.CurrentDigit != null) keypad.CurrentDigit.text = "";
+    }
+
+    /// <summary>The clock: counts up once a second until play ends here.</summary>
+    public IEnumerator TimeLoop()
+    {
+        yield return Waits.OneSecond;
+        while (!isGameover)
+        {
+            timeCount += 1;
+            ShowClock();
+            yield return Waits.OneSecond;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Zenthrall.Platform.Net;
+
+namespace Zenthrall;
+
+/// <summary>
+/// What the match needs of the competition room it was started from: whether this device is still
+/// in the competition, how many seats the room had, and leaving it. The room (the lobby's manager)
+/// is the one implementation; the match knows nothing else of the lobby.
+/// </summary>
+public interface IMatchRoom
+{
+    /// <summary>This device's networking is running.</summary>
+    bool IsNetworkActive { get; }
+
+    /// <summary>The number of seats the room was opened with.</summary>
+    int SeatCount { get; }
+
+    /// <summary>Ends this device's part in the competition (the host closes it).</summary>
+    void Leave();
+
+    /// <summary>The room of the current engine, or null when there is none.</summary>
+    static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;
+}
