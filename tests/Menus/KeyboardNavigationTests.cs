@@ -24,7 +24,7 @@ public class KeyboardNavigationTests
         Assert.Equal(new[]
         {
             "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Read Button",
-            "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
+            "Progress Button", "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
 
@@ -73,7 +73,7 @@ public class KeyboardNavigationTests
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
     [InlineData(new[] { KeyCode.UpArrow }, "Learn Button")]
     [InlineData(new[] { KeyCode.UpArrow, KeyCode.UpArrow }, "Learn Button")]          // the top row holds
-    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Invite Button")] // nearest in x
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x (from the read button)
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "Exit Button")]
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow }, "Read Button")]
     [InlineData(new[] { KeyCode.RightArrow }, "Challenge Button")]                    // a row of one holds
@@ -112,6 +112,8 @@ public class KeyboardNavigationTests
 
         // the bottom row: back and start; back returns to the main screen's first button
         Key(m, KeyCode.DownArrow);
+        Key(m, KeyCode.DownArrow);
+        Assert.Equal("Ghost Toggle", Focused(m));
         Key(m, KeyCode.DownArrow);
         Assert.Equal("Start Button", Focused(m));
         Key(m, KeyCode.LeftArrow);
@@ -162,7 +164,7 @@ public class KeyboardNavigationTests
         var list = m.Find<ListMenu>();
         Key(m, KeyCode.Tab);
         string first = Focused(m);
-        Assert.Equal("Back Button", first);
+        Assert.Equal("Map Button", first); // the mistake map's, in the heading
         int page = list.pageNumber;
         Key(m, KeyCode.RightArrow);
         Assert.Equal(page + 1, list.pageNumber);
@@ -170,6 +172,8 @@ public class KeyboardNavigationTests
         Key(m, KeyCode.LeftArrow);
         Assert.Equal(page, list.pageNumber);
         Assert.Equal(first, Focused(m));
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Back Button", Focused(m));
         Key(m, KeyCode.Tab);
         Assert.Equal("Group Minus", Focused(m));
     }
