@@ -40,6 +40,7 @@ public sealed class ScreenSweep : Behaviour
             foreach (var step in GameScreens()) yield return step;
             foreach (var step in ReadScreens()) yield return step;
             foreach (var step in LearnScreens()) yield return step;
+            foreach (var step in ProgressScreens()) yield return step;
         }
         Log.Info($"Screen sweep: {saved} pictures in {Path.GetFullPath(outputFolder)}");
         Application.Quit();
@@ -194,6 +195,26 @@ public sealed class ScreenSweep : Behaviour
         list.OnClickIncreaseGroupItem();
         list.OnClickIncreasePage();
         foreach (var s in Shot("read-page2")) yield return s;
+        list.OnClickBacktoPage1();
+        var map = Find<MistakeMap>();
+        map.Open();
+        foreach (var s in Shot("read-map")) yield return s;
+        map.OnClickCell(12);
+        foreach (var s in Shot("read-map-digit")) yield return s;
+        map.OnClickConfusions();
+        foreach (var s in Shot("read-map-confusions")) yield return s;
+    }
+
+    /// <summary>The four pages of the progress screen, on the journal of the data folder.</summary>
+    private IEnumerable<object> ProgressScreens()
+    {
+        foreach (var s in Load(Scenes.Progress)) yield return s;
+        var screen = Find<ProgressScreen>();
+        for (int page = 0; page < ProgressScene.Pages.Length; page++)
+        {
+            screen.Show(page);
+            foreach (var s in Shot($"progress-{page}")) yield return s;
+        }
     }
 
     /// <summary>The Learn screen, a learn sitting through its steps, a review and a drill, on the
