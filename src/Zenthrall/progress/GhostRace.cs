@@ -93,9 +93,9 @@ public sealed class GhostRace : Behaviour
         anchor.side = AnchorSide.Top;
         anchor.unitOffset = new Vector2(0, stripFromTop + 66);
         var marker = new GameObject("Ghost Marker", holder);
-        var ring = MenuStyle.Image(marker, "Ring", "Circle", 0, -6, 22, 22, Color.Hex(0xC9B8FF));
-        MenuStyle.Image(ring.gameObject, "Hole", "Circle", 0, 0, 11, 11, Color.Hex(0x0E131D));
-        var label = MenuStyle.Text(marker, "Gap", 0, 18, 24, Color.Hex(0xC9B8FF), bold: true);
+        var ring = MenuStyle.Image(marker, "Ring", "Circle", 0, -8, 26, 26, Color.Hex(0xC9B8FF));
+        MenuStyle.Image(ring.gameObject, "Hole", "Circle", 0, 0, 13, 13, Color.Hex(0x0E131D));
+        var label = MenuStyle.Text(marker, "Gap", 0, 20, 28, Color.Hex(0xC9B8FF), bold: true);
         var race = holder.AddComponent<GhostRace>();
         race.control = control;
         race.marker = marker;

@@ -133,7 +133,8 @@ public sealed class MistakeMap : Behaviour
         }
         int hesitations = 0;
         foreach (var m in marks) if (m.Place == place) hesitations = m.Hesitations;
-        detailLine.text = F("map_history", N(s.Typed), N(s.Errors), N(hesitations), N(s.MedianMs));
+        // a place typed only wrong has no time of a right key
+        detailLine.text = F("map_history", N(s.Typed), N(s.Errors), N(hesitations), s.MedianMs > 0 ? N(s.MedianMs) : "–");
         var instead = learning.Digest?.TopConfusions(10, place) ?? new List<Confusion>();
         detailInstead.text = instead.Count == 0 ? T("map_instead_none")
             : F("map_instead", string.Join(T("map_list_gap"), instead.Select(c => F("map_instead_one", c.Pressed, c.Count))));
