@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Zenthrall;
+using Zenthrall.Device;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Bench;

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Bench;

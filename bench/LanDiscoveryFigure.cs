@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

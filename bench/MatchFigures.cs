@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Zenthrall.Device;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Zenthrall;
 using Zenthrall.Platform;
-using TC = Zenthrall.CameraImage.zzTransparencyCapture;
+using TC = Zenthrall.Capture.CameraImage.zzTransparencyCapture;
 
 namespace Zenthrall.Bench;
 

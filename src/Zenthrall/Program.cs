@@ -1,4 +1,8 @@
 using System.CommandLine;
+using Zenthrall.Capture;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
 namespace Zenthrall;

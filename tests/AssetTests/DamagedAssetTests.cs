@@ -1,5 +1,7 @@
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Text;
+using Zenthrall.Device;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.AssetTests;

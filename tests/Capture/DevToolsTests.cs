@@ -1,3 +1,4 @@
+using Zenthrall.Capture;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Capture;

@@ -1,5 +1,6 @@
+using Type = Zenthrall.Capture.ScreenCapture.ScreenType;
+using Zenthrall.Capture;
 using Zenthrall.Platform;
-using Type = Zenthrall.ScreenCapture.ScreenType;
 
 namespace Zenthrall.Tests.Capture;
 

@@ -1,5 +1,5 @@
 using Zenthrall.Platform;
-using TC = Zenthrall.CameraImage.zzTransparencyCapture;
+using TC = Zenthrall.Capture.CameraImage.zzTransparencyCapture;
 
 namespace Zenthrall.Tests.Capture;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Device;

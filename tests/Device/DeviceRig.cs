@@ -1,3 +1,4 @@
+using Zenthrall.Device;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Device;

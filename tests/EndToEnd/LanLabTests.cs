@@ -1,4 +1,7 @@
 using System.Text.RegularExpressions;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Menus;
 
 namespace Zenthrall.Tests.EndToEnd;
 

@@ -29,7 +29,7 @@ sealed class LabApp : IDisposable
     /// <summary>How many times the log has said <paramref name="text"/>.</summary>
     public int Times(string text) => Regex.Matches(Log, Regex.Escape(text)).Count;
 
-    public Match Find(string pattern) => Regex.Match(Log, pattern);
+    public System.Text.RegularExpressions.Match Find(string pattern) => Regex.Match(Log, pattern);
 
     public void WaitFor(string text, TimeSpan timeout, int times = 1)
     {

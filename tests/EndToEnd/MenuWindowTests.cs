@@ -1,3 +1,6 @@
+using Zenthrall.Host;
+using Zenthrall.Menus;
+
 namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The menus in a real window, clicked through the X server.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.EndToEnd;

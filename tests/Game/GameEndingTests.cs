@@ -1,4 +1,7 @@
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;

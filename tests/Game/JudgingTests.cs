@@ -1,3 +1,5 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;

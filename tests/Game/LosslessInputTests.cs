@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;

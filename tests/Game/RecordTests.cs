@@ -1,3 +1,4 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;

@@ -1,3 +1,5 @@
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Capture;
 using Zenthrall.Tests.Menus;

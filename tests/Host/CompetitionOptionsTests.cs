@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zenthrall.Host;
 
 namespace Zenthrall.Tests.Host;
 

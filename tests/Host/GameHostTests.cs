@@ -1,3 +1,6 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Host;

@@ -1,3 +1,6 @@
+using Zenthrall.Game;
+using Zenthrall.Host;
+
 namespace Zenthrall.Tests.Host;
 
 public class HostOptionsTests

@@ -1,4 +1,9 @@
 using System.Text.RegularExpressions;
+using Zenthrall.Capture;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Host;
@@ -61,9 +66,6 @@ public class MadeUpLanguageTests
             {
                 shots.Add(picture);
                 if (!picture.Contains("-x-pseudo-")) return;
-                // The play screen's texts are still written in its controllers; they move into the
-                // table with the play core.
-                if (picture.Contains("-x-pseudo-game")) return;
                 if (picture.EndsWith("-language"))
                     offered = t.Engine.FindComponent<LanguageChoice>().buttons
                         .Select(b => b.gameObject.Name + "=" + b.gameObject.GetComponentInChildren<Label>().text).ToArray();

@@ -1,6 +1,9 @@
+using ScreenType = Zenthrall.Device.DeviceCallManager.ScreenType;
+using Zenthrall.Device;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Menus;
-using ScreenType = Zenthrall.DeviceCallManager.ScreenType;
 
 namespace Zenthrall.Tests.Host;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,3 +1,5 @@
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,3 +1,6 @@
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Menus;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
+using ScreenType = Zenthrall.Device.DeviceCallManager.ScreenType;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
-using ScreenType = Zenthrall.DeviceCallManager.ScreenType;
 
 namespace Zenthrall.Tests.Menus;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Menus;

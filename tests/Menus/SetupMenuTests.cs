@@ -1,3 +1,5 @@
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Menus;

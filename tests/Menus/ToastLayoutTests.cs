@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Menus;

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

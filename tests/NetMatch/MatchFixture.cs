@@ -1,3 +1,7 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.NetMatch;

@@ -1,3 +1,5 @@
+using Zenthrall.Match;
+
 namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>The host's end-of-match judgement, one tick at a time.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.NetMatch;

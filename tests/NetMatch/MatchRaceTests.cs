@@ -1,3 +1,5 @@
+using Zenthrall.Host;
+using Zenthrall.Lobby;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.NetMatch;

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Zenthrall.Device;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 

@@ -1,3 +1,5 @@
+using Zenthrall.Host;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.NetMatch;

@@ -1,4 +1,5 @@
 using System.Text;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests;

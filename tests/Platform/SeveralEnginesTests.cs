@@ -1,3 +1,5 @@
+using Zenthrall.Device;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Menus;
 

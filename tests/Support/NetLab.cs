@@ -201,8 +201,8 @@ public sealed class NetLab : IDisposable
             var used = new HashSet<string>();
             void Collect(string output)
             {
-                foreach (Match m in Regex.Matches(output, @"inet (\d+\.\d+\.\d+)\.\d+")) used.Add(m.Groups[1].Value);
-                foreach (Match m in Regex.Matches(output, @"^(\d+\.\d+\.\d+)\.\d+", RegexOptions.Multiline)) used.Add(m.Groups[1].Value);
+                foreach (System.Text.RegularExpressions.Match m in Regex.Matches(output, @"inet (\d+\.\d+\.\d+)\.\d+")) used.Add(m.Groups[1].Value);
+                foreach (System.Text.RegularExpressions.Match m in Regex.Matches(output, @"^(\d+\.\d+\.\d+)\.\d+", RegexOptions.Multiline)) used.Add(m.Groups[1].Value);
             }
             Collect(Run("ip", "-4 addr", check: false));
             Collect(Run("ip", "-4 route", check: false));

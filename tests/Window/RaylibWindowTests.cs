@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Zenthrall.Platform;
 using Color = Zenthrall.Platform.Color;
+using Zenthrall.Game;
+using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Window;
 

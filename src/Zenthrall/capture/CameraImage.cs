@@ -1,7 +1,7 @@
 using System.Collections;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Capture;
 
 /// <summary>
 /// Developer tool on a camera's object: "s" saves the camera's view with a transparent background

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Capture;
 
 /// <summary>
 /// The developer capture tools, switched on by starting the game with --dev-tools: a screenshot tool

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Capture;
 
 /// <summary>
 /// Developer tool: "c" saves a screenshot of the whole window named after the store format the

@@ -1,7 +1,12 @@
 using System.Collections;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Capture;
 
 /// <summary>
 /// Walks through every screen of the application in every interface language and saves a

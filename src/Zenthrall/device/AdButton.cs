@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>The options menu's ad-type switch: its label names the ad type in use.</summary>
 public sealed class AdButton : Behaviour

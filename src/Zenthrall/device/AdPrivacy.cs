@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// Advertising consent through the makers' consent plug-in. Every read asks the plug-in afresh.

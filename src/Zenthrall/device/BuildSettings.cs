@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// Addresses and identifiers fixed when the application is built: store package, store and web

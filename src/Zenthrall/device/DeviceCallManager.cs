@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// The one device-services object of the application: the device bridge, the screen class, the

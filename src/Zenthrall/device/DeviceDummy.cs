@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>Device services where there is no plug-in: the log works, ads and plug-in links do nothing.</summary>
 public sealed class DeviceDummy : DeviceInterface

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// The device services of the platform: log, plug-in set-up, store and social links, banner and

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>The device services of the makers' plug-in, over one instance of its device manager class.</summary>
 public sealed class Device_Android : DeviceInterface

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// Shows the icon of one of the studio's other titles, drawn anew each time it is shown (never

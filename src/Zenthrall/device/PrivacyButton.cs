@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>Shows the privacy-options button only to users whose region needs ad consent.</summary>
 public sealed class PrivacyButton : Behaviour

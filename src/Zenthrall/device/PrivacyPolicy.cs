@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>Opens the privacy-policy page.</summary>
 public sealed class PrivacyPolicy : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>The main screen's cross-promotion button; on a UI root with a reference height of
 /// 100 it moves to its compact place.</summary>

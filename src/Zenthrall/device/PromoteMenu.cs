@@ -1,6 +1,8 @@
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// The promotion screen: the picture and tagline of the promoted title chosen by the main menu,

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>One title of the promotion screen: its picture, the icon it gives the promote
 /// button, the text-table key of its tagline and its store package.</summary>

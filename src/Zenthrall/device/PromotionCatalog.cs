@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// The studio's other titles: the three promoted on the promotion screen (their taglines are in the text table) and the table of all

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>
 /// Hands a link or a picture to the system's share choice. With the share plug-in (Android) the

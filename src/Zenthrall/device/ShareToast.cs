@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Device;
 
 /// <summary>A short notice near the bottom of the screen, clear of the buttons, that fades out by itself.</summary>
 public sealed class ShareToast : Behaviour

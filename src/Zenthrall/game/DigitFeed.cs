@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// Hands out the decimals of π one at a time for a digit strip, read ahead from an

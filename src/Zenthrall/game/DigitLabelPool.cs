@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>Makes the labels of a digit strip and takes back those that slid out, so that a long
 /// game or match makes no garbage.</summary>

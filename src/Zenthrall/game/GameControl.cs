@@ -1,7 +1,8 @@
 using System.Collections;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// Runs one single-player game, challenge or training: the play screen of <see cref="PlayControl"/>

@@ -1,7 +1,7 @@
 using System.Collections;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The three endings of a single-player game (completed, game over, time-up): their messages one

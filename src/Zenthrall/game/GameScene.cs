@@ -1,7 +1,9 @@
 using System.Numerics;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The single-player game screen: the digit strip at the top, the lives, clock and count

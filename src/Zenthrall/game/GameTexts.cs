@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>The texts of the single-player screen and its endings, from the text table.</summary>
 public static class GameTexts

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>The decimals of π a run is played on.</summary>
 public interface IDigitSource

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>One digit key of the keypad. Dimming changes colours only; a dimmed key still
 /// reports its presses and the controller decides whether they count.</summary>

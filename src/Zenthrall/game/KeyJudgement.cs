@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>One judged key (keys ignored during a penalty or after the end are not judged).</summary>
 /// <param name="Place">The 1-based decimal place the key was meant for (decimal 1 is the "1" after "3.").</param>

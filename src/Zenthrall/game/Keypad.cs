@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The ten-key digit pad of the game screens. It builds its keys, arranges them in the

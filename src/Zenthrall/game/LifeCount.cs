@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>Shows the lives left as a row of images, left to right.</summary>
 public sealed class LifeCount : Behaviour

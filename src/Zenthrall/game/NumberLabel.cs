@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// One decimal place in the digit strip: hidden as "?" until typed, then dimmed as it slides

@@ -1,7 +1,8 @@
 using System.Collections;
+using Zenthrall.Device;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// What every play screen has, whatever its mode: the keypad, the digit strip, the lives, the

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// One mode's rules, immutable: what a wrong key costs, when the lives come back, what ends a run,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>How a game ended.</summary>
 public enum GameEnd { Completed, GameOver, TimeUp }

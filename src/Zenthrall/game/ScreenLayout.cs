@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Device;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// The layout rules the single-player and the match screen share: the UI width and strip step of

@@ -1,6 +1,7 @@
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>The sound on/off button; its sprite always shows the stored flag.</summary>
 public sealed class SoundButton : Behaviour

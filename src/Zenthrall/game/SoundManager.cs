@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>Plays the sound of each correct digit and the wrong-digit sound of a game screen.</summary>
 public sealed class SoundManager : Behaviour

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>The small button that flips the keypad between the computer and phone layouts.</summary>
 public sealed class SwitchButton : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>
 /// A text of the table with places to fill ("{0}m {1:00}s"), parsed once per language: the

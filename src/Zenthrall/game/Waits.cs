@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Game;
 
 /// <summary>The waits of the game's timed sequences, made once: a wait is only read, so every
 /// sequence of every engine may yield the same one.</summary>

@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>A damaged file of the installation: its name and what is wrong with it.</summary>
 public sealed record AssetProblem(string File, string Detail)

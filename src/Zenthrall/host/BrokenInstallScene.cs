@@ -1,7 +1,8 @@
+using Zenthrall.Device;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>
 /// "BrokenInstallScene": opened instead of the main menu when a file the game needs is damaged.

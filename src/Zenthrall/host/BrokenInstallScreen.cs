@@ -1,6 +1,8 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>Says which file of the installation is damaged, in the player's language; the quit
 /// button and Escape end the application.</summary>

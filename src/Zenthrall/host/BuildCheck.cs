@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>
 /// Whether this build carries what a player's machine needs: the native window library and the

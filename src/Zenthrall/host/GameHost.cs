@@ -1,7 +1,13 @@
 using System.Diagnostics;
+using Zenthrall.Capture;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>Puts the application together: data folder, log, settings, interface texts, the
 /// window (or headless) backend, the scenes, and the first scene to open.</summary>

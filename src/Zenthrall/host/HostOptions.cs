@@ -1,7 +1,10 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Zenthrall.Capture;
+using Zenthrall.Lobby;
+using Zenthrall.Match;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>How the application was asked to start.</summary>
 public sealed class HostOptions
@@ -70,7 +73,7 @@ public sealed class HostOptions
                 return $"--broadcast-address expects an IPv4 address, for example 192.168.1.255 (got '{a}').";
         if (BindAddress != null && !IsUsableAddress(BindAddress, out _))
             return $"--bind-address expects an IPv4 address of this computer (got '{BindAddress}').";
-        if (PlayerName != null && Zenthrall.PlayerName.Clean(PlayerName).Length == 0)
+        if (PlayerName != null && Zenthrall.Match.PlayerName.Clean(PlayerName).Length == 0)
             return "--player-name needs at least one printable character.";
         return null;
     }

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>
 /// Turns SIGTERM, SIGINT (Ctrl+C) and SIGHUP into the normal quit: the engine is asked to quit, and

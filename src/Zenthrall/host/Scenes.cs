@@ -1,6 +1,10 @@
+using Zenthrall.Capture;
+using Zenthrall.Game;
+using Zenthrall.Match;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>The scenes of the application, by name.</summary>
 public static class Scenes

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>The names of the sprite images the screens draw (a name is the file's in
 /// <c>assets/sprites</c> without ".png"). The promotion pictures are named by their catalogue.</summary>

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>
 /// Every key the game looks up in the localisation table. The table is checked against this list

@@ -1,6 +1,7 @@
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Host;
 
 /// <summary>What every screen of the application starts from: a camera clearing to the scene's
 /// background and a UI root of 720 units across (portrait 720 × 1280 reference).</summary>

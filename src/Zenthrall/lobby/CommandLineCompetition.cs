@@ -1,6 +1,7 @@
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// Starts the competition the command line asks for, as the player would through the menus: host an

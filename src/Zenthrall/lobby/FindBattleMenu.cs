@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The found-battles screen: one entry per competition heard, top to bottom. Shows its message

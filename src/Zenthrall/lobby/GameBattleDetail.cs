@@ -1,6 +1,7 @@
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>One competition in the found-battles list: its name and its host's address. Tapping it
 /// stops the listening and, a moment later, joins.</summary>

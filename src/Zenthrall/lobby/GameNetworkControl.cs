@@ -1,8 +1,9 @@
 using System.Numerics;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The lobby manager: creates a competition for 2 to 5 players, finds the competitions announced on

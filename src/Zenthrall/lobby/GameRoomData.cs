@@ -1,7 +1,9 @@
+using Zenthrall.Match;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// One player in the game room, from joining until the play scene has loaded: carries the player's

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The game room screen: one name slot per player of the competition. Each lobby player takes the

@@ -1,6 +1,8 @@
+using Zenthrall.Host;
+using Zenthrall.Match;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>The lobby manager's object with its scene settings: the two player templates, the play
 /// scene and the offline scene. The main scene makes it the first time it opens; it then outlives

@@ -1,7 +1,7 @@
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// LAN discovery of competitions: a hosting device announces itself every 500 ms with its

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The network screens of the main scene, in the look of the menus: the found-battles list, the

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Lobby;
 
 /// <summary>
 /// Coordinates the network screens of the main scene (found battles, game room, and the

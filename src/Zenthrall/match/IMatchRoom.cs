@@ -1,6 +1,6 @@
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// What the match needs of the competition room it was started from: whether this device is still

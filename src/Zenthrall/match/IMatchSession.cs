@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// What the match screen needs of the running competition: the highest count, its own player,

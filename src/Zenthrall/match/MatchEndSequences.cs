@@ -1,7 +1,8 @@
 using System.Collections;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The timed sequences of the match screen: the host's end-of-match judgement, and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>The engine's frame figures over the match alone (from its start to the screen's end),
 /// written to the log when the screen closes.</summary>

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>What the judgement reads of one opponent's board on the host.</summary>
 public readonly record struct BoardState(int PlayerIndex, int Count, bool IsStopped);

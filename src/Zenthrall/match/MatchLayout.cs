@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// Where the parts of the match screen sit, from half the UI width and height: the keypad at the

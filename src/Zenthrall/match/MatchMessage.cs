@@ -1,7 +1,7 @@
 using System.Collections;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// Shows the coordinator's messages on the match screen ("ready", "start", "time-out"): the

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The players of a match on this device, one <see cref="RosterEntry"/> each, in the order they

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The play scene of a LAN competition: the digit strip, lives, clock, count and distance to the

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The texts of the match screen and its end sequences, from the text table. The board and banner

@@ -2,7 +2,7 @@ using System.Collections;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// One player of a running match, on every device. On its owner's device it carries the player's

@@ -1,8 +1,9 @@
 using System.Collections;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The match-wide networked object of the play scene, on every device: the roster of the players

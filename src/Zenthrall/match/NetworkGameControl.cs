@@ -1,7 +1,9 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The match screen's controller: the play screen of <see cref="PlayControl"/> under

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>
 /// The name a player shows in a competition (in the room and in the match). On a desktop the device's name is the computer's host

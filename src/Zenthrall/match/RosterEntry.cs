@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Match;
 
 /// <summary>Where a player of a match stands, as this device knows it.</summary>
 public enum PlayerStatus

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>Places its object on the screen's vertical centre line when a parent sits at the
 /// left edge of the UI root (the browser's bottom bar).</summary>

@@ -1,6 +1,7 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>Marks the language in use on the language screen each time it opens.</summary>
 public sealed class LanguageChoice : Behaviour

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// The digit browser of "ReadScene": one page of π's decimals as lines of digit groups. The group

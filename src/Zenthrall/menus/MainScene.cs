@@ -1,8 +1,12 @@
 using System.Numerics;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// "MainScene": the main screen and every screen it leads to (challenge and training setup,

@@ -1,6 +1,9 @@
+using Zenthrall.Device;
+using Zenthrall.Host;
+using Zenthrall.Lobby;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// Controller of "MainScene": classifies the screen shape once, switches between the screens of

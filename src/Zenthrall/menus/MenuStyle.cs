@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// The look of the game's scenes: one palette and a few builders for the widgets the screens are

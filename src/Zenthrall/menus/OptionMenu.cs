@@ -1,6 +1,8 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// The options screen: ad type, privacy policy and privacy options, the makers' other titles,

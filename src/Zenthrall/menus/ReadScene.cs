@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// "ReadScene": the digit browser. The browser lays out the text block and the bottom bar itself

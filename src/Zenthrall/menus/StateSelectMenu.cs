@@ -1,7 +1,9 @@
 using System.Globalization;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// The setup panel of a single-player game: start digit, and for a challenge also its length and

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>A persistent object that fixes the frame policy: no vertical sync, 30 frames per second.</summary>
 public sealed class TempSetting : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Menus;
 
 /// <summary>
 /// Moves an anchored interface element away from a screen cut-out. Once the screen is known to
