@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Bench;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Bench;

@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Bench;
 

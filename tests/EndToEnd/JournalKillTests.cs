@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using Zenthrall.Device;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.EndToEnd;

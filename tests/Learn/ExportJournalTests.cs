@@ -1,3 +1,4 @@
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Learn;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zenthrall.Learn;
 
 namespace Zenthrall.Tests.Learn;
 

@@ -1,3 +1,4 @@
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Learn;

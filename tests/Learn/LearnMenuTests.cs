@@ -1,3 +1,6 @@
+using Zenthrall.Host;
+using Zenthrall.Learn;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Menus;
 

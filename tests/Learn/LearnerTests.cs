@@ -1,3 +1,5 @@
+using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 using Zenthrall.Tests.Game;
 

@@ -1,4 +1,5 @@
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using Zenthrall.Tests.Game;
 
 namespace Zenthrall.Tests.Progress;

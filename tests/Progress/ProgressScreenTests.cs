@@ -1,4 +1,8 @@
+using Zenthrall.Game;
+using Zenthrall.Learn;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using Zenthrall.Tests.Learn;
 using Zenthrall.Tests.Menus;
 

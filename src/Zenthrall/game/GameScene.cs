@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Game;
 

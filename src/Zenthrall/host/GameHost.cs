@@ -2,10 +2,12 @@ using System.Diagnostics;
 using Zenthrall.Capture;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Host;
 

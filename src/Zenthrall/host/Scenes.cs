@@ -1,8 +1,10 @@
 using Zenthrall.Capture;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Host;
 

@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// How a game that typed a whole block of ten decimals grades it. The rows are read top to bottom;
@@ -20,16 +20,16 @@ public static class BlockGrading
     public static int FirstPlace(int block) => (block - 1) * BlockSize + 1;
 
     /// <summary>One row of the table.</summary>
-    public readonly record struct Row(string When, Func<bool, double, double, bool> Holds, Zenthrall.Grade Grade);
+    public readonly record struct Row(string When, Func<bool, double, double, bool> Holds, Zenthrall.Learn.Grade Grade);
 
     public static IReadOnlyList<Row> Table => Rows;
 
     static readonly Row[] Rows =
     {
-        new("with a wrong key", (wrong, _, _) => wrong, Zenthrall.Grade.Again),
-        new("median key time over twice the player's median", (_, block, player) => block > 2 * player, Zenthrall.Grade.Hard),
-        new("median key time under half the player's median", (_, block, player) => block < 0.5 * player, Zenthrall.Grade.Easy),
-        new("otherwise", (_, _, _) => true, Zenthrall.Grade.Good),
+        new("with a wrong key", (wrong, _, _) => wrong, Zenthrall.Learn.Grade.Again),
+        new("median key time over twice the player's median", (_, block, player) => block > 2 * player, Zenthrall.Learn.Grade.Hard),
+        new("median key time under half the player's median", (_, block, player) => block < 0.5 * player, Zenthrall.Learn.Grade.Easy),
+        new("otherwise", (_, _, _) => true, Zenthrall.Learn.Grade.Good),
     };
 
     /// <summary>The grade of a block typed with <paramref name="anyWrong"/> a wrong key, a median key
@@ -38,6 +38,6 @@ public static class BlockGrading
     {
         foreach (var row in Rows) // the array itself: a key costs no allocation
             if (row.Holds(anyWrong, blockMedianMs, playerMedianMs)) return row.Grade;
-        return Zenthrall.Grade.Good;
+        return Zenthrall.Learn.Grade.Good;
     }
 }

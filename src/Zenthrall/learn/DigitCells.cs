@@ -1,7 +1,8 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>How one digit cell looks.</summary>
 public enum CellLook

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// The weak-spot drill: the twenty places with the most errors and hesitations (recent ones weigh

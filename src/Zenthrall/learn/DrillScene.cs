@@ -1,4 +1,6 @@
-namespace Zenthrall;
+using Zenthrall.Host;
+
+namespace Zenthrall.Learn;
 
 /// <summary>"DrillScene": the weak-spot drill.</summary>
 public static class DrillScene

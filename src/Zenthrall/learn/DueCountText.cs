@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>Writes how many blocks are due for review ("3 blocks to review") whenever its screen
 /// shows; nothing while none is due.</summary>

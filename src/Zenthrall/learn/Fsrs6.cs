@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>The four grades of a review, as the scheduler numbers them.</summary>
 public enum Grade { Again = 1, Hard = 2, Good = 3, Easy = 4 }

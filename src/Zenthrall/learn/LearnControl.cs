@@ -1,6 +1,8 @@
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// Learn mode: new blocks of ten decimals, one after the other, each shown, faded, hidden and then

@@ -1,6 +1,8 @@
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// The Learn screen of the main menu: continue where learning stopped or pick a block, choose how

@@ -1,7 +1,7 @@
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>Builds the Learn screen of the main menu (a 720-unit design width, centred).</summary>
 public static class LearnMenuScreen

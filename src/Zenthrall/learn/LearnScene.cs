@@ -1,4 +1,6 @@
-namespace Zenthrall;
+using Zenthrall.Host;
+
+namespace Zenthrall.Learn;
 
 /// <summary>"LearnScene": learn mode, new blocks of ten decimals step by step.</summary>
 public static class LearnScene

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// The schedule of the blocks of ten decimals: grades a block into its next FSRS-6 state, lists the
@@ -60,7 +60,7 @@ public sealed class LearnSchedule
         }
         var next = Fsrs.Next(state, days, grade);
         var record = new BlockRecord(block, next.Stability, next.Difficulty, nowMs,
-            nowMs + Fsrs.NextInterval(next.Stability) * DayMs, reviews + 1, lapses + (grade == Zenthrall.Grade.Again && state != null ? 1 : 0));
+            nowMs + Fsrs.NextInterval(next.Stability) * DayMs, reviews + 1, lapses + (grade == Zenthrall.Learn.Grade.Again && state != null ? 1 : 0));
         journal.SetBlock(record);
         return record;
     }

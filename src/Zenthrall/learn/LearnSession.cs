@@ -1,4 +1,4 @@
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>The steps a new block goes through in learn mode.</summary>
 public enum LearnStage

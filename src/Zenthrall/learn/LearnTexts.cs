@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>The texts of the learn screens that take numbers, from the language table.</summary>
 public static class LearnTexts

@@ -1,6 +1,9 @@
+using Zenthrall.Device;
+using Zenthrall.Game;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// What the learn, review and drill screens share: the layout (the keypad at the bottom as in a

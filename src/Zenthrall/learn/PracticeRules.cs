@@ -1,4 +1,6 @@
-namespace Zenthrall;
+using Zenthrall.Game;
+
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// The rules of the learning modes, as values of the play core's <see cref="PlayRules"/>: no lives,

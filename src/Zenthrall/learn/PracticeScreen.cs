@@ -1,8 +1,11 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// Builds the screen of the learn, review and drill scenes: at the top the title, the progress,

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// A scheduled review: the blocks whose predicted recall is below the desired retention, in digit

@@ -1,4 +1,6 @@
-namespace Zenthrall;
+using Zenthrall.Host;
+
+namespace Zenthrall.Learn;
 
 /// <summary>"ReviewScene": the blocks due, each typed blind after a cue.</summary>
 public static class ReviewScene

@@ -1,6 +1,7 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>
 /// Puts every judged key of a run into the engine's journal: subscribed to a controller's

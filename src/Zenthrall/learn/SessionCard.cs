@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>The card at the end of a learn sitting, a review or a drill: a title, up to three rows
 /// of a caption and its value, a note, and two buttons (go on, main menu).</summary>

@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Learn;
 
 /// <summary>The four steps of learn mode as a row of pills, the current one lit, the done ones
 /// ticked off in the accent colour.</summary>

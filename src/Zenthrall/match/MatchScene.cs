@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
 

@@ -4,6 +4,7 @@ using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Menus;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using static Zenthrall.Menus.MenuStyle;
 
 namespace Zenthrall.Menus;

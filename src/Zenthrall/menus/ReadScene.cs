@@ -2,6 +2,7 @@ using System.Numerics;
 using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using static Zenthrall.Menus.MenuStyle;
 
 namespace Zenthrall.Menus;

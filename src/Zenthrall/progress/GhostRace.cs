@@ -1,7 +1,9 @@
 using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>
 /// The ghost of a challenge: records the key times of every run, stores them as the new ghost when

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>
 /// The key times of a challenge's best run: for each right digit, the milliseconds from the moment

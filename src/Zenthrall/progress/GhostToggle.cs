@@ -1,7 +1,7 @@
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>"Race your best" on the challenge setup screen: on or off, kept in the settings.</summary>
 public sealed class GhostToggle : Behaviour

@@ -1,7 +1,10 @@
 using System.Globalization;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>How a digit of the mistake map is marked.</summary>
 public enum MarkKind { None, Hesitation, Error, Both }

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Zenthrall.Game;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>Builds the mistake map over the digit browser (hidden until its button opens it), in
 /// the 720 × 960 units every window shows.</summary>

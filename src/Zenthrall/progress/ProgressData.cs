@@ -1,7 +1,8 @@
 using System.Globalization;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>One game's pace: digits per minute and the share of right keys.</summary>
 public readonly record struct GamePace(long Game, DateOnly Day, double DigitsPerMinute, double Accuracy, int Keys);

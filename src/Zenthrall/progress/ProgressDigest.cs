@@ -1,6 +1,6 @@
 using Zenthrall.Platform;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>Opens the journal's digest beside it and keeps it up to date: after every batch the
 /// journal writes (on its writer thread), and once at start on a worker for the rows of earlier

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Zenthrall.Host;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
+using static Zenthrall.Menus.MenuStyle;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>
 /// "ProgressScene": the player's progress on four pages (practice, pace, memory, records), drawn

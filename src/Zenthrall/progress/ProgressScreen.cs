@@ -1,9 +1,12 @@
 using System.Globalization;
+using Zenthrall.Game;
+using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
-using static Zenthrall.MenuStyle;
-using static Zenthrall.ProgressScene;
+using static Zenthrall.Menus.MenuStyle;
+using static Zenthrall.Progress.ProgressScene;
 
-namespace Zenthrall;
+namespace Zenthrall.Progress;
 
 /// <summary>
 /// The progress screen: reads the journal's digest, the schedule and the records once when it
