@@ -64,8 +64,8 @@ public static class MainScene
         TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
         TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
         TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", -142, -228, 276, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 8);
-        TextButton(screen, "Progress Button", 142, -228, 276, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
+        TextButton(screen, "Read Button", -115, -228, 330, 84, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 8);
+        TextButton(screen, "Progress Button", 169, -228, 222, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
 
         // a row of round buttons: options, review, invite, promotion, quit
         const float y = -334, size = 88, step = 134;
@@ -159,7 +159,7 @@ public static class MainScene
             panel.LengthScaleLabel = lengthScale;
             panel.ThinkingTimeLengthLabel = SetupCard(screen, "Thinking Time", -205, withHome: false, out _,
                 null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
-            GhostToggle.Build(screen, 0, -322);
+            GhostToggle.Build(screen, 0, -331);
         }
 
         TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);

@@ -32,7 +32,7 @@ public sealed class GhostToggle : Behaviour
     public static GhostToggle Build(GameObject screen, float x, float y)
     {
         GhostToggle toggle = null;
-        var button = TextButton(screen, "Ghost Toggle", x, y, 440, 52, Surface, null, "Person", () => toggle.OnClick(), SmallSize - 2);
+        var button = TextButton(screen, "Ghost Toggle", x, y, 420, 44, Surface, null, "Person", () => toggle.OnClick(), SmallSize - 4);
         button.gameObject.GetComponent<Sprite>().border = 20;
         toggle = button.gameObject.AddComponent<GhostToggle>();
         toggle.caption = button.gameObject.FindChild("Caption").GetComponent<Label>();

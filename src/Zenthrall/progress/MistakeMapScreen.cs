@@ -67,12 +67,12 @@ public static class MistakeMapScreen
 
         // the ten most frequent confusions
         map.confusionView = Node("Confusions", node);
-        Text(map.confusionView, "Heading", 0, 318, BodySize - 6, Ink, "map_confusions_title", bold: true, maxWidth: 640);
+        Text(map.confusionView, "Heading", 0, 296, BodySize - 6, Ink, "map_confusions_title", bold: true, maxWidth: 640);
         map.confusionLines = new Label[10];
         for (int i = 0; i < 10; i++)
         {
             int index = i;
-            var line = Box(map.confusionView, $"Confusion {i}", 0, 262 - i * 58, 640, 50, Surface, () => map.OnClickConfusion(index));
+            var line = Box(map.confusionView, $"Confusion {i}", 0, 240 - i * 58, 640, 50, Surface, () => map.OnClickConfusion(index));
             line.gameObject.GetComponent<Sprite>().border = 12;
             map.confusionLines[i] = Text(line.gameObject, "Text", -300, 0, SmallSize - 4, Ink, align: TextAlign.Left, maxWidth: 600);
         }
