@@ -9,7 +9,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath -m "${1:-match-shots}")
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 2800x1200x24 -noreset" "$0" "$out"; fi
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 2800x1440x24 -noreset" "$0" "$out"; fi
 dotnet build src/Zenthrall -v q -nologo >/dev/null
 app=src/Zenthrall/bin/Debug/net10.0/Zenthrall.dll
 pi=$(head -c 200 src/Zenthrall/assets/pi.txt)
@@ -41,7 +41,7 @@ type_wrong() { # window place times
   for _ in $(seq 1 "$3"); do xdotool key --window "$1" "$d"; sleep 0.05; done
 }
 
-for shape in 4x3:600x800 15x10:600x900 16x10:600x960 16x9:600x1067; do
+for shape in ${SHAPES:-4x3:600x800 15x10:600x900 16x10:600x960 16x9:600x1067 16x10l:1280x800 16x9l:1920x1080 21x9l:2560x1080}; do
   name=${shape%%:*}; size=${shape#*:}
   for lang in en zh-Hant zh-Hans; do
     port=$(free_port)

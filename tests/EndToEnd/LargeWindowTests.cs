@@ -11,8 +11,11 @@ public class LargeWindowTests
     [SkippableTheory]
     [InlineData("1200x1600")]
     [InlineData("8192x8192")]
+    [InlineData("4000x2000")]
     public void A_window_larger_than_the_screen_is_fitted_and_drawn_undistorted(string size)
     {
+        var asked = size.Split('x').Select(int.Parse).ToArray();
+        double shape = asked[0] / (double)asked[1];
         WindowTestGate.Need(OperatingSystem.IsLinux() && WindowManagerDisplay.CanRun, "needs Xvfb, openbox, xdotool and ImageMagick");
         using var x = new WindowManagerDisplay(1280, 1024);
         var data = Path.Combine(Path.GetTempPath(), "zenthrall-large-" + Guid.NewGuid().ToString("N")[..8]);
@@ -30,7 +33,7 @@ public class LargeWindowTests
         app.BeginOutputReadLine();
         try
         {
-            // The window settles once the window watch has had its look (a second after the start).
+            // The window settles once the window manager has fitted it (it keeps the shape asked for).
             string id = null;
             (int w, int h) geometry = default, last = (-1, -1);
             var end = DateTime.UtcNow.AddSeconds(40);
@@ -42,27 +45,29 @@ public class LargeWindowTests
                 lock (log) presented = log.ToString().Contains("First frame presented");
                 if (id == null || !presented) continue;
                 geometry = Geometry(x.Tool("xdotool", "getwindowgeometry", id));
-                if (geometry == last && Math.Abs(geometry.w / (double)geometry.h - 0.75) < 0.02) break;
+                if (geometry == last && Math.Abs(geometry.w / (double)geometry.h - shape) < 0.03 * shape) break;
                 last = geometry;
-                Thread.Sleep(1500); // one more look of the watch
+                Thread.Sleep(1000);
             }
             string output;
             lock (log) output = log.ToString();
             Assert.True(id != null, "no window: " + output);
             Assert.True(geometry.w <= 1280 && geometry.h <= 1024, $"the window is {geometry.w}x{geometry.h}");
-            Assert.InRange(geometry.w / (double)geometry.h, 0.73, 0.77);
+            Assert.InRange(geometry.w / (double)geometry.h, shape * 0.97, shape * 1.03);
             Thread.Sleep(500);
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
-            // The challenge button: 560 × 84 units, centred, the widest thing of its colour.
-            var (x0, y0, x1, y1) = Box(img, 0x2F, 0x9B, 0xDB);
+            // The challenge button: 560 × 84 units, centred, the widest thing of its colour (560 of
+            // the 900 units a 3:4 window is across; a wider window shows more beside the column).
+            double across = 900 * Math.Max(1, shape / 0.75);
+            var (x0, y0, x1, y1) = Box(img, 0x1B, 0x6F, 0xA8, (int)(img.Width * 560 / across * 0.4));
             Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
             double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
             Assert.True(Math.Abs(bw / bh / (560 / 84.0) - 1) < 0.08, "the picture is distorted: " + seen);
             Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
-            Assert.True(bw > img.Width * 0.5, "the picture is drawn too small: " + seen);
+            Assert.True(bw > img.Width * 560 / across * 0.92, "the picture is drawn too small: " + seen);
         }
         finally
         {
@@ -78,9 +83,9 @@ public class LargeWindowTests
         return parts is { Length: 2 } ? (int.Parse(parts[0]), int.Parse(parts[1])) : default;
     }
 
-    /// <summary>Bounding box of the first band of rows in which a colour covers at least a quarter
-    /// of the width (a wide button, not an icon that happens to share its colour).</summary>
-    static (int x0, int y0, int x1, int y1) Box(ImageResult img, int r, int g, int b)
+    /// <summary>Bounding box of the first band of rows in which a colour covers at least
+    /// <paramref name="least"/> pixels (a wide button, not an icon that happens to share its colour).</summary>
+    static (int x0, int y0, int x1, int y1) Box(ImageResult img, int r, int g, int b, int least)
     {
         bool Near(int x, int y)
         {
@@ -93,7 +98,7 @@ public class LargeWindowTests
             int count = 0, first = -1, last = -1;
             for (int x = 0; x < img.Width; x++)
                 if (Near(x, y)) { count++; if (first < 0) first = x; last = x; }
-            if (count >= img.Width / 4)
+            if (count >= least)
             {
                 if (y0 < 0) y0 = y;
                 y1 = y;

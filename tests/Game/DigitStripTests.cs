@@ -133,7 +133,7 @@ public class DigitStripTests
         var c = s.Make().ConfigNumber(digit, false);
         c.MarkCorrect();
         Assert.Equal(revealed, c.label.text);
-        Assert.Equal(original with { a = 0.4f }, c.label.color);
+        Assert.Equal(original with { a = NumberLabel.PastAlpha }, c.label.color);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class DigitStripTests
         using var s = new Strip();
         var n = s.Make().ConfinInitialNumber();
         Assert.Equal("3.", n.label.text);
-        Assert.Equal(0.4f, n.label.color.a);
+        Assert.Equal(NumberLabel.PastAlpha, n.label.color.a);
         Assert.Equal(n.label.color, n.orgColor);
         Assert.Equal(0, n.index);
     }
@@ -193,7 +193,7 @@ public class DigitStripTests
         var labels = c.numberList.Children.Where(o => o.ActiveSelf).Select(o => o.GetComponent<NumberLabel>())
             .OrderBy(l => l.gameObject.LocalPosition.X).ToList();
         var typed = labels.Where(l => !c.digitsImage.Contains(l)).ToList();
-        Assert.All(typed, l => Assert.Equal(0.4f, l.label.color.a));
+        Assert.All(typed, l => Assert.Equal(NumberLabel.PastAlpha, l.label.color.a));
         Assert.Equal(GameFixture.Pi.Substring(301 - typed.Count, typed.Count), string.Concat(typed.Select(l => l.label.text)));
     }
 

@@ -180,12 +180,26 @@ public class EndSequenceTests
         Assert.Equal("", g.Caption);
         Assert.All(g.Keypad.keys, k => Assert.Equal(0.4f, k.label.color.a, 3));
         string key = $"BestTime-1-{length}";
-        var t = Timeline.Record(g, 120, key);
-        Assert.Equal(new[] { (0, "Time Up"), (45, "Game Over"), (90, "") }, t.Messages);
-        Assert.Equal(75, t.KeypadHidden);
-        Assert.Equal(105, t.ExitShown);
+        var t = Timeline.Record(g, 165, key);
+        // the digit that was due is told and shown, as after a third mistake
+        Assert.Equal(new[] { (0, "Time Up"), (45, "Digit 4 should be 5"), (90, "Game Over"), (135, "") }, t.Messages);
+        Assert.Equal(120, t.KeypadHidden);
+        Assert.Equal(150, t.ExitShown);
         Assert.Equal(-1, t.Saved);
-        Assert.All(g.Control.digitsImage, l => Assert.Equal("?", l.label.text));
+        Assert.Equal("5", g.Control.digitsImage[0].label.text);
+        Assert.All(g.Control.digitsImage.Skip(1), l => Assert.Equal("?", l.label.text));
+    }
+
+    [Fact]
+    public void The_strip_ends_with_the_last_digit_of_a_fixed_length()
+    {
+        using var g = new GameFixture(start: 1, length: 5);
+        Assert.Equal(new[] { "?", "?", "?", "?", "?", "", "", "", "", "" }, g.Control.digitsImage.Select(l => l.label.text));
+        g.TypeCorrect(3);
+        Assert.Equal(new[] { "?", "?", "", "" }, g.Control.digitsImage.Take(4).Select(l => l.label.text));
+        g.TypeCorrect(2);
+        g.FramesUntil(() => g.Control.isGameover);
+        Assert.All(g.Control.digitsImage, l => Assert.Equal("", l.label.text));
     }
 
     [Fact]
@@ -260,7 +274,7 @@ public class EndSequenceTests
         using var g = new GameFixture(start: 1, thinking: 1, language: language);
         g.FramesUntil(() => g.Control.isGameover);
         Assert.Equal(timeUp, g.Message);
-        g.T.Frames(45);
+        g.T.Frames(90);
         Assert.Equal(gameOver, g.Message);
     }
 

@@ -156,18 +156,21 @@ public class LeaveConfirmTests
     }
 
     [Fact]
-    public void The_clock_runs_while_the_question_is_open_and_stay_goes_back()
+    public void The_clock_stands_still_while_the_question_is_open_and_stay_goes_back()
     {
         using var g = new GameFixture(start: 1, mainScene: true);
+        g.T.Seconds(1.5);
         Escape(g);
         int t0 = g.Control.timeCount;
-        g.T.Seconds(3);
-        Assert.InRange(g.Control.timeCount, t0 + 2, t0 + 4);
+        g.T.Seconds(5);
+        Assert.Equal(t0, g.Control.timeCount);
         Assert.True(Confirm(g).IsOpen);
         Confirm(g).box.Find("Stay Button").GetComponent<Button>().SimulateClick();
         g.T.Frames(1);
         Assert.False(Confirm(g).IsOpen);
         Assert.Equal(GameScene.Name, g.T.Engine.ActiveSceneName);
+        g.T.Seconds(2.2);
+        Assert.InRange(g.Control.timeCount, t0 + 2, t0 + 3);
         // asking again works the same way
         Escape(g);
         Assert.True(Confirm(g).IsOpen);
@@ -214,10 +217,18 @@ public class LeaveConfirmTests
     }
 
     [Fact]
-    public void The_question_goes_when_the_game_ends_and_escape_then_leaves_at_once()
+    public void The_thinking_limit_waits_for_the_answer_and_after_the_end_escape_leaves_at_once()
     {
         using var g = new GameFixture(start: 1, thinking: 2, mainScene: true);
+        g.T.Seconds(1);
         Escape(g);
+        float left = g.Keypad.thinkingTimeLeft;
+        g.T.Seconds(10);
+        Assert.False(g.Control.isGameover);
+        Assert.Equal(left, g.Keypad.thinkingTimeLeft);
+        Confirm(g).OnClickStay();
+        g.T.Seconds(0.5);
+        Assert.False(g.Control.isGameover);
         g.FramesUntil(() => g.Control.isGameover);
         Assert.False(Confirm(g).IsOpen);
         Escape(g);

@@ -17,7 +17,7 @@ public class JudgingTests
         var three = c.numberList.Children.Select(o => o.GetComponent<NumberLabel>()).Single(l => l.label.text == "3.");
         Assert.DoesNotContain(three, c.digitsImage);
         Assert.Equal(c.centerShift - c.step, three.gameObject.LocalPosition.X);
-        Assert.Equal(0.4f, three.label.color.a, 3);
+        Assert.Equal(NumberLabel.PastAlpha, three.label.color.a, 3);
         Assert.Equal(c.centerShift, c.digitsImage[0].gameObject.LocalPosition.X);
         Assert.All(c.digitsImage, l => Assert.Equal("?", l.label.text));
         Assert.Equal(GameFixture.Pi[..10].Select(ch => ch - '0'), c.digitsImage.Select(l => l.index));
@@ -46,7 +46,7 @@ public class JudgingTests
         Assert.Equal("Count 1", c.CurrentCountLabel.text);
         Assert.Equal("Digit 2", g.Caption);
         Assert.Equal("1", head.label.text);
-        Assert.Equal(0.4f, head.label.color.a, 3);
+        Assert.Equal(NumberLabel.PastAlpha, head.label.color.a, 3);
         Assert.DoesNotContain(head, c.digitsImage);
         Assert.Equal(10, c.digitsImage.Count);
         Assert.Equal(4, g.Head);
@@ -293,9 +293,9 @@ public class JudgingTests
         Assert.Equal(new System.Numerics.Vector3(0, 140 - h, 0), g.Keypad.gameObject.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(-w - 2 * step, h - 200, 0), c.numberList.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(0, h - 350, 0), c.GameoverMessageLabel.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(w - 10, h - 280, 0), c.CurrentCountLabel.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(30 - w, h - 280, 0), c.lifeDisplay.gameObject.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(w - 50, h - 340, 0), c.SwitchButton.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(w - ScreenLayout.EdgeMargin, h - 280, 0), c.CurrentCountLabel.gameObject.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(ScreenLayout.EdgeMargin - w, h - 280, 0), c.lifeDisplay.gameObject.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(w - 64, h - 340, 0), c.SwitchButton.LocalPosition);
         Assert.Equal(w + 2 * step, c.centerShift);
         // the head sits at the horizontal centre of the screen
         Assert.Equal(0, c.digitsImage[0].gameObject.WorldPosition.X - c.root.gameObject.WorldPosition.X, 3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Tests.Game;
@@ -75,7 +76,7 @@ public class KeypadTests
         Assert.All(p.Keypad.keys, k => Assert.Equal((150f, 150f), (k.image.width, k.image.height)));
         Assert.All(p.Keypad.keys, k => Assert.Same(p.Keypad, k.keypad));
         Assert.Equal((660f, 300f), (p.Keypad.upperHeight, p.Keypad.lowerHeight));
-        Assert.Equal(new Vector3(180, 120, 0), p.Keypad.ThinkingTimeLabel.gameObject.LocalPosition);
+        Assert.Equal(new Vector3(Keypad.ThinkingTimeX, 768, 0), p.Keypad.ThinkingTimeLabel.gameObject.LocalPosition);
         Assert.Equal(new Vector3(0, 768, 0), p.Keypad.CurrentDigit.gameObject.LocalPosition);
     }
 
@@ -286,5 +287,49 @@ public class KeypadTests
         Assert.True(glow.ActiveSelf);
         g.T.Frames(10);
         Assert.False(glow.ActiveSelf);
+    }
+}
+
+public class KeypadLockTests
+{
+    [Fact]
+    public void A_wrong_digit_shows_the_lock_draining_on_the_keypad_until_the_keys_take_digits_again()
+    {
+        using var g = new GameFixture(start: 1);
+        var bar = g.Keypad.lockBar;
+        Assert.False(g.Keypad.LockShown);
+        g.TypeWrong();
+        Assert.True(g.Keypad.LockShown);
+        float full = bar.width;
+        g.T.Seconds(0.5);
+        Assert.True(g.Keypad.LockShown);
+        Assert.InRange(bar.width, full * 0.3f, full * 0.7f);
+        g.T.Seconds(0.6);
+        Assert.False(g.Keypad.LockShown);
+        g.TypeCorrect();
+        Assert.Equal(1, g.Control.pressedCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_colour_blind_mode_a_wrong_key_also_shows_a_cross(bool colourSafe)
+    {
+        var store = new MemoryStore();
+        store.SetInt(DisplaySettings.ColourSafeKey, colourSafe ? 1 : 0);
+        using var g = new GameFixture(start: 1, store: store);
+        int wrong = g.WrongDigit;
+        g.TypeWrong();
+        Assert.Equal(colourSafe, g.Keypad.keys[wrong].wrongMark.ActiveSelf);
+        g.T.Seconds(1.5);
+        Assert.False(g.Keypad.keys[wrong].wrongMark.ActiveSelf);
+    }
+
+    [Fact]
+    public void Training_costs_nothing_and_shows_no_lock()
+    {
+        using var g = new GameFixture(start: 1, training: true);
+        g.TypeWrong();
+        Assert.False(g.Keypad.LockShown);
     }
 }

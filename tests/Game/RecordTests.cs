@@ -69,6 +69,7 @@ public class RecordTests
     [InlineData(25, -4, 0, "")]
     public void Record_texts(int length, int stored, int language, string expected)
     {
+        Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv")); // not left to another test
         using var t = new TestEngine();
         GameState.StartDigit = 3;
         GameState.gameDigits = length;

@@ -49,7 +49,7 @@ public class TwoEnginesTests
         using (chinese.Engine.MakeCurrent())
         {
             Assert.Equal(("Chinese-T", 1, 500), (Localization.Language, GameState.language, GameState.StartDigit));
-            Assert.Equal("由第 500 個小數位開始, 背出 100 個小數位", GameState.StartState());
+            Assert.Equal("由第 500 個小數位開始，背出 100 個小數位", GameState.StartState());
         }
 
         // the English player picks simplified Chinese on the language screen; the other engine's

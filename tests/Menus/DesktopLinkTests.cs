@@ -20,18 +20,23 @@ public class DesktopLinkTests
             Assert.Single(m.Backend.OpenedUrls);
             var toast = m.Find<ShareToast>();
             if (!fails) Assert.Null(toast);
-            else Assert.Equal("The page could not be opened", toast.Text);
+            else
+            {
+                string url = m.Backend.OpenedUrls[0];
+                Assert.Equal($"No browser opened the page. Its address is copied to the clipboard: {url}", toast.Text);
+                Assert.Equal(url, m.Backend.Clipboard);
+            }
         }
     }
 
     [Theory]
-    [InlineData(1, "無法顯示網頁")]
-    [InlineData(2, "无法显示网页")]
+    [InlineData(1, "無法開啟網頁，網址已複製到剪貼簿：")]
+    [InlineData(2, "无法打开网页，网址已复制到剪贴板：")]
     public void The_notice_speaks_the_players_language(int language, string text)
     {
         using var m = new MenuScenes(setUp: b => b.FailUrlOpen = true).Open(MainScene.Name);
         DeviceCallManager.share.SaveGameLanguage(language);
         m.Tap("Review Button");
-        Assert.Equal(text, m.Find<ShareToast>().Text);
+        Assert.Equal(text + m.Backend.OpenedUrls[0], m.Find<ShareToast>().Text);
     }
 }

@@ -74,9 +74,9 @@ public class DigitBrowserTests
         using var m = new MenuScenes(720, 1280);
         var list = Open(m, ScreenType._16_9);
         Assert.Equal(new Vector3(0, 640 - 130 - 1.4f * 42.6f, 0), list.shift.LocalPosition);
-        Assert.Equal(new Vector3(-355, 510, 0), list.startLabel.localPosition);
+        Assert.Equal(new Vector3(ScreenLayout.EdgeMargin - 360, 510, 0), list.startLabel.localPosition);
         Assert.Equal(new Vector3(-360, -450, 0), list.bottomShift.LocalPosition);
-        Assert.Equal(new Vector3(355, -415, 0), list.endLabel.localPosition);
+        Assert.Equal(new Vector3(360 - ScreenLayout.EdgeMargin, -415, 0), list.endLabel.localPosition);
         Assert.Equal((720f, 885f, 47.5f), (list.background.width, list.background.height, list.background.localPosition.Y));
         Assert.Equal(-42.6f * 19, list.labels[19].localPosition.Y, 3);
     }
@@ -183,17 +183,19 @@ public class DigitBrowserTests
     [InlineData(5, "dec", 4)]
     [InlineData(10, "inc", 10)]
     [InlineData(1, "dec", 1)]
-    public void ChangingTheGroupLengthReturnsToPageOneAndStoresBoth(int group, string button, int expected)
+    public void ChangingTheGroupLengthKeepsTheFirstDigitShownAndStoresBoth(int group, string button, int expected)
     {
         using var m = new MenuScenes();
         m.Store.SetInt("GroupLength", group);
         m.Store.SetInt("PageNumber", 12);
         var list = Open(m, ScreenType._16_9);
+        int firstShown = 12 * list.amountOfNumberPerPage + 1;
         if (button == "inc") list.OnClickIncreaseGroupItem(); else list.OnClickDecreaseGroupItem();
         Assert.Equal(expected, list.groupLength);
-        bool changed = expected != group;
-        Assert.Equal(changed ? 0 : 12, list.pageNumber);
-        Assert.Equal(changed ? 0 : 12, m.Store.GetInt("PageNumber"));
+        int page = list.pageNumber, perPage = list.amountOfNumberPerPage;
+        Assert.InRange(firstShown, page * perPage + 1, (page + 1) * perPage);
+        Assert.Equal(page, m.Store.GetInt("PageNumber"));
+
         Assert.Equal(expected, m.Store.GetInt("GroupLength"));
         Assert.Equal(list.groupPerLine * expected * list.linePerPage, list.amountOfNumberPerPage);
     }

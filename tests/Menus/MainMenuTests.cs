@@ -1,6 +1,7 @@
 using ScreenType = Zenthrall.Device.DeviceCallManager.ScreenType;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Lobby;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 
@@ -101,28 +102,53 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("Challenge Button", "Challenge Menu")]
-    [InlineData("Training Button", "Training Menu")]
-    [InlineData("Option Button", "Option Menu")]
-    [InlineData("Promote Button", "Promote Menu")]
-    [InlineData("Competition Button", "Competition Menu")]
-    public void EscapeDoesNothingOnTheOtherScreens(string open, string screen)
+    // the clicks that open a screen (comma-separated) → the screen, and where Escape leads from it
+    [InlineData("Challenge Button", "Challenge Menu", "Main Menu")]
+    [InlineData("Training Button", "Training Menu", "Main Menu")]
+    [InlineData("Option Button", "Option Menu", "Main Menu")]
+    [InlineData("Option Button,Language", "Language Menu", "Option Menu")]
+    [InlineData("Promote Button", "Promote Menu", "Main Menu")]
+    [InlineData("Competition Button", "Competition Menu", "Main Menu")]
+    [InlineData("Competition Button,Create Button", "Create Competition Menu", "Competition Menu")]
+    public void EscapeGoesBackFromEveryScreenAsItsBackButtonDoes(string clicks, string screen, string back)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
-        m.Click(open);
-        m.Escape();
+        foreach (var c in clicks.Split(',')) m.Click(c);
         Assert.Equal(screen, Shown(m));
+        m.Escape();
+        Assert.Equal(back, Shown(m));
+        m.Escape();
+        m.Frames(20);
+        Assert.NotEqual(screen, Shown(m));
+        Assert.False(m.Engine.QuitRequested);
     }
 
     [Fact]
-    public void EscapeDoesNothingOnTheLanguageScreen()
+    public void TheLanguageScreenHasABackButtonToTheOptions()
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         m.Click("Option Button");
         m.Click("Language");
-        Assert.Equal("Language Menu", Shown(m));
-        m.Escape();
-        Assert.Equal("Language Menu", Shown(m));
+        m.Node("Language Menu").Find("Back Button").GetComponent<Button>().SimulateClick();
+        Assert.Equal("Option Menu", Shown(m));
+    }
+
+    [Theory]
+    [InlineData("Connection Lost Menu", KeyCode.Return)]
+    [InlineData("Network Error Menu", KeyCode.Escape)]
+    [InlineData("Room Full Menu", KeyCode.KeypadEnter)]
+    public void AOneButtonPopUpAnswersEnterAndEscape(string popup, KeyCode key)
+    {
+        using var m = new MenuScenes().Open(MainScene.Name);
+        m.Find<MenuControl>().DisableMainMenu();
+        m.Node(popup).GetComponent<NetworkUIMenuEffect>().Popup();
+        m.Frames(40);
+        Assert.Equal(popup, Shown(m));
+        Assert.False(m.Engine.Focus.RingShown);
+        m.Backend.Press(key);
+        m.Backend.Release(key);
+        m.Frames(40);
+        Assert.Equal("Main Menu", Shown(m));
     }
 
     [Fact]
@@ -239,5 +265,60 @@ public class MissingScreenTests
         menu.competitionMenu = null;
         menu.OnClickLoadCompletitionMenu();
         Assert.True(menu.mainMenu.ActiveSelf);
+    }
+}
+
+public class FirstRunGuideTests
+{
+    [Fact]
+    public void A_first_run_offers_the_guide_whose_pages_end_in_the_main_screen_and_it_is_offered_once()
+    {
+        var store = new MemoryStore();
+        using (var m = new MenuScenes(store: store).Open(MainScene.Name))
+        {
+            Assert.True(m.Node("Guide Offer").ActiveSelf);
+            m.Click("Guide Offer");
+            Assert.True(m.Node("Guide Menu").ActiveSelf);
+            Assert.False(m.Node("Main Menu").ActiveSelf);
+            var guide = m.Find<FirstRunGuide>();
+            var seen = new List<string>();
+            for (int i = 0; i < FirstRunGuide.Pages; i++)
+            {
+                seen.Add(guide.title.text);
+                Assert.Equal(i == FirstRunGuide.Pages - 1 ? "Start Playing" : "Next", guide.nextCaption.text);
+                m.Backend.Press(KeyCode.Return); // the guide's Next answers Enter
+                m.Backend.Release(KeyCode.Return);
+                m.Frames(2);
+            }
+            Assert.Equal(new[] { "Type the digits of π", "Lives and the clock", "Choose how to play" }, seen);
+            Assert.True(m.Node("Main Menu").ActiveSelf);
+            Assert.False(m.Node("Guide Offer").ActiveSelf);
+            Assert.Equal(1, store.GetInt(FirstRunGuide.SeenKey));
+        }
+        using (var m = new MenuScenes(store: store).Open(MainScene.Name))
+            Assert.False(m.Node("Guide Offer").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "Skip", "Type the digits of π")]
+    [InlineData(1, "略過", "輸入圓周率的數字")]
+    [InlineData(2, "跳过", "输入圆周率的数字")]
+    public void Escape_skips_the_guide_which_speaks_the_language_and_the_options_keep_it(int language, string skip, string title)
+    {
+        var store = new MemoryStore();
+        using var m = new MenuScenes(store: store).Open(MainScene.Name);
+        DeviceCallManager.share.SaveGameLanguage(language);
+        m.Click("Guide Offer");
+        m.Frames(1);
+        Assert.Equal(title, m.Find<FirstRunGuide>().title.text);
+        Assert.Equal(skip, m.Node("Guide Menu").Find("Skip Button").Find("Caption").GetComponent<Label>().text);
+        m.Escape();
+        Assert.True(m.Node("Main Menu").ActiveSelf);
+        Assert.Equal(1, store.GetInt(FirstRunGuide.SeenKey));
+        m.Click("Option Button");
+        m.Click("How to Play");
+        Assert.True(m.Node("Guide Menu").ActiveSelf);
+        m.Escape();
+        Assert.True(m.Node("Option Menu").ActiveSelf);
     }
 }

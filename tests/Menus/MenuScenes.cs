@@ -20,6 +20,9 @@ public sealed class MenuScenes : IDisposable
         Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
         Localization.Language = "English";
         T = new TestEngine(width, height, store, o => { o.SystemLanguage = language; configure?.Invoke(o); });
+        // a player who has been here before: the main screen does not offer the guide (a store of
+        // the test's own starts fresh)
+        if (store == null) T.Store.SetInt(FirstRunGuide.SeenKey, 1);
         setUp?.Invoke(T.Backend);
         T.Engine.Random = new Random(1234);
         T.Engine.RegisterScene(MainScene.Name, MainScene.Build);

@@ -180,11 +180,11 @@ public class PromotionTests
 public class SharingTests
 {
     [Theory]
-    [InlineData(SystemLanguage.English, "Invite you to break π record", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
-    [InlineData(SystemLanguage.Other, "Invite you to break π record", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
-    [InlineData(SystemLanguage.Chinese, "Invite you to break π record", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
-    [InlineData(SystemLanguage.ChineseTraditional, "邀請你一齊破背π紀錄", "Zenthrall 背π挑戰", "https://www.tamblewick.com/zenthrall")]
-    [InlineData(SystemLanguage.ChineseSimplified, "邀请你一齐破背π纪录", "Zenthrall 背π挑战", "https://www.tamblewick.com/zenthrall/cn")]
+    [InlineData(SystemLanguage.English, "Can you beat my π record?", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
+    [InlineData(SystemLanguage.Other, "Can you beat my π record?", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
+    [InlineData(SystemLanguage.Chinese, "Can you beat my π record?", MenuControl.ProductTitle, "https://www.tamblewick.com/zenthrall")]
+    [InlineData(SystemLanguage.ChineseTraditional, "你能打破我背誦 π 的紀錄嗎？", "Zenthrall 背π挑戰", "https://www.tamblewick.com/zenthrall")]
+    [InlineData(SystemLanguage.ChineseSimplified, "你能打破我背诵 π 的纪录吗？", "Zenthrall 背π挑战", "https://www.tamblewick.com/zenthrall/cn")]
     public void TheInviteButtonCopiesTheInvitationOfTheSystemLanguage(SystemLanguage language, string title, string text, string link)
     {
         using var m = new MenuScenes(language: language).Open(MainScene.Name);

@@ -18,9 +18,9 @@ public class SetupMenuTests
         using var m = new MenuScenes().Open(MainScene.Name);
         var p = Panel(m, training: false);
         Assert.Equal("Start at Digit 1", p.DigitLabel.text);
-        Assert.Equal("x100", p.DigitScaleLabel.text);
+        Assert.Equal("±100", p.DigitScaleLabel.text);
         Assert.Equal("Challenge Length ∞", p.LengthLabel.text);
-        Assert.Equal("x500", p.LengthScaleLabel.text);
+        Assert.Equal("±500", p.LengthScaleLabel.text);
         Assert.Equal("Thinking Time ∞", p.ThinkingTimeLengthLabel.text);
     }
 
@@ -49,11 +49,12 @@ public class SetupMenuTests
     [InlineData(1500, 500, "inc", 2000)]
     [InlineData(1975, 25, "inc", 2000)]
     [InlineData(2000, 500, "inc", 5000)]
-    [InlineData(25, 25, "dec", 5000)]
+    [InlineData(25, 25, "dec", 25)]      // the shortest stays the shortest
+    [InlineData(100, 500, "dec", 25)]
     [InlineData(500, 250, "dec", 250)]
     [InlineData(0, 500, "home", 500)]
     [InlineData(750, 500, "home", 5000)]
-    public void LengthWrapsAroundThroughInfinity(int stored, int scale, string button, int expected)
+    public void LengthGoesUpThroughInfinityAndStopsAtTheShortest(int stored, int scale, string button, int expected)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         if (stored != 0) m.Store.SetInt("GameDigitLength", stored);
@@ -123,7 +124,7 @@ public class SetupMenuTests
         m.Open(ReadScene.Name).Open(MainScene.Name);
         p = Panel(m, training: false);
         Assert.Equal("Thinking Time 5s", p.ThinkingTimeLengthLabel.text);
-        Assert.Equal("x500", p.LengthScaleLabel.text); // steps are not stored
+        Assert.Equal("±500", p.LengthScaleLabel.text); // steps are not stored
     }
 
     [Fact]
@@ -138,8 +139,8 @@ public class SetupMenuTests
             p.OnClickDigitChangeScale(); digit.Add(p.DigitScaleLabel.text);
             p.OnClickDigitLengthChangeScale(); length.Add(p.LengthScaleLabel.text);
         }
-        Assert.Equal(new[] { "x1000", "x10000", "x1", "x10", "x100" }, digit);
-        Assert.Equal(new[] { "x25", "x50", "x100", "x250", "x500" }, length);
+        Assert.Equal(new[] { "±1000", "±10000", "±1", "±10", "±100" }, digit);
+        Assert.Equal(new[] { "±25", "±50", "±100", "±250", "±500" }, length);
     }
 
     [Fact]

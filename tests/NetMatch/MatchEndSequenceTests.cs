@@ -22,7 +22,7 @@ public class MatchEndSequenceTests
         m.ScoreDigits(7);
         LoseAllLives(m, out int key, out int digit);
         m.Control.ShowLossState(1);
-        Assert.Equal("You lose", m.Control.winStateLabel.text);
+        Assert.Equal("You Lose", m.Control.winStateLabel.text);
         Assert.Equal("Match Over", m.Message);
         var seen = m.MessagesOver(200);
         Assert.Equal(new[]
@@ -30,7 +30,7 @@ public class MatchEndSequenceTests
             (0, "Match Over"),
             (15, $"Digit 8 should be {digit}"),
             (75, $"But you pressed {key}"),
-            (135, "No more input"),
+            (135, "You are out"),
             (165, "Match Over"),
         }, seen);
         Assert.False(m.Keypad.gameObject.ActiveSelf);
@@ -45,10 +45,10 @@ public class MatchEndSequenceTests
         using var m = new MatchFixture(ownIndex: 1);
         LoseAllLives(m, out _, out _);
         m.T.Seconds(10);
-        Assert.Equal("No more input", m.Message);
+        Assert.Equal("You are out", m.Message);
         Assert.False(m.Control.GameExitButton.ActiveSelf);
         m.Control.ShowLossState(1);
-        Assert.Equal(("Match Over", "You lose"), (m.Message, m.Control.winStateLabel.text));
+        Assert.Equal(("Match Over", "You Lose"), (m.Message, m.Control.winStateLabel.text));
         Assert.True(m.Control.GameExitButton.ActiveSelf);
         Assert.All(m.Control.digitsImage, l => Assert.NotEqual("?", l.label.text));
     }
@@ -65,7 +65,7 @@ public class MatchEndSequenceTests
         {
             (0, ""),
             (15, "You fell 50 digits behind"),
-            (75, "No more input"),
+            (75, "You are out"),
         }, seen);
         Assert.False(m.Control.GameExitButton.ActiveSelf);
         m.Control.ShowLossState(1);

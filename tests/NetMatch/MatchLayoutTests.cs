@@ -37,9 +37,9 @@ public class MatchLayoutTests
         Assert.Equal(new Vector2(0, 140 - h - 40), At(c.SmallBoardArea));
         Assert.Equal(new Vector2(-w - 2 * step, h - 200), At(c.numberList));
         Assert.Equal(new Vector2(0, h - 350), At(c.GameMessageLabel.gameObject));
-        Assert.Equal(new Vector2(w - 10, h - 280), At(c.CurrentCountLabel.gameObject));
-        Assert.Equal(new Vector2(30 - w, h - 280), At(c.lifeDisplay.gameObject));
-        Assert.Equal(new Vector2(w - 50, h - 340), At(c.SwitchButton));
+        Assert.Equal(new Vector2(w - ScreenLayout.EdgeMargin, h - 280), At(c.CurrentCountLabel.gameObject));
+        Assert.Equal(new Vector2(ScreenLayout.EdgeMargin - w, h - 280), At(c.lifeDisplay.gameObject));
+        Assert.Equal(new Vector2(w - 64, h - 340), At(c.SwitchButton));
         Assert.Equal(3, c.lifeCount);
     }
 

@@ -80,7 +80,7 @@ public class MatchRaceTests
         room.StepUntil(() => room.Control(2).isGameover, maxRounds: 30, what: "the lag stop");
         room.StepUntil(() => room.Board(0, lagging).isStopped && room.Board(1, lagging).isStopped, maxRounds: 30, what: "the stop on the boards");
         Assert.Equal("Stopped", room.Board(1, lagging).boardMessage.text);
-        Assert.Equal("-50", room.Board(1, lagging).deltaLabel.text);
+        Assert.Equal("\u221250", room.Board(1, lagging).deltaLabel.text);
         Assert.Equal("Leader", room.Board(1, room.Manager(0).localPlayer.playerIndex).deltaLabel.text);
     }
 

@@ -59,7 +59,7 @@ public class MatchRulesTests
         Assert.Equal(-behind, m.Control.deltaCount);
         Assert.Equal(stops, m.Control.isGameover);
         Assert.Equal(stops ? 1 : 0, m.Session.Stops);
-        Assert.Equal($"Gap : -{behind}", m.Control.DeltaLabel.text);
+        Assert.Equal($"Gap: \u2212{behind}", m.Control.DeltaLabel.text);
         // lives and strip stay as they were
         Assert.Equal(3, m.Control.lifeCount);
         Assert.NotEqual("/", m.Control.digitsImage[0].label.text);
@@ -68,10 +68,10 @@ public class MatchRulesTests
     }
 
     [Theory]
-    [InlineData(0, "Count 3", "Digit 4", "Gap : -12", "0m 02s")]
-    [InlineData(1, "點數 3", "第4個小數位", "差距 : -12", "0分 02秒")]
-    [InlineData(2, "点数 3", "第4个小数位", "差距 : -12", "0分 02秒")]
-    [InlineData(7, "Count 3", "Digit 4", "Gap : -12", "0m 02s")]
+    [InlineData(0, "Count 3", "Digit 4", "Gap: \u221212", "0m 02s")]
+    [InlineData(1, "點數 3", "第4個小數位", "差距：\u221212", "0分 02秒")]
+    [InlineData(2, "点数 3", "第4个小数位", "差距：\u221212", "0分 02秒")]
+    [InlineData(7, "Count 3", "Digit 4", "Gap: \u221212", "0m 02s")]
     public void Captions_follow_the_language_and_each_board_shows_its_count_and_gap(int language, string count, string digit, string gap, string clock)
     {
         using var m = new MatchFixture(language: language, players: 3);
@@ -89,7 +89,7 @@ public class MatchRulesTests
         behind.entry.SetCount(2);
         m.Session.HighestDigitCount = 2147483000;
         m.T.Frames(1);
-        Assert.Equal(("2", "-2147482998"), (behind.countLabel.text, behind.deltaLabel.text));
+        Assert.Equal(("2", "\u22122147482998"), (behind.countLabel.text, behind.deltaLabel.text));
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class MatchRulesTests
         Assert.Equal(m.Control.leaderColor, m.Control.DeltaLabel.color);
         m.Session.HighestDigitCount = 6;
         m.T.Frames(1);
-        Assert.Equal(("Gap : -2", -2), (m.Control.DeltaLabel.text, m.Control.deltaCount));
+        Assert.Equal(("Gap: \u22122", -2), (m.Control.DeltaLabel.text, m.Control.deltaCount));
         m.ScoreDigits(2);
         m.T.Frames(1);
         Assert.Equal(("Leader", 0), (m.Control.DeltaLabel.text, m.Control.deltaCount));

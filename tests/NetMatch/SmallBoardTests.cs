@@ -41,7 +41,7 @@ public class SmallBoardTests
         board.entry.SetCount(7);
         m.Session.HighestDigitCount = 10;
         m.T.Frames(1);
-        Assert.Equal(("7", "-3"), (board.countLabel.text, board.deltaLabel.text));
+        Assert.Equal(("7", "\u22123"), (board.countLabel.text, board.deltaLabel.text));
         Assert.Equal(board.behindColor, board.deltaLabel.color);
         board.entry.SetCount(10);
         m.T.Frames(1);

@@ -11,8 +11,9 @@ using Zenthrall.Progress;
 namespace Zenthrall.Capture;
 
 /// <summary>
-/// Walks through every screen of the application in every interface language and saves a
-/// picture of each, for looking over the layout on a window of one shape. Started by the host
+/// Walks through every screen of the application in the three interface languages and saves a
+/// picture of each, for looking over the layout on a window of one shape; what the layout check
+/// finds wrong on a screen (overlapping elements, one cut by the window's edge) goes to the log. Started by the host
 /// with --sweep DIR; the application quits when the walk is done.
 /// </summary>
 public sealed class ScreenSweep : Behaviour
@@ -64,10 +65,12 @@ public sealed class ScreenSweep : Behaviour
     private IEnumerable<object> Shot(string name)
     {
         yield return new WaitForSeconds(settle);
-        shape ??= ShapeName(DeviceCallManager.share.screen);
+        var screen = Engine.Current.Backend.Screen;
+        shape ??= $"{screen.Width}x{screen.Height}";
         var picture = $"{shape}-{Localization.LanguageTable[language].Code}-{name}";
         ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), picture + ".png"));
         saved++;
+        foreach (var problem in LayoutCheck.Problems(Engine.Current)) Log.Warn($"Screen sweep layout, {picture}: {problem}");
         shotTaken?.Invoke(picture);
         yield return null;
     }
@@ -87,6 +90,12 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Load(Scenes.Main)) yield return s;
         var menu = Find<MenuControl>();
         foreach (var s in Shot("main")) yield return s;
+        menu.OnClickGuide();
+        foreach (var s in Shot("guide")) yield return s;
+        menu.guide.OnClickNext();
+        menu.guide.OnClickNext();
+        foreach (var s in Shot("guide-last")) yield return s;
+        menu.guide.OnClickSkip();
         var screens = new (string name, Action open, Action close)[]
         {
             ("challenge", menu.OnClickChallengeButton, menu.ReturnFromChallengeMenu),
@@ -109,6 +118,11 @@ public sealed class ScreenSweep : Behaviour
         yield return null;
         menu.LoadLanguageMenu();
         foreach (var s in Shot("language")) yield return s;
+        menu.ReturnFromLanguageMenu();
+        menu.LoadDisplayMenu();
+        foreach (var s in Shot("display")) yield return s;
+        menu.ReturnFromDisplayMenu();
+        menu.ReturnFromOptionMenu();
     }
 
     /// <summary>The network screens as they look in use, filled with made-up rooms and players;
@@ -129,7 +143,9 @@ public sealed class ScreenSweep : Behaviour
         yield return null;
         ui.CreateGameroomSpace(4);
         ui.RequestGameroomPlayerLabel().text = "study-pc";
-        ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+        // a name from the network with letters the bundled faces lack (made from code points, so
+        // that the font subset does not take them in)
+        ui.RequestGameroomPlayerLabel().text = "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F);
         foreach (var s in Shot("room")) yield return s;
         ui.gameRoomMenu.HideNow();
 

@@ -25,7 +25,6 @@ public sealed class DeviceCallManager : Behaviour
     // Settings-store keys.
     public const string GameInitializedKey = "GameInitialized";
     public const string GameLanguageKey = "GameLanguage";
-    public const string InitialResetResolutionKey = "InitialResetResolution";
     public const string SpecialTimeKeyPrefix = "SpecialTime-";
 
     public const string NotLoadMessage = "Not Load this time";
@@ -74,6 +73,8 @@ public sealed class DeviceCallManager : Behaviour
 
     public ScreenType screen = ScreenType._4_3;
     public DeviceInterface device;
+    /// <summary>Whether this device shows ads at all (a desktop does not).</summary>
+    public bool ShowsAds => device is Device_Android;
     private int _language;
     public int language => _language;
 
@@ -110,7 +111,6 @@ public sealed class DeviceCallManager : Behaviour
     protected override void Start()
     {
         AdPrivacy.StartRequestAdNetworkConsent();
-        StartCoroutine(CheckResolution());
     }
 
     protected override void OnApplicationPause(bool paused) =>
@@ -196,78 +196,16 @@ public sealed class DeviceCallManager : Behaviour
 
     public const string LinkFailedKey = "menu_toast_link_failed";
 
-    /// <summary>Opens a page with the system's opener; where there is none the player is told so
-    /// rather than left with a button that does nothing.</summary>
+    /// <summary>Opens a page with the system's opener; where there is none the player is told so,
+    /// with the address, which is copied to the clipboard to paste into a browser by hand.</summary>
     public static void OpenPage(string url)
     {
-        if (!Application.OpenURL(url)) ShareToast.Show(Localization.Get(LinkFailedKey));
+        if (Application.OpenURL(url)) return;
+        Application.CopyToClipboard(url);
+        ShareToast.Show(string.Format(CultureInfo.InvariantCulture, Localization.Get(LinkFailedKey), url));
     }
 
     public void OpenFacebookLink() => device?.OpenFacebookLink();
-
-    // ---------------------------------------------------------------- desktop window
-
-    /// <summary>Keeps a desktop window at a portrait 3:4 shape: checked every second, and four
-    /// seconds after a correction.</summary>
-    public IEnumerator CheckResolution()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        while (true)
-        {
-            if (isNotSupportResolution())
-            {
-                CorrectResolution();
-                yield return ThreeSeconds;
-            }
-            yield return OneSecond;
-        }
-    }
-
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds ThreeSeconds = new(3f);
-
-    /// <summary>True when a mouse is present and the main camera's shape is away from 3:4.</summary>
-    public bool isNotSupportResolution()
-    {
-        if (!Input.mousePresent) return false;
-        var cam = Camera.Main;
-        if (cam == null) return false;
-        return IsUnsupportedAspect(cam.aspect);
-    }
-
-    /// <summary>A width-over-height shape the window watch corrects: away from 3:4.</summary>
-    public static bool IsUnsupportedAspect(float aspect) => aspect > 0.77 || aspect < 0.73;
-
-    /// <summary>Resizes the window to 3:4 at a height that fits the display.</summary>
-    public static void CorrectResolution()
-    {
-        bool first = Store.GetInt(InitialResetResolutionKey) == 0;
-        var size = CorrectedWindowSize(Screen.dpi, Screen.currentResolution.height, Screen.height, first);
-        if (first)
-        {
-            Store.SetInt(InitialResetResolutionKey, 1);
-            Store.Flush();
-        }
-        Screen.SetResolution(size.width, size.height, false);
-    }
-
-    /// <summary>The corrected window size for a display of <paramref name="dpi"/> and height
-    /// <paramref name="displayHeight"/>, from the window height <paramref name="windowHeight"/>;
-    /// <paramref name="firstCorrection"/> scales the height up on a dense display.</summary>
-    public static (int width, int height) CorrectedWindowSize(float dpi, int displayHeight, int windowHeight, bool firstCorrection)
-    {
-        int f = dpi > 190 ? 2 : 1;
-        int cap = f == 2 ? 2048 : 1024;
-        // A display that reports no height does not limit the window below the cap.
-        int maxH = displayHeight > 0 ? Math.Min(displayHeight - 200 * f, cap) : cap;
-        int minH = 400 * f;
-        int h = windowHeight;
-        if (firstCorrection) h *= f;
-        if (h > maxH) h = maxH;
-        else h = Math.Max(h, minH);
-        if (h < 4) h = 4;
-        return (3 * (h / 4), h);
-    }
 
     // ---------------------------------------------------------------- ad pacing
 

@@ -82,7 +82,7 @@ public sealed class GameControl : PlayControl
     {
         width = root.manualWidth / 2;
         height = root.activeHeight / 2;
-        ScreenLayout.PlaceKeypad(keypad.gameObject, height);
+        PlaceColumns();
         ScreenLayout.PlaceTopRow(width, height, step, numberList, GameoverMessageLabel, CurrentCountLabel, lifeDisplay, SwitchButton);
     }
 
@@ -124,7 +124,7 @@ public sealed class GameControl : PlayControl
         }
         wrongFeedback?.Show(wrongKey, head, PenaltyTime);
         if (!Run.InPenalty) return;
-        keypad.DisableAllKeys();
+        keypad.DisableAllKeys(Rules.PenaltySeconds);
         Invoke(nameof(EnableAllKeys), Rules.PenaltySeconds);
     }
 

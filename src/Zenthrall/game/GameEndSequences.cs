@@ -59,6 +59,13 @@ public sealed class GameEndSequences
     {
         Message.text = GameTexts.TimeUp;
         yield return Waits.OneAndHalfSeconds;
+        // the digit that was due, told and shown as after a third mistake
+        if (c.digitsImage.Count > 0 && c.Run != null && c.Run.Expected >= 0)
+        {
+            c.digitsImage[0].ShowNumber();
+            Message.text = PlayTexts.ShouldBeText(c.currentDigit, NumberLabel.DigitText(c.Run.Expected));
+            yield return Waits.OneAndHalfSeconds;
+        }
         Message.text = GameTexts.GameOver;
         yield return Waits.OneSecond;
         foreach (var wait in CloseGame(GameEnd.TimeUp)) yield return wait;

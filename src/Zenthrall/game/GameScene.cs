@@ -21,11 +21,15 @@ public static class GameScene
     {
         var (camera, rootGo, root) = UiScene.Create("Camera", MenuStyle.PlayBackground);
 
+        // The strip and what belongs with it (texts, lives, count, message) stand in one column:
+        // the whole width of a portrait window, beside the keypad in a landscape one.
+        var column = Node("Strip Column", rootGo, Vector3.Zero);
+
         // Strip background and the frame of the digit to type, both pinned below the top edge.
-        var band = Node("Strip Band", rootGo, Vector3.Zero);
-        AddSprite(band, null, 4000, 104, MenuStyle.PlayBand);
+        var band = Node("Strip Band", column, Vector3.Zero);
+        var bandSprite = AddSprite(band, null, 4000, 104, MenuStyle.PlayBand);
         Anchor(band, AnchorSide.Top, 0, -200);
-        var marker = Node("Current Digit Frame", rootGo, Vector3.Zero);
+        var marker = Node("Current Digit Frame", column, Vector3.Zero);
         var markerFrame = AddSprite(marker, Sprites.ButtonOutline, 76, 96, MenuStyle.KeyAccent.WithAlpha(0.55f));
         Anchor(marker, AnchorSide.Top, 0, -200);
         var wrongFeedback = marker.AddComponent<WrongKeyFeedback>();
@@ -33,21 +37,21 @@ public static class GameScene
         wrongFeedback.frameAnchor = marker.GetComponent<UIAnchor>();
         wrongFeedback.wrongColor = MenuStyle.Danger;
 
-        var numberList = Node("Number List", rootGo, Vector3.Zero);
+        var numberList = Node("Number List", column, Vector3.Zero);
 
-        var startState = TextNode("Start State", rootGo, 30, MenuStyle.PlaySoft);
+        var startState = TextNode("Start State", column, 30, MenuStyle.PlaySoft);
         startState.maxWidth = TextWidth;
         startState.shrinkToFit = true;
         Anchor(startState.gameObject, AnchorSide.Top, 0, -48);
-        var bestRecord = TextNode("Best Record", rootGo, 30, MenuStyle.RecordGold);
+        var bestRecord = TextNode("Best Record", column, 30, MenuStyle.RecordGold);
         Anchor(bestRecord.gameObject, AnchorSide.Top, 0, -92);
-        var clock = TextNode("Current Time", rootGo, 40, MenuStyle.PlayInk);
+        var clock = TextNode("Current Time", column, 40, MenuStyle.PlayInk);
         clock.bold = true;
         clock.text = PlayTexts.FormatClock(0);
         Anchor(clock.gameObject, AnchorSide.Top, 0, -280);
-        var count = TextNode("Current Count", rootGo, 36, MenuStyle.PlayInk);
+        var count = TextNode("Current Count", column, 36, MenuStyle.PlayInk);
         count.alignment = TextAlign.Right;
-        var message = TextNode("Message", rootGo, 44, MenuStyle.MessageGold);
+        var message = TextNode("Message", column, 44, MenuStyle.MessageGold);
         message.bold = true;
         message.maxWidth = TextWidth;
         message.shrinkToFit = true;
@@ -55,7 +59,7 @@ public static class GameScene
         // Lives: three hearts over their empty outlines. A mode without lives (training) has no
         // outlines (the hearts still come with every hundredth digit).
         var rules = PlayRules.SinglePlayer(GameState.isTrainingMode);
-        var livesGo = Node("Lives", rootGo, Vector3.Zero);
+        var livesGo = Node("Lives", column, Vector3.Zero);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -71,13 +75,14 @@ public static class GameScene
         var keypadGo = Node("Keypad", rootGo, Vector3.Zero);
         var keypad = keypadGo.AddComponent<Keypad>();
         keypad.CurrentDigit = TextNode("Current Digit", keypadGo, 36, MenuStyle.PlaySoft);
-        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 36, MenuStyle.CountdownWarm);
+        keypad.ThinkingTimeLabel = TextNode("Thinking Time", keypadGo, 56, MenuStyle.CountdownWarm);
         keypad.ThinkingTimeLabel.bold = true;
         keypad.ThinkingTimeLabel.text = "";
         keypad.keyPrefab = new Template("Key", BuildKey);
+        keypad.lockBar = LockBar(keypadGo);
 
         // Corner buttons: the layout switch on the right (placed by the controller), sound on the left.
-        var switchGo = Node("Switch Button", rootGo, Vector3.Zero);
+        var switchGo = Node("Switch Button", column, Vector3.Zero);
         IconButton(switchGo, Sprites.Switch, 56, MenuStyle.PlaySoft);
         var switchButton = switchGo.AddComponent<SwitchButton>();
         switchButton.keypad = keypad;
@@ -88,7 +93,7 @@ public static class GameScene
         var soundButton = soundGo.AddComponent<SoundButton>();
         soundButton.image = soundIcon;
         soundGo.GetComponent<Button>().onClick += soundButton.OnClickButton;
-        Anchor(soundGo, AnchorSide.TopLeft, 50, -340);
+        Anchor(soundGo, AnchorSide.TopLeft, 64, -356); // its focus ring clear of the edge and the hearts
 
         // The way out and the way to try again, shown with the results when the game has ended.
         var exitButton = MenuStyle.TextButton(rootGo, "Exit Button", ResultsCard.ButtonSpread, ResultsCard.ButtonsY,
@@ -116,6 +121,8 @@ public static class GameScene
         control.root = root;
         control.keypad = keypad;
         control.numberList = numberList;
+        control.stripColumn = column;
+        control.stripBand = bandSprite;
         control.StartStateLabel = startState;
         control.BestRecordLabel = bestRecord;
         control.CurrentTimeLabel = clock;
@@ -191,6 +198,13 @@ public static class GameScene
         return confirm;
     }
 
+    /// <summary>The bar under the keys that drains while they are locked after a wrong digit.</summary>
+    internal static Sprite LockBar(GameObject keypad)
+    {
+        var bar = MenuStyle.Panel(keypad, "Lock Bar", 0, 0, 510, 16, MenuStyle.CountdownWarm, corner: 8);
+        return bar;
+    }
+
     /// <summary>Sets the caption of a button made by the menu builders.</summary>
     static void Caption(Button button, string text) => button.gameObject.Find("Caption").GetComponent<Label>().text = text;
 
@@ -220,6 +234,12 @@ public static class GameScene
         var rim = AddSprite(rimGo, Sprites.ButtonOutline, Keypad.KeySize, Keypad.KeySize, MenuStyle.KeyAccent);
         var digit = TextNode("Digit", go, 72, MenuStyle.KeyAccent);
         digit.bold = true;
+        // the colour-blind mode's mark of a wrong key: a cross in its corner, besides the red
+        var mark = TextNode("Wrong Mark", go, 44, Color.White);
+        mark.bold = true;
+        mark.text = "×";
+        mark.gameObject.LocalPosition = new Vector3(44, 40, 0);
+        mark.gameObject.SetActive(false);
 
         var button = go.AddComponent<Button>();
         button.target = rim;
@@ -232,6 +252,7 @@ public static class GameScene
         key.image = face;
         key.imageButton = button;
         key.glow = glow;
+        key.wrongMark = mark.gameObject;
         key.wrongColor = MenuStyle.Danger;
         button.onPress += key.OnKeyPressed;
         button.onRelease += key.OnKeyReleased;

@@ -27,7 +27,9 @@ public static class GameTexts
     public static string BestRow => Localization.Get("game_row_best");
     public static string NewBest => Localization.Get("game_new_best");
     public static string LeaveQuestion => Localization.Get("game_leave_question");
-    public static string LeaveNote => Localization.Get("game_leave_note");
+    /// <summary>The leave question's note: the clock stands still meanwhile; training has none, and
+    /// leaving simply ends it.</summary>
+    public static string LeaveNote => Localization.Get(GameState.isTrainingMode ? "game_leave_note_training" : "game_leave_note");
     public static string Stay => Localization.Get("game_leave_stay");
     public static string Leave => Localization.Get("game_leave_leave");
 

@@ -1,3 +1,4 @@
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Game;
@@ -22,6 +23,8 @@ public sealed class KeyButton : Behaviour
     public Sprite glow;
     /// <summary>The highlight's colour when the key was the wrong one (scene-set).</summary>
     public Color wrongColor = Color.Red;
+    /// <summary>Shown on a wrong key in the colour-blind mode: wrong told by shape too (optional, scene-set).</summary>
+    public GameObject wrongMark;
     private const float FlashTime = 0.15f;
     private const float FlashAlpha = 0.35f;
     private const float WrongAlpha = 0.6f;
@@ -79,6 +82,7 @@ public sealed class KeyButton : Behaviour
         // a wrong key's red stays to its end: typing it again does not turn it blue
         if (glow == null || (flash > 0 && flashAlpha == WrongAlpha)) return;
         StartFlash(typedColor, FlashAlpha, FlashTime, FlashTime);
+        if (wrongMark != null && wrongMark.ActiveSelf) wrongMark.SetActive(false);
     }
 
     /// <summary>Lights the key red for <paramref name="seconds"/>: it was the wrong digit.</summary>
@@ -86,6 +90,7 @@ public sealed class KeyButton : Behaviour
     {
         if (glow == null) return;
         StartFlash(wrongColor, WrongAlpha, Math.Max(seconds, WrongFade), WrongFade);
+        if (wrongMark != null && DisplaySettings.ColourSafe) wrongMark.SetActive(true);
     }
 
     private void StartFlash(Color color, float alpha, float seconds, float fade)
@@ -104,6 +109,7 @@ public sealed class KeyButton : Behaviour
         if (flash <= 0)
         {
             glow.gameObject.SetActive(false);
+            if (wrongMark != null && wrongMark.ActiveSelf) wrongMark.SetActive(false);
             return;
         }
         glow.color.a = flashAlpha * Math.Min(1f, flash / flashFade);

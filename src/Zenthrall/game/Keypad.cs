@@ -22,6 +22,12 @@ public sealed class Keypad : Behaviour
     public float upperHeight;
     public float lowerHeight;
     public List<GameObject> numberPad;
+    /// <summary>The bar under the keys that shows the lock after a wrong digit, draining until the
+    /// keys take digits again (optional, scene-set).</summary>
+    public Sprite lockBar;
+    /// <summary>How long a lock lasts when none is given, seconds.</summary>
+    public float lockSeconds = 1f;
+    private float lockLeft, lockLength, lockWidth;
 
     public const int KeySize = 150;
 
@@ -36,7 +42,14 @@ public sealed class Keypad : Behaviour
     protected override void Awake()
     {
         numberPad = new List<GameObject>(10);
-        if (ThinkingTimeLabel != null) ThinkingTimeLabel.gameObject.LocalPosition = new Vector3(180, 120, 0);
+        // the thinking countdown stands big at the top of the keypad, beside its caption and near the strip
+        if (ThinkingTimeLabel != null) ThinkingTimeLabel.gameObject.LocalPosition = new Vector3(ThinkingTimeX, 768, 0);
+        if (lockBar != null)
+        {
+            lockWidth = lockBar.width;
+            lockBar.gameObject.LocalPosition = new Vector3(0, LockBarY, 0);
+            lockBar.gameObject.SetActive(false);
+        }
         for (int k = 0; k < 10; k++)
         {
             var node = CreateButton(k, KeySize);
@@ -133,8 +146,12 @@ public sealed class Keypad : Behaviour
 
     public void OnReleased(int index) => control?.OnReleased(index);
 
+    /// <summary>Lights the key of <paramref name="index"/> only (−1: none, as at the end of a game);
+    /// a lock shown ends.</summary>
     public void EnableKey(int index)
     {
+        lockLeft = 0;
+        ShowLock();
         for (int i = 0; i < keys.Count; i++)
         {
             if (keys[i].index == index) keys[i].EnableKey();
@@ -142,14 +159,36 @@ public sealed class Keypad : Behaviour
         }
     }
 
-    public void DisableAllKeys()
+    /// <summary>Where the countdown and the lock bar stand in the keypad, UI units.</summary>
+    public const float ThinkingTimeX = 250, LockBarY = 22;
+
+    /// <summary>Dims every key for the lock after a wrong digit, and shows the lock draining over
+    /// <see cref="lockSeconds"/>.</summary>
+    public void DisableAllKeys() => DisableAllKeys(lockSeconds);
+
+    public void DisableAllKeys(float seconds)
     {
         for (int i = 0; i < keys.Count; i++) keys[i].DisableKey();
+        lockLength = lockLeft = seconds;
+        ShowLock();
     }
 
     public void EnableAllKeys()
     {
         for (int i = 0; i < keys.Count; i++) keys[i].EnableKey();
+        lockLeft = 0;
+        ShowLock();
+    }
+
+    /// <summary>Whether the lock bar is shown (the keys are locked after a wrong digit).</summary>
+    public bool LockShown => lockBar != null && lockBar.gameObject.ActiveSelf;
+
+    private void ShowLock()
+    {
+        if (lockBar == null) return;
+        bool on = lockLeft > 0 && lockLength > 0;
+        if (lockBar.gameObject.ActiveSelf != on) lockBar.gameObject.SetActive(on);
+        if (on) lockBar.width = lockWidth * Math.Clamp(lockLeft / lockLength, 0f, 1f);
     }
 
     /// <summary>The digit of a main-row or numeric-keypad key, or −1.</summary>
@@ -167,6 +206,12 @@ public sealed class Keypad : Behaviour
         // frames counts twice, and a release after a press in the same frame is still a release.
         // The same digit from the main row and the numeric keypad in one frame counts once: a
         // press of one row pairs with an earlier press of the other.
+        if (lockLeft > 0)
+        {
+            // drains to a sliver; the controller's end of the lock takes it away
+            lockLeft = MathF.Max(lockLeft - Time.deltaTime, 0.02f * lockLength);
+            ShowLock();
+        }
         var events = Input.KeyEventsThisFrame;
         if (events.Count == 0) return;
         Span<byte> rowPresses = stackalloc byte[10];

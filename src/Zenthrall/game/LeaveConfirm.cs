@@ -5,8 +5,9 @@ namespace Zenthrall.Game;
 
 /// <summary>
 /// The small pop-up that asks before Escape throws a running game away: "Leave" (or Escape once
-/// more) leaves, "Stay" (or Enter, or simply typing on) goes back to the game. The game goes on
-/// meanwhile (the clock runs, keys typed still count), so asking is never a pause.
+/// more) leaves, "Stay" (or Enter, or simply typing on) goes back to the game. While it is open
+/// the game is paused: the clock and the thinking limit stand still (a digit typed closes the
+/// question and counts).
 /// </summary>
 public sealed class LeaveConfirm : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class LeaveConfirm : Behaviour
     {
         if (IsOpen) return;
         gameObject.SetActive(true);
+        Hold(true);
         if (box != null)
         {
             box.LocalScale = PopFrom;
@@ -30,7 +32,20 @@ public sealed class LeaveConfirm : Behaviour
         }
     }
 
-    public void Close() => gameObject.SetActive(false);
+    public void Close()
+    {
+        Hold(false);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Stops or restarts the game's clocks: the controller's (the game clock) and the
+    /// keypad's (the thinking limit).</summary>
+    private void Hold(bool on)
+    {
+        if (control == null) return;
+        control.sequencesHeld = on;
+        if (control.keypad != null) control.keypad.sequencesHeld = on;
+    }
 
     public void OnClickLeave() => control?.ExitGame();
 

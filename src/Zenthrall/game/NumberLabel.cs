@@ -38,11 +38,15 @@ public sealed class NumberLabel : Behaviour
         }
     }
 
+    /// <summary>How strongly the digits already typed (and the "3.") show: quieter than the ones to
+    /// come, still 5:1 against the band.</summary>
+    public const float PastAlpha = 0.55f;
+
     /// <summary>The "3." that stands before decimal place 1.</summary>
     public NumberLabel ConfinInitialNumber()
     {
         label.text = "3.";
-        orgColor = label.color.WithAlpha(0.4f);
+        orgColor = label.color.WithAlpha(PastAlpha);
         label.color = orgColor;
         return this;
     }
@@ -52,6 +56,13 @@ public sealed class NumberLabel : Behaviour
         index = number;
         orgColor = label.color;
         label.text = showIndex ? DigitText(number) : "?";
+        return this;
+    }
+
+    /// <summary>Shows nothing in this slot when <paramref name="blank"/> (a place past the game's last digit).</summary>
+    public NumberLabel BlankIf(bool blank)
+    {
+        if (blank) label.text = "";
         return this;
     }
 
@@ -85,7 +96,7 @@ public sealed class NumberLabel : Behaviour
 
     public void MarkCorrect()
     {
-        orgColor.a = 0.4f;
+        orgColor.a = PastAlpha;
         label.color = orgColor;
         label.text = DigitText(index);
     }

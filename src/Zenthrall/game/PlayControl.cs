@@ -18,6 +18,12 @@ public abstract class PlayControl : GameControlCommon
     public UIRoot root;
     public Keypad keypad;
     public GameObject numberList;
+    /// <summary>The strip with its texts, lives and count: moved as one beside the keypad on a
+    /// landscape screen (optional, scene-set).</summary>
+    public GameObject stripColumn;
+    /// <summary>The band behind the strip: across the window, or across the strip's column only
+    /// where the keypad stands beside it (optional, scene-set).</summary>
+    public Sprite stripBand;
     public Label CurrentTimeLabel;
     public Label CurrentCountLabel;
     public GameObject GameExitButton;
@@ -59,7 +65,7 @@ public abstract class PlayControl : GameControlCommon
 
     private DigitLabelPool labels;
     private bool ended;
-    private int laidOutHeight;
+    private int laidOutHeight, laidOutWidth;
 
     /// <summary>The rules of this screen, read once when it is made.</summary>
     protected abstract PlayRules ChooseRules();
@@ -79,14 +85,25 @@ public abstract class PlayControl : GameControlCommon
     protected void LayOut()
     {
         laidOutHeight = root.activeHeight;
+        laidOutWidth = root.activeWidth;
         PlaceParts();
+    }
+
+    /// <summary>Puts the strip's column and the keypad one above the other, or side by side on a
+    /// landscape screen, with the strip's band across the window or under the strip's column.</summary>
+    protected void PlaceColumns()
+    {
+        if (stripColumn != null) ScreenLayout.PlaceColumns(root, stripColumn, keypad.gameObject, height);
+        else ScreenLayout.PlaceKeypad(keypad.gameObject, height);
+        if (stripBand != null) stripBand.width = ScreenLayout.SideBySide(root) ? ScreenLayout.BandWidthBeside(root) : 4000;
     }
 
     protected override void LateUpdate()
     {
-        // A desktop window may change its height during play: keep the parts at their edges.
-        // The width in UI units is fixed, so the strip's inner positions stay valid.
-        if (root.activeHeight != laidOutHeight) LayOut();
+        // A desktop window may change its shape during play: keep the parts at their edges, and
+        // the keypad beside the strip or under it. The column's width in UI units is fixed, so the
+        // strip's inner positions stay valid.
+        if (root.activeHeight != laidOutHeight || root.activeWidth != laidOutWidth) LayOut();
     }
 
     // ---------------------------------------------------------------- the run and the strip
@@ -109,8 +126,13 @@ public abstract class PlayControl : GameControlCommon
         if (Run.FirstPlace == 1) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
         ShowCurrentDigit();
         for (int i = 0; i < DigitRun.Ahead; i++)
-            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).SetupInitialPosition(c + i * step));
+            digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).BlankIf(PastTheEnd(i)).SetupInitialPosition(c + i * step));
     }
+
+    /// <summary>Whether the slot <paramref name="i"/> places after the one due lies past the last
+    /// digit of a run of fixed length: it stays empty.</summary>
+    private bool PastTheEnd(int i) =>
+        Run.Rules.EndsAtLength && Run.Length != GameState.Unlimited && Run.NextPlace + i >= Run.FirstPlace + Run.Length;
 
     /// <summary>Tells the run's watchers that it has begun (once the screen has set it going).</summary>
     protected void AnnounceRun() => RunStarted?.Invoke(Run);
@@ -134,7 +156,8 @@ public abstract class PlayControl : GameControlCommon
         digitsImage[0].MarkCorrect();
         digitsImage.RemoveAt(0);
         var last = digitsImage.Count > 0 ? digitsImage[^1] : null;
-        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
+        digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(DigitRun.Ahead - 1), false).BlankIf(PastTheEnd(DigitRun.Ahead - 1))
+            .SetupInitialPosition((int)centerShift + 10 * step).FollowBehind(last));
         numberList.BroadcastMessage(nameof(NumberLabel.Pass));
         ShowPressedCount();
         ShowCurrentDigit();

@@ -58,6 +58,7 @@ public sealed class ResultsCard : Behaviour
     public const float ButtonGap = 36f;
 
     public GameResult result;
+    private int laidOutWidth;
     public bool IsShown => gameObject.ActiveSelf;
     private int laidOutHeight = -1;
 
@@ -122,7 +123,7 @@ public sealed class ResultsCard : Behaviour
 
     protected override void LateUpdate()
     {
-        if (root != null && root.activeHeight != laidOutHeight) LayOut();
+        if (root != null && (root.activeHeight != laidOutHeight || root.activeWidth != laidOutWidth)) LayOut();
     }
 
     /// <summary>Stacks the shown rows under the title, sizes the card to them, and puts it below
@@ -131,6 +132,9 @@ public sealed class ResultsCard : Behaviour
     {
         if (root == null) return;
         laidOutHeight = root.activeHeight;
+        laidOutWidth = root.activeWidth;
+        // on a landscape screen the card takes the keypad's place beside the strip
+        float x = ScreenLayout.ColumnOffset(root);
         int rows = 0;
         if (digitsRow.ActiveSelf) rows++;
         if (timeRow.ActiveSelf) rows++;
@@ -139,7 +143,10 @@ public sealed class ResultsCard : Behaviour
         float h = Padding * 2 + TitleHeight + rows * RowHeight;
         // centred in the room between the count row and the buttons
         float top = laidOutHeight / 2f - TopSpace, bottom = ButtonsY + ButtonHeight / 2 + ButtonGap;
-        gameObject.LocalPosition = new Vector3(0, (top + bottom) / 2, 0);
+        float centre = x > 0 ? bottom + h / 2 : (top + bottom) / 2; // beside the strip: just above the buttons
+        gameObject.LocalPosition = new Vector3(x, centre, 0);
+        ScreenLayout.Place(retryButton, x - ButtonSpread, ButtonsY);
+        ScreenLayout.Place(exitButton, x + ButtonSpread, ButtonsY);
         panel.height = h;
         title.gameObject.LocalPosition = new Vector3(0, h / 2 - Padding - TitleHeight / 2, 0);
         float y = h / 2 - Padding - TitleHeight - RowHeight / 2;

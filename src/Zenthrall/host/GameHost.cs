@@ -150,6 +150,7 @@ public static class GameHost
         var engine = new Engine(backend, store, options);
         new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0) { Digest = ProgressDigest.Attach(journal, dataDir) }.Attach(engine);
         signals.Attach(engine);
+        DisplaySettings.Attach(engine, reopenFullscreen: !o.Headless && !o.WindowAsked);
         Scenes.RegisterAll(engine);
         if (o.DevTools) Scenes.AttachDevTools(engine);
 
@@ -166,7 +167,6 @@ public static class GameHost
             engine.Shutdown();
             return 2;
         }
-        GiveWindowItsShape(o, backend);
         if (first == Scenes.Game) ApplyGameOptions(o);
         if (first != Scenes.Main)
         {
@@ -199,17 +199,6 @@ public static class GameHost
         if (signals.Received is { } signal) Log.Info($"Quit on {signal}");
         Log.Info($"Zenthrall stopped after {engine.FrameCount} frames ({engine.Stats.DrawnFrames} drawn); mean update {engine.Stats.MeanUpdateMicros:F1} µs, draw {engine.Stats.MeanDrawMicros:F1} µs, {engine.Stats.MeanAllocatedBytes:F1} B allocated per frame; window and input {engine.Stats.MeanInputMicros:F1} µs");
         return damaged != null ? 1 : 0;
-    }
-
-    /// <summary>The device manager's window watch gives a window used with a mouse its 3:4 shape,
-    /// but only after the first screen has laid itself out for the shape asked for, and the main
-    /// menu classifies the screen once: it kept a 16:10 layout squeezed into a 3:4 window. The
-    /// watch's own correction is applied here once, before the first scene opens.</summary>
-    public static void GiveWindowItsShape(HostOptions o, IBackend backend)
-    {
-        var s = backend.Screen;
-        if (o.Headless || o.Touch || s.Width <= 0 || s.Height <= 0) return;
-        if (DeviceCallManager.IsUnsupportedAspect(s.Width / (float)s.Height)) DeviceCallManager.CorrectResolution();
     }
 
     /// <summary>The values the setup menu would set, from the command line: start at place 1,

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public int? QuitAfterFrames;
     public bool Touch;
     public int WindowWidth = 600, WindowHeight = 800;
+    /// <summary>--window was given: the window opens at that size even when full screen was kept.</summary>
+    public bool WindowAsked;
     public bool DevTools;
     public bool Headless;
     public string Language;

@@ -20,6 +20,13 @@ public static class TextKeys
         // options and language
         "menu_options_title", "menu_sound", "menu_language", "menu_privacy_policy", "menu_privacy_options",
         "menu_language_title", "menu_language_hint",
+        "menu_sound_on", "menu_sound_off",
+        // the guide
+        "menu_guide", "guide_offer", "guide_title_1", "guide_text_1", "guide_title_2", "guide_text_2", "guide_title_3", "guide_text_3",
+        "guide_skip", "guide_next", "guide_done",
+        // display settings
+        "menu_display", "menu_display_title", "menu_fullscreen_on", "menu_fullscreen_off", "menu_fullscreen_hint",
+        "menu_text_size", "menu_colour_safe_on", "menu_colour_safe_off", "menu_colour_safe_hint",
         // exit confirmation
         "menu_exit_question", "menu_exit_note", "menu_exit_note_unsaved", "menu_exit_stay", "menu_exit_quit",
         // cross-promotion and sharing
@@ -53,7 +60,7 @@ public static class TextKeys
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
-        "net_find_heading", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text",
         // the match: the coordinator's messages, the exit action, the boards
@@ -65,7 +72,7 @@ public static class TextKeys
         "game_training_mode", "game_wrong_digit", "game_completed", "game_over", "game_time_up", "game_seconds_unit",
         "game_spent", "game_memorized_over", "game_memorized_over_one", "game_best_digits", "game_main_menu", "game_retry",
         "game_row_digits", "game_row_time", "game_row_mistakes", "game_row_best", "game_new_best",
-        "game_leave_question", "game_leave_note", "game_leave_stay", "game_leave_leave",
+        "game_leave_question", "game_leave_note", "game_leave_note_training", "game_leave_stay", "game_leave_leave",
         // the match: the end of this device's game
         "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
     };

@@ -43,12 +43,13 @@ public static class NetworkScreens
         Image(message, "Icon", "Wifi", 0, 60, 120, 120, Muted);
         Text(message, "Text", 0, -40, BodySize, Muted, "net_find_message", maxWidth: 600);
         list.message = message;
-        list.title = Text(screen, "Heading", 0, 312, SmallSize, Muted, "net_find_heading", maxWidth: 600).gameObject;
+        // a mouse clicks a room, a finger taps it
+        list.title = Text(screen, "Heading", 0, 312, SmallSize, Muted, Input.mousePresent ? "net_find_heading_click" : "net_find_heading", maxWidth: 600).gameObject;
 
         list.GameRooms = Node("Game Rooms", screen);
         list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);
 
-        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", "Back", module.OnClickCloseFindBattleButton);
+        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", "Back", module.OnClickCloseFindBattleButton).answersEscape = true;
         return effect;
     }
 
@@ -88,7 +89,7 @@ public static class NetworkScreens
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
 
-        TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", "Exit", module.OnClickCloseGameRoomButton);
+        TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", "Exit", module.OnClickCloseGameRoomButton).answersEscape = true;
         return room;
     }
 
@@ -115,7 +116,9 @@ public static class NetworkScreens
         Image(screen, "Icon", icon, 0, 160, 88, 88, iconColour);
         Text(screen, "Title", 0, 70, HeadingSize, Ink, titleKey, bold: true, maxWidth: 560);
         Text(screen, "Text", 0, 4, SmallSize, Muted, textKey, maxWidth: 560).shrinkToFit = false;
-        TextButton(screen, "OK Button", 0, -110, 280, 100, Accent, "net_ok", null, onOk);
+        // the pop-up's only answer: Enter and Escape press it too
+        var ok = TextButton(screen, "OK Button", 0, -110, 280, 100, Accent, "net_ok", null, onOk);
+        ok.answersEnter = ok.answersEscape = true;
         return effect;
     }
 }

@@ -14,7 +14,7 @@ public static class MatchLayout
     /// <summary>Distance between the centres of neighbouring boards, UI units.</summary>
     public const float BoardSpacing = 180;
     /// <summary>Size of one board, UI units.</summary>
-    public const float BoardWidth = 168, BoardHeight = 132;
+    public const float BoardWidth = 168, BoardHeight = 150;
     /// <summary>Room kept between the row and the screen's side edges.</summary>
     public const float BoardEdge = 6;
 
@@ -25,10 +25,16 @@ public static class MatchLayout
         c.height = c.root.activeHeight / 2;
         float width = c.width, height = c.height;
 
-        ScreenLayout.PlaceKeypad(c.keypad.gameObject, height);
+        if (c.stripColumn != null) ScreenLayout.PlaceColumns(c.root, c.stripColumn, c.keypad.gameObject, height);
+        else ScreenLayout.PlaceKeypad(c.keypad.gameObject, height);
+        bool side = ScreenLayout.SideBySide(c.root);
+        if (c.stripBand != null) c.stripBand.width = side ? ScreenLayout.BandWidthBeside(c.root) : 4000;
         var area = c.SmallBoardArea;
-        Place(area, area.LocalPosition.X, NetworkGameControl.bottomSpace - height - 40);
+        // under the keypad; beside it, under the strip's message line
+        Place(area, area.LocalPosition.X, side ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
+        // the way out at the end takes the keypad's place beside the strip
+        if (c.GameExitButton != null) Place(c.GameExitButton, ScreenLayout.ColumnOffset(c.root), c.GameExitButton.LocalPosition.Y);
         FitBoardRow(c);
     }
 
@@ -51,7 +57,7 @@ public static class MatchLayout
         float s = RowScale(k + 1, c.width > 0 ? c.width : c.root.manualWidth / 2);
         var area = c.SmallBoardArea;
         area.LocalScale = new Vector3(s, s, 1);
-        Place(area, -BoardSpacing / 2 * k * s, area.LocalPosition.Y);
+        Place(area, -ScreenLayout.ColumnOffset(c.root) - BoardSpacing / 2 * k * s, area.LocalPosition.Y);
     }
 
     private static void Place(GameObject go, float x, float y) => ScreenLayout.Place(go, x, y);

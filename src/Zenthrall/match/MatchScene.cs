@@ -25,12 +25,15 @@ public static class MatchScene
         control.root = root;
         var manager = BuildCoordinator(control);
 
-        BuildStrip(rootGo, control);
-        BuildStatus(rootGo, control);
-        BuildKeypad(rootGo, control);
+        // the strip and its texts stand in one column: beside the keypad on a landscape screen
+        var column = Node("Strip Column", rootGo);
+        control.stripColumn = column;
+        BuildStrip(column, control);
+        BuildStatus(column, rootGo, control);
+        BuildKeypad(rootGo, column, control);
         BuildBoardRow(rootGo, control);
         BuildWayOut(rootGo, control);
-        BuildMessageBanner(rootGo, manager);
+        BuildMessageBanner(column, manager);
         BuildSources(control);
     }
 
@@ -51,6 +54,7 @@ public static class MatchScene
     {
         var band = Pinned("Strip Band", rootGo, AnchorSide.Top, 0, -200);
         var bandSprite = band.AddComponent<Sprite>();
+        control.stripBand = bandSprite;
         bandSprite.width = 4000;
         bandSprite.height = 104;
         bandSprite.color = Surface;
@@ -61,21 +65,21 @@ public static class MatchScene
     }
 
     /// <summary>Distance to the leader, clock, lives, own count, the message line and the verdict.</summary>
-    private static void BuildStatus(GameObject rootGo, NetworkGameControl control)
+    private static void BuildStatus(GameObject column, GameObject rootGo, NetworkGameControl control)
     {
-        var delta = Pinned("Delta", rootGo, AnchorSide.Top, 0, -104);
+        var delta = Pinned("Delta", column, AnchorSide.Top, 0, -104);
         control.DeltaLabel = Text(delta, "Label", 0, 0, HeadingSize - 4, Muted, bold: true, maxWidth: 300);
-        control.behindColor = Danger;
-        control.leaderColor = Training;
+        control.behindColor = DangerText;
+        control.leaderColor = GoodText;
 
-        var clock = Pinned("Current Time", rootGo, AnchorSide.Top, 0, -280);
+        var clock = Pinned("Current Time", column, AnchorSide.Top, 0, -280);
         control.CurrentTimeLabel = Text(clock, "Label", 0, 0, 40, Ink, bold: true);
         control.CurrentTimeLabel.text = PlayTexts.FormatClock(0);
 
-        control.CurrentCountLabel = Text(rootGo, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
+        control.CurrentCountLabel = Text(column, "Current Count", 0, 0, 36, Ink, align: TextAlign.Right);
         control.CurrentCountLabel.text = PlayTexts.FormatCount(0);
 
-        var livesGo = Node("Lives", rootGo);
+        var livesGo = Node("Lives", column);
         var lives = livesGo.AddComponent<LifeCount>();
         lives.image = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -86,13 +90,13 @@ public static class MatchScene
         }
         control.lifeDisplay = lives;
 
-        control.GameMessageLabel = Text(rootGo, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
-        control.winStateLabel = Text(rootGo, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
+        control.GameMessageLabel = Text(column, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
+        control.winStateLabel = Text(column, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
         control.winColor = Gold;
         control.lossColor = Danger;
 
         // sound on the left below the strip, as on the single-player screen
-        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 50, -340), "Button", 0, 0, 64, SurfaceRaised, Sprites.SoundOn, null);
+        var sound = IconButton(Pinned("Sound", rootGo, AnchorSide.TopLeft, 64, -356), "Button", 0, 0, 64, SurfaceRaised, Sprites.SoundOn, null);
         var soundButton = sound.gameObject.AddComponent<SoundButton>();
         soundButton.image = sound.gameObject.FindChild("Icon").GetComponent<Sprite>();
         sound.onClick += soundButton.OnClickButton;
@@ -100,7 +104,7 @@ public static class MatchScene
 
     // ------------------------------------------------------------------ keypad and boards
 
-    private static void BuildKeypad(GameObject rootGo, NetworkGameControl control)
+    private static void BuildKeypad(GameObject rootGo, GameObject column, NetworkGameControl control)
     {
         var keypadGo = Node("Keypad", rootGo);
         var keypad = keypadGo.AddComponent<Keypad>();
@@ -110,7 +114,7 @@ public static class MatchScene
         control.keypad = keypad;
 
         // the layout switch, placed by the controller at the right below the strip
-        var switchButton = IconButton(rootGo, "Switch Button", 0, 0, 64, SurfaceRaised, Sprites.Switch, null);
+        var switchButton = IconButton(column, "Switch Button", 0, 0, 64, SurfaceRaised, Sprites.Switch, null);
         var layoutSwitch = switchButton.gameObject.AddComponent<SwitchButton>();
         layoutSwitch.keypad = keypad;
         switchButton.onClick += layoutSwitch.OnClickButton;
@@ -126,6 +130,7 @@ public static class MatchScene
     /// <summary>One opponent: name, count, distance to the leader and the status line.</summary>
     private static void BuildBoard(GameObject go)
     {
+        // four lines that stay apart when the smallest window draws them at 14 pixels
         // The rounded face of the buttons, not the panel texture: four panel-textured boards at the
         // bottom cost several milliseconds a frame to draw with a software renderer, button-textured
         // ones a few tenths (measured, same look).
@@ -133,13 +138,13 @@ public static class MatchScene
         face.border = 20;
         face.sourceBorder = 44;
         var board = go.AddComponent<SmallBoard>();
-        board.nameLabel = Text(go, "Name", 0, 42, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
-        board.countLabel = Text(go, "Count", 0, 6, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.nameLabel = Text(go, "Name", 0, 52, SmallSize - 2, Muted, maxWidth: MatchLayout.BoardWidth - 16);
+        board.countLabel = Text(go, "Count", 0, 16, BodySize + 4, Ink, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
         board.countLabel.text = "0";
-        board.deltaLabel = Text(go, "Delta", 0, -26, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
-        board.boardMessage = Text(go, "Status", 0, -50, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
-        board.behindColor = Danger;
-        board.leaderColor = Training;
+        board.deltaLabel = Text(go, "Delta", 0, -20, SmallSize - 2, Muted, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.boardMessage = Text(go, "Status", 0, -52, SmallSize - 4, Gold, bold: true, maxWidth: MatchLayout.BoardWidth - 16);
+        board.behindColor = DangerText;
+        board.leaderColor = GoodText;
     }
 
     // ------------------------------------------------------------------ leaving
@@ -155,6 +160,7 @@ public static class MatchScene
 
         var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, Sprites.Home, control.ExitGame, HeadingSize - 6);
         control.exitButtonLabel = exit.gameObject.FindChild("Caption").GetComponent<Label>();
+        exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
     }

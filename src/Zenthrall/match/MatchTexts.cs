@@ -42,11 +42,28 @@ public static class MatchTexts
     // the characters written, 0 when they do not fit. The count and the keypad's caption are the
     // play screens' own (PlayTexts.WriteCount, WriteDigitCaption).
 
-    /// <summary>The own distance to the leader ("Delta : -3", the caption localised).</summary>
-    public static int WriteDelta(Span<char> into, int delta) =>
-        into.TryWrite(CultureInfo.InvariantCulture, $"{Localization.Get(DeltaKey)} : {delta}", out int n) ? n : 0;
+    /// <summary>The own distance to the leader ("Gap: −3", the caption localised; a Chinese
+    /// caption takes the full-width colon).</summary>
+    public static int WriteDelta(Span<char> into, int delta)
+    {
+        string colon = GameState.language is 1 or 2 ? "：" : ": ";
+        if (!into.TryWrite(CultureInfo.InvariantCulture, $"{Localization.Get(DeltaKey)}{colon}", out int n)) return 0;
+        int m = WriteSigned(into[n..], delta);
+        return m > 0 ? n + m : 0;
+    }
 
-    /// <summary>A plain decimal (a board's count or distance).</summary>
+    /// <summary>A plain decimal (a board's count).</summary>
     public static int WriteNumber(Span<char> into, int value) =>
         value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture) ? n : 0;
+
+    /// <summary>A distance with a real minus sign ("−13"), "+4" above zero, "0".</summary>
+    public static int WriteSigned(Span<char> into, int value)
+    {
+        if (value == 0) return WriteNumber(into, 0);
+        if (into.Length < 2) return 0;
+        into[0] = value < 0 ? '\u2212' : '+';
+        long magnitude = Math.Abs((long)value);
+        return magnitude.TryFormat(into[1..], out int n, default, CultureInfo.InvariantCulture) ? n + 1 : 0;
+    }
+
 }

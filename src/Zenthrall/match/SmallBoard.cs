@@ -106,7 +106,7 @@ public sealed class SmallBoard : Behaviour
         {
             deltaLabel.color = behindColor;
             Span<char> buf = stackalloc char[16];
-            deltaLabel.SetText(buf[..MatchTexts.WriteNumber(buf, d)]);
+            deltaLabel.SetText(buf[..MatchTexts.WriteSigned(buf, d)]);
         }
         else
         {

@@ -102,9 +102,10 @@ public sealed class ListMenu : Behaviour
         shift.LocalPosition = new Vector3(0, height - 130, 0);
         float startY = shift.LocalPosition.Y;
         float endY = bottomSpace - height + 85;
-        if (startLabel != null) startLabel.localPosition = new Vector3(5 - width, startY, 0);
+        // the labels at the sides keep 16 pixels or more from the window's edges
+        if (startLabel != null) startLabel.localPosition = new Vector3(ScreenLayout.EdgeMargin - width, startY, 0);
         if (bottomShift != null) bottomShift.LocalPosition = new Vector3(-width, bottomSpace - height + 50, 0);
-        if (endLabel != null) endLabel.localPosition = new Vector3(width - 5, endY, 0);
+        if (endLabel != null) endLabel.localPosition = new Vector3(width - ScreenLayout.EdgeMargin, endY, 0);
         if (background != null)
         {
             background.localPosition = new Vector3(0, (startY + endY) * 0.5f, 0);
@@ -214,10 +215,13 @@ public sealed class ListMenu : Behaviour
         GroupChanged();
     }
 
+    /// <summary>New groups make pages of another size: the page shown is the one that holds the
+    /// digit the old page began with, so the reader keeps their place.</summary>
     private void GroupChanged()
     {
+        long firstShown = (long)pageNumber * amountOfNumberPerPage;
         CalcualteParameter();
-        pageNumber = 0;
+        pageNumber = amountOfNumberPerPage > 0 ? (int)Math.Min(firstShown / amountOfNumberPerPage, maxNumberOfPage) : 0;
         UpdateLabel();
         Store.SetInt("PageNumber", pageNumber);
         Store.SetInt("GroupLength", groupLength);

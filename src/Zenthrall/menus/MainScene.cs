@@ -20,6 +20,9 @@ public static class MainScene
 {
     public const string Name = MenuControl.SceneName;
 
+    /// <summary>The ribbon of decimals along the main screen's foot: a quiet gold, still 6:1.</summary>
+    internal static readonly Color FooterDigits = Gold.WithAlpha(0.75f);
+
     public static void Build()
     {
         var (camera, rootGo, root) = UiScene.Create("UI Camera", Background);
@@ -34,6 +37,8 @@ public static class MainScene
         menu.trainingMenu = BuildSetupScreen(rootGo, menu, training: true);
         menu.optionMenu = BuildOptionScreen(rootGo, menu);
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
+        menu.displayMenu = BuildDisplayScreen(rootGo, menu).gameObject;
+        menu.guide = BuildGuideScreen(rootGo, menu);
         menu.exitMenu = BuildExitScreen(rootGo, menu);
         menu.promoteMenu = BuildPromoteScreen(rootGo, menu);
         menu.competitionMenu = BuildCompetitionScreen(rootGo, menu);
@@ -87,7 +92,7 @@ public static class MainScene
         var footerAnchor = footer.AddComponent<UIAnchor>();
         footerAnchor.side = AnchorSide.Bottom;
         footerAnchor.unitOffset = new Vector2(0, 64);
-        Text(footer, "Digits", 0, 0, SmallSize, Gold.WithAlpha(0.45f), "menu_footer_digits", maxWidth: 640);
+        Text(footer, "Digits", 0, 0, SmallSize, FooterDigits, "menu_footer_digits", maxWidth: 640);
 
         // says so when settings and records cannot be saved (a read-only data folder)
         var notice = Node("Store Notice", screen);
@@ -98,6 +103,9 @@ public static class MainScene
         noticeText.label = Text(notice, "Text", 0, 0, SmallSize, Gold, maxWidth: 640);
         noticeText.label.shrinkToFit = false; // a long folder wraps
         noticeText.unsavedKey = "menu_store_readonly";
+
+        // for a new player: the way to the guide, until it has been seen once
+        menu.guideOffer = TextButton(screen, "Guide Offer", 0, -440, 480, 76, Surface, "guide_offer", "Info", menu.OnClickGuide, SmallSize).gameObject;
 
         // the more-games button of the main screen: the menu hides it at every start
         var more = Node("More Games Button", screen, 0, -450);
@@ -162,7 +170,7 @@ public static class MainScene
             GhostToggle.Build(screen, 0, -331);
         }
 
-        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton);
+        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton).answersEscape = true;
         TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
         return screen;
     }
@@ -204,32 +212,90 @@ public static class MainScene
         Image(screen, "Title Icon", "Gear", 0, 450, 64, 64, Gold);
         Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "menu_options_title", bold: true);
 
-        const float w = 620, h = 98, step = 114, top = 275;
+        const float w = 620, h = 84, top = 290;
 
         var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
         sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
+        sound.caption = soundRow.gameObject.FindChild("Caption").GetComponent<Label>();
         soundRow.onClick += sound.OnClickButton;
 
-        var adRow = OptionRow(screen, "Ad Type", top - step, w, h, "Switch", null, options.OnClickSwitchAdType);
+        // shown only where there are ads to choose between
+        var adRow = OptionRow(screen, "Ad Type", 0, w, h, "Switch", null, options.OnClickSwitchAdType);
         var ad = adRow.gameObject.AddComponent<AdButton>();
         ad.Label = adRow.gameObject.FindChild("Caption").GetComponent<Label>();
         options.adButton = ad;
 
-        OptionRow(screen, "Language", top - 2 * step, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
-        OptionRow(screen, "More Games", top - 3 * step, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
-        OptionRow(screen, "Privacy Policy", top - 4 * step, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
+        var display = OptionRow(screen, "Display", 0, w, h, "Target", "menu_display", menu.LoadDisplayMenu);
+        var language = OptionRow(screen, "Language", 0, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
+        var howTo = OptionRow(screen, "How to Play", 0, w, h, "Info", "menu_guide", menu.OnClickGuideFromOptions);
+        var more = OptionRow(screen, "More Games", 0, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
+        var policy = OptionRow(screen, "Privacy Policy", 0, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
 
         // shown only where the region asks for advertising consent
         var privacy = Node("Privacy Options", screen);
         var privacyButton = privacy.AddComponent<PrivacyButton>();
-        var privacyRow = OptionRow(privacy, "Button", top - 5 * step, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
+        var privacyRow = OptionRow(privacy, "Button", 0, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
         privacyButton.button = privacyRow.gameObject;
         options.privacyButton = privacy;
 
-        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu);
+        // the rows shown stand one under the other from the top, with no gap for a hidden one
+        options.top = top;
+        options.rows = new[]
+        {
+            new[] { soundRow.gameObject }, new[] { adRow.gameObject }, new[] { display.gameObject }, new[] { language.gameObject },
+            new[] { howTo.gameObject }, new[] { more.gameObject }, new[] { policy.gameObject }, new[] { privacyRow.gameObject },
+        };
+        options.Restack();
+
+        TextButton(screen, "Back Button", 0, -470, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
         return screen;
     }
+
+    // ------------------------------------------------------------------ display
+
+    private static DisplayMenu BuildDisplayScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Display Menu", rootGo, shown: false);
+        var display = screen.AddComponent<DisplayMenu>();
+        display.control = menu;
+        Image(screen, "Title Icon", "Target", 0, 380, 64, 64, Gold);
+        Text(screen, "Title", 0, 315, HeadingSize + 6, Ink, "menu_display_title", bold: true);
+
+        const float w = 620, h = 98;
+        display.fullscreenLabel = Caption(OptionRow(screen, "Fullscreen", 190, w, h, "Grid", null, display.OnClickFullscreen));
+        Text(screen, "Fullscreen Hint", 0, 118, SmallSize - 2, Muted, "menu_fullscreen_hint", maxWidth: w);
+        display.textSizeLabel = Caption(OptionRow(screen, "Text Size", 20, w, h, "Book", null, display.OnClickTextSize));
+        display.colourSafeLabel = Caption(OptionRow(screen, "Colour Safe", -130, w, h, "Star", null, display.OnClickColourSafe));
+        Text(screen, "Colour Safe Hint", 0, -202, SmallSize - 2, Muted, "menu_colour_safe_hint", maxWidth: w);
+
+        TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", "Back", display.OnClickBack).answersEscape = true;
+        return display;
+    }
+
+    // ------------------------------------------------------------------ the guide
+
+    private static FirstRunGuide BuildGuideScreen(GameObject rootGo, MenuControl menu)
+    {
+        var screen = ScreenNode("Guide Menu", rootGo, shown: false);
+        var guide = screen.AddComponent<FirstRunGuide>();
+        guide.control = menu;
+        Panel(screen, "Card", 0, 40, 640, 640, Surface, 36);
+        Image(screen, "Icon", "AppIcon", 0, 270, 96, 96, Color.White);
+        guide.title = Text(screen, "Title", 0, 175, HeadingSize, Ink, bold: true, maxWidth: 580);
+        guide.body = Text(screen, "Text", 0, 10, BodySize - 4, Ink, maxWidth: 560);
+        guide.body.shrinkToFit = false; // wraps
+        guide.pageLabel = Text(screen, "Page", 0, -190, SmallSize, Muted);
+        var skip = TextButton(screen, "Skip Button", -140, -380, 250, 100, SurfaceRaised, "guide_skip", null, guide.OnClickSkip);
+        skip.answersEscape = true;
+        // "Next", and "Start Playing" on the last page: the guide writes it
+        var next = TextButton(screen, "Next Button", 140, -380, 250, 100, Accent, null, null, guide.OnClickNext);
+        next.answersEnter = true;
+        guide.nextCaption = next.gameObject.FindChild("Caption").GetComponent<Label>();
+        return guide;
+    }
+
+    private static Label Caption(Button row) => row.gameObject.FindChild("Caption").GetComponent<Label>();
 
     /// <summary>A full-width row button: icon at the left, caption beside it.</summary>
     private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick)
@@ -264,6 +330,8 @@ public static class MainScene
             b.gameObject.GetComponentInChildren<Label>().text = languages[i].DisplayName;
             choice.buttons[i] = b;
         }
+        float backY = Math.Min(-380, 70 - (languages.Count - 1) * step - height / 2 - 90);
+        TextButton(screen, "Back Button", 0, backY, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromLanguageMenu).answersEscape = true;
         return screen;
     }
 
@@ -279,7 +347,7 @@ public static class MainScene
         note.label = Text(screen, "Note", 0, 0, SmallSize, Muted, maxWidth: 560);
         note.savedKey = "menu_exit_note";
         note.unsavedKey = "menu_exit_note_unsaved";
-        TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu);
+        TextButton(screen, "Stay Button", -140, -100, 250, 100, SurfaceRaised, "menu_exit_stay", null, menu.RetrunFromExitMenu).answersEscape = true;
         TextButton(screen, "Quit Button", 140, -100, 250, 100, Danger, "menu_exit_quit", null, menu.ExitGame);
         return screen;
     }
@@ -295,7 +363,7 @@ public static class MainScene
         Text(screen, "Hint", 0, 185, SmallSize, Muted, "net_competition_hint", maxWidth: 600).shrinkToFit = false;
         TextButton(screen, "Create Button", 0, 50, 520, 116, Accent, "net_create", "Plus", menu.OnClickLoadCreateCompetitionMenu, HeadingSize - 4);
         TextButton(screen, "Join Button", 0, -86, 520, 116, Training, "net_join", "Search", menu.JoinCompetitionGame, HeadingSize - 4);
-        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu);
+        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -313,7 +381,7 @@ public static class MainScene
         };
         for (int i = 0; i < choices.Length; i++)
             TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, "Users", choices[i].create, HeadingSize - 6);
-        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu);
+        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -338,6 +406,7 @@ public static class MainScene
         var download = TextButton(screen, "Download Button", 0, -235, 440, 104, Accent, null, "Play", promote.OnClickDownload, HeadingSize - 6);
         promote.downloadTitle = download.gameObject.FindChild("Caption").GetComponent<Label>();
         var decline = TextButton(screen, "No Thanks Button", 0, -355, 440, 92, SurfaceRaised, null, null, promote.OnClickNotDownload);
+        decline.answersEscape = true;
         promote.notDownloadTitle = decline.gameObject.FindChild("Caption").GetComponent<Label>();
 
         OtherGames(screen, 150, -465, 80, "menu_promote_more");

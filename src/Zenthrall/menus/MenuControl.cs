@@ -28,6 +28,10 @@ public sealed class MenuControl : Behaviour
     public GameObject optionMenu;
     public GameObject exitMenu;
     public GameObject languageMenu;
+    public GameObject displayMenu;
+    public FirstRunGuide guide;
+    /// <summary>The main screen's way to the guide, shown until the guide has been seen.</summary>
+    public GameObject guideOffer;
     public GameObject moreGameButton;
     public GameObject promoteButton;
     public PromoteMenu promoteMenu;
@@ -71,6 +75,7 @@ public sealed class MenuControl : Behaviour
             control.disableMainmenu = DisableMainMenu;
             control.CheckLostConnection();
         }
+        ShowGuideOffer();
         device.ShowFullScreenAd(device.useFullscreenAd ? 0 : 1);
         ChangePromoteButtonImage();
         if (moreGameButton != null) moreGameButton.SetActive(false);
@@ -103,6 +108,17 @@ public sealed class MenuControl : Behaviour
     public void OnClickLoadOptionMenu() => Switch(mainMenu, optionMenu);
     public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
     public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
+    public void ReturnFromLanguageMenu() => Switch(languageMenu, optionMenu);
+    public void LoadDisplayMenu() => Switch(optionMenu, displayMenu);
+    public void ReturnFromDisplayMenu() => Switch(displayMenu, optionMenu);
+    public void OnClickGuide() => guide?.Open(mainMenu);
+    public void OnClickGuideFromOptions() => guide?.Open(optionMenu);
+
+    /// <summary>Shows the main screen's offer of the guide while it has not been seen.</summary>
+    public void ShowGuideOffer()
+    {
+        if (guideOffer != null) guideOffer.SetActive(guide != null && !FirstRunGuide.Seen);
+    }
     public void OnClickPromoteButton() => Switch(mainMenu, promoteMenu != null ? promoteMenu.gameObject : null);
     public void BackFromPromoteMenu() => Switch(promoteMenu != null ? promoteMenu.gameObject : null, mainMenu);
     public void RetrunFromExitMenu() => Switch(exitMenu, mainMenu);
@@ -146,8 +162,8 @@ public sealed class MenuControl : Behaviour
 
     public void OnClickShowPiDigitsButton() => Engine.Current.LoadScene(ReadSceneName);
 
-    /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen;
-    /// no effect on the other screens.</summary>
+    /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen.
+    /// The other screens' Back buttons answer Escape themselves.</summary>
     public void OnClickEscButtonExitMenu()
     {
         if (mainMenu != null && mainMenu.ActiveInHierarchy)

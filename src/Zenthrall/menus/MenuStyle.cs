@@ -10,16 +10,21 @@ namespace Zenthrall.Menus;
 /// </summary>
 public static class MenuStyle
 {
-    // palette: deep navy ground, raised slate surfaces, a cool accent and a warm π gold
+    // palette: deep navy ground, raised slate surfaces, a cool accent and a warm π gold. Every text
+    // stands at 4.5:1 or more against what it is drawn on (ContrastTests): the button colours are
+    // deep enough for ink captions, and texts in the signal colours take their light shades.
     public static readonly Color Background = Color.Hex(0x0D1220);
     public static readonly Color Surface = Color.Hex(0x172036);
     public static readonly Color SurfaceRaised = Color.Hex(0x212C47);
     public static readonly Color Line = Color.Hex(0x2E3A59);
-    public static readonly Color Accent = Color.Hex(0x2F9BDB);
+    public static readonly Color Accent = Color.Hex(0x1B6FA8);
     public static readonly Color AccentSoft = Color.Hex(0x1F5E8A);
     public static readonly Color Gold = Color.Hex(0xF2B84B);
-    public static readonly Color Training = Color.Hex(0x2FA878);
-    public static readonly Color Danger = Color.Hex(0xD4566C);
+    public static readonly Color Training = Color.Hex(0x1B7A53);
+    public static readonly Color Danger = Color.Hex(0xB8405A);
+    /// <summary>Texts in the signal colours (behind, leading) on the dark grounds.</summary>
+    public static readonly Color DangerText = Color.Hex(0xFF8597);
+    public static readonly Color GoodText = Color.Hex(0x5CD6A0);
     public static readonly Color Ink = Color.Hex(0xEEF2F8);
     public static readonly Color Muted = Color.Hex(0x8E99B3);
     /// <summary>The keyboard focus ring: the warm gold reads on every surface and accent.</summary>

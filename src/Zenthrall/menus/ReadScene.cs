@@ -57,7 +57,7 @@ public static class ReadScene
         // the bar: back | group − + | page 1, page −, step, page +
         var bar = Node("Controls", bottom, 360, 0);
         bar.AddComponent<CentreOnScreen>().root = root;
-        list.pageLabel = Text(bottom, "Page Label", 5, 35, SmallSize, Gold, align: TextAlign.Left);
+        list.pageLabel = Text(bottom, "Page Label", ScreenLayout.EdgeMargin, 35, SmallSize, Gold, align: TextAlign.Left);
 
         const float y = -92, size = 80, step = 96;
         IconButton(bar, "Back Button", -3 * step, y, size, SurfaceRaised, "Back", list.OnClickExitPage);

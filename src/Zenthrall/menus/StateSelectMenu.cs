@@ -68,7 +68,8 @@ public sealed class StateSelectMenu : Behaviour
             if (GameDigitLength == Unlimited)
                 v = value < Unlimited ? MaxLength : lengthScale;
             else
-                v = value > MaxLength || value < MinLength ? Unlimited : value;
+                // up past the longest is endless; down past the shortest stays the shortest
+                v = value > MaxLength ? Unlimited : Math.Max(value, MinLength);
             _gameDigitLength = v;
             SaveInt("GameDigitLength", v);
         }
@@ -97,6 +98,9 @@ public sealed class StateSelectMenu : Behaviour
         }
     }
 
+    /// <summary>The caption of a step button: what − and + take away and add ("±100").</summary>
+    public static string StepText(int step) => "±" + step.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private string Key(string text) => isTrainingMode ? "T-" + text : text;
 
     public void SaveInt(string text, int number)
@@ -112,10 +116,10 @@ public sealed class StateSelectMenu : Behaviour
     protected override void OnEnable()
     {
         UpdateDigitLabel(StartDigit);
-        SetText(DigitScaleLabel, "x" + Num(digitalScale));
+        SetText(DigitScaleLabel, StepText(digitalScale));
         if (isTrainingMode) return;
         UpdateGameDigitLengthLabel(GameDigitLength);
-        SetText(LengthScaleLabel, "x" + Num(lengthScale));
+        SetText(LengthScaleLabel, StepText(lengthScale));
         UpdateThinkingTimeLabel(ThinkingTime);
     }
 
@@ -165,7 +169,7 @@ public sealed class StateSelectMenu : Behaviour
     public void OnClickDigitChangeScale()
     {
         digitalScale = digitalScale switch { 1 => 10, 10 => 100, 100 => 1000, 1000 => 10000, _ => 1 };
-        SetText(DigitScaleLabel, "x" + Num(digitalScale));
+        SetText(DigitScaleLabel, StepText(digitalScale));
     }
 
     public void OnClickHomeDigitLength()
@@ -189,7 +193,7 @@ public sealed class StateSelectMenu : Behaviour
     public void OnClickDigitLengthChangeScale()
     {
         lengthScale = lengthScale switch { 25 => 50, 50 => 100, 100 => 250, 250 => 500, _ => 25 };
-        SetText(LengthScaleLabel, "x" + Num(lengthScale));
+        SetText(LengthScaleLabel, StepText(lengthScale));
     }
 
     public void OnClickThinkingInc()

@@ -144,6 +144,21 @@ public sealed class HeadlessBackend : IBackend
         ScreenState.SafeArea = new Rect(0, 0, width, height);
     }
 
+    public bool IsFullscreen { get; private set; }
+    private (int w, int h) windowed;
+
+    /// <summary>Takes the display's size (when it has one) and gives the window's back.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        IsFullscreen = on;
+        if (on) windowed = (ScreenState.Width, ScreenState.Height);
+        var (w, h) = on ? (ScreenState.DisplayWidth > 0 ? ScreenState.DisplayWidth : ScreenState.Width, ScreenState.DisplayHeight > 0 ? ScreenState.DisplayHeight : ScreenState.Height) : windowed;
+        ScreenState.Width = w;
+        ScreenState.Height = h;
+        ScreenState.SafeArea = new Rect(0, 0, w, h);
+    }
+
     public void SetTargetFrameRate(int fps) { }
     public void SetVSync(bool on) { }
 

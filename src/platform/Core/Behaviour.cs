@@ -30,6 +30,11 @@ public abstract class Behaviour : Component
 
     // ---------------------------------------------------------------- sequences
 
+    /// <summary>While set, this behaviour's sequences stand still (a paused game's clocks): a timed
+    /// wait is pushed back by every frame it is held, a frame or end-of-frame wait is not resumed.
+    /// Delayed calls (<see cref="Invoke"/>) run as usual.</summary>
+    public bool sequencesHeld;
+
     /// <summary>Starts a resumable routine: it runs at once up to its first wait.</summary>
     public Sequence StartCoroutine(IEnumerator routine) => gameObject.engine.StartSequence(this, routine);
 

@@ -370,6 +370,12 @@ public sealed class Engine
         {
             var s = sequences[i];
             if (s.done) continue;
+            if (s.owner.sequencesHeld)
+            {
+                if (s.wake == Sequence.WakeKind.Time) s.wakeTime += DeltaTime;
+                sequences[w++] = s;
+                continue;
+            }
             bool due = s.wake == Sequence.WakeKind.NextFrame ? s.wakeTime < FrameCount : GameTime + 1e-9 >= s.wakeTime;
             if (due) resumeScratch.Add(s);
             else sequences[w++] = s;
@@ -393,7 +399,9 @@ public sealed class Engine
         for (int i = 0; i < eofScratch.Count; i++)
         {
             var s = eofScratch[i];
-            if (!s.done) Advance(s);
+            if (s.done) continue;
+            if (s.owner.sequencesHeld) endOfFrame.Add(s);
+            else Advance(s);
         }
     }
 
@@ -522,6 +530,40 @@ public sealed class Engine
     /// presented: the multiplayer layer sends what the frame changed here.</summary>
     public event Action FrameFlush;
 
+    /// <summary>Drawn size of the small texts against their set size (the player's text size: 1,
+    /// 1.25, 1.5; display sizes keep theirs). Texts that must fit a width still shrink to it.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Smallest height a text at rest is drawn at, in window pixels (0: none): on a small
+    /// window every text stays legible. A text that must fit a width may still shrink below it,
+    /// and one growing in with its pop-up is drawn as it is.</summary>
+    public float MinTextPixels { get; set; }
+
+    /// <summary>Raised when the window goes full screen (true) or back to its window (false).</summary>
+    public event Action<bool> FullscreenChanged;
+
+    /// <summary>Covers the display with the window or gives it back its size.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (Backend.IsFullscreen == on) return;
+        Backend.SetFullscreen(on);
+        if (Backend.IsFullscreen == on) FullscreenChanged?.Invoke(on);
+    }
+
+    /// <summary>F11, or Alt+Enter, switches full screen, as on every desktop; the keys are then
+    /// no one else's in the frame (Enter would press a button too).</summary>
+    private void FullscreenKeys()
+    {
+        var input = Input;
+        if (input.DownOrder.Count == 0) return;
+        bool alt = input.IsHeld(KeyCode.LeftAlt) || input.IsHeld(KeyCode.RightAlt);
+        bool enter = input.WentDown(KeyCode.Return) || input.WentDown(KeyCode.KeypadEnter);
+        if (!input.WentDown(KeyCode.F11) && !(alt && enter)) return;
+        Claims.Take(KeyCode.F11);
+        if (alt) { Claims.Take(KeyCode.Return); Claims.Take(KeyCode.KeypadEnter); }
+        SetFullscreen(!Backend.IsFullscreen);
+    }
+
     private void RaiseHook(Action hook, string what)
     {
         if (hook == null) return;
@@ -547,6 +589,7 @@ public sealed class Engine
 
         UpdatePause();
         UiInput.Dispatch(this);
+        FullscreenKeys();
         Focus.PressFocused(this);
         RaiseHook(FramePoll, "Network poll");
 

@@ -49,6 +49,11 @@ public interface IBackend
     ScreenInfo Screen { get; }
     bool IsMinimized { get; }
     void SetWindowSize(int width, int height);
+    /// <summary>Whether the window covers its display (borderless, at the display's size).</summary>
+    bool IsFullscreen => false;
+    /// <summary>Covers the display with the window, or gives it back its size and place; a
+    /// backend without windows ignores it.</summary>
+    void SetFullscreen(bool on) { }
     void SetTargetFrameRate(int fps);
     void SetVSync(bool on);
 

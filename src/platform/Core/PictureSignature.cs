@@ -22,6 +22,8 @@ internal sealed class PictureSignature
         refCount = 0;
         var root = engine.Singletons.Get<UIRoot>();
         Add(root == null ? -1 : root.manualWidth);
+        Add(root == null ? -1f : root.widestAspect);
+        Add(engine.TextScale); Add(engine.MinTextPixels);
         var cam = engine.Singletons.Get<Camera>();
         if (cam != null) { Add((int)cam.clearFlags); Add(cam.backgroundColor); }
         else Add(-1);

@@ -25,6 +25,14 @@ public static class Screen
         Engine.Current.Backend.SetWindowSize(w, h);
     }
 
+    /// <summary>Whether the window covers the display; set through <see cref="Engine.SetFullscreen"/>
+    /// (F11 and Alt+Enter switch it too).</summary>
+    public static bool fullScreen
+    {
+        get => Engine.Current.Backend.IsFullscreen;
+        set => Engine.Current.SetFullscreen(value);
+    }
+
     /// <summary>Screen dimming policy (NeverSleep or SystemSetting). The backend applies it
     /// where the system allows (a desktop may only keep the value).</summary>
     public static int sleepTimeout

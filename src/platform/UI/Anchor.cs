@@ -21,7 +21,7 @@ public sealed class UIAnchor : Behaviour
     {
         var root = UIRoot.Current;
         if (root == null) return;
-        float hw = root.manualWidth * 0.5f, hh = root.activeHeight * 0.5f;
+        float hw = root.activeWidth * 0.5f, hh = root.activeHeight * 0.5f;
         float sx = side switch
         {
             AnchorSide.Left or AnchorSide.TopLeft or AnchorSide.BottomLeft => -1,

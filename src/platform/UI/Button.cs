@@ -17,6 +17,12 @@ public sealed class Button : Behaviour
     public float hitWidth, hitHeight;
     /// <summary>Whether the button tints its target at all.</summary>
     public bool tint = true;
+    /// <summary>The screen's way back: Escape presses it while it can be reached (see
+    /// <see cref="KeyboardFocus"/>).</summary>
+    public bool answersEscape;
+    /// <summary>The pop-up's only answer: Enter presses it while it can be reached, wherever the
+    /// focus ring is.</summary>
+    public bool answersEnter;
 
     public event Action onPress;
     public event Action onRelease;

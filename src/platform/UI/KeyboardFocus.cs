@@ -83,8 +83,11 @@ public sealed class KeyboardFocus
     internal void PressFocused(Engine e)
     {
         var input = e.Input;
-        if (!shown || input.DownOrder.Count == 0) return;
+        if (input.DownOrder.Count == 0) return;
         var claims = e.Claims;
+        if (PressAnswering(e, KeyCode.Escape, escape: true)) return;
+        if (!shown && (PressAnswering(e, KeyCode.Return, escape: false) || PressAnswering(e, KeyCode.KeypadEnter, escape: false))) return;
+        if (!shown) return;
         bool press = false;
         foreach (var k in PressKeys) press |= Free(input, claims, k);
         if (!press) return;
@@ -97,6 +100,32 @@ public sealed class KeyboardFocus
         b.FireRelease();
         if (b.IsDestroyed) return;
         b.FireClick();
+    }
+
+    /// <summary>Presses the reachable button that answers <paramref name="key"/> (Escape, or Enter):
+    /// the one in the top-most layer. The key is then taken from the behaviours for the frame.</summary>
+    private bool PressAnswering(Engine e, KeyCode key, bool escape)
+    {
+        var input = e.Input;
+        if (!Free(input, e.Claims, key)) return false;
+        Collect(e);
+        Button best = null;
+        int bestLayer = -1;
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var en = scratch[i];
+            if (!(escape ? en.Button.answersEscape : en.Button.answersEnter) || en.LayerIndex <= bestLayer) continue;
+            best = en.Button;
+            bestLayer = en.LayerIndex;
+        }
+        if (best == null) return false;
+        e.Claims.Take(key);
+        best.FirePress();
+        if (best.IsDestroyed) return true;
+        best.FireRelease();
+        if (best.IsDestroyed) return true;
+        best.FireClick();
+        return true;
     }
 
     /// <summary>Runs after the behaviours' updates, so that the arrows and Tab stay with a
@@ -225,7 +254,7 @@ public sealed class KeyboardFocus
         rowStart.Clear();
         var roots = e.Roots;
         var root = UIRoot.Current;
-        float viewW = root != null ? root.manualWidth : e.Backend.Screen.Width;
+        float viewW = root != null ? root.activeWidth : e.Backend.Screen.Width;
         float viewH = root != null ? root.activeHeight : e.Backend.Screen.Height;
         int layer = 0, barrier = -1;
         for (int r = 0; r < roots.Count; r++)

@@ -3,8 +3,11 @@ using System.Numerics;
 namespace Zenthrall.Platform;
 
 /// <summary>
-/// Root of a scene's UI space. The width in UI units is fixed (<see cref="manualWidth"/>); the
-/// active height follows the window's aspect. The origin is the screen centre, y up.
+/// Root of a scene's UI space. A window of the design's shape or narrower is <see cref="manualWidth"/>
+/// units across and as tall as its aspect makes it. A wider window keeps the height of the widest
+/// design shape (<see cref="widestAspect"/>, 3:4) and gains width instead: the screens keep their
+/// sizes and stand in a centred column, or lay themselves out across (<see cref="activeWidth"/>).
+/// The origin is the screen centre, y up.
 /// </summary>
 public sealed class UIRoot : Behaviour
 {
@@ -12,6 +15,10 @@ public sealed class UIRoot : Behaviour
     public int manualWidth = 720;
     /// <summary>Reference height as set by the scene (kept as a plain setting).</summary>
     public int manualHeight = 1280;
+
+    /// <summary>Width over height of the widest window the screens are laid out for at
+    /// <see cref="manualWidth"/> units across; wider windows are fitted by their height.</summary>
+    public float widestAspect = 0.75f;
 
     /// <summary>The UI root that draws the active scene of the current engine.</summary>
     public static UIRoot Current => Engine.Current?.Singletons.Get<UIRoot>();
@@ -26,8 +33,30 @@ public sealed class UIRoot : Behaviour
         get
         {
             var s = gameObject.engine.Backend.Screen;
-            if (s.Width <= 0) return manualHeight;
-            return (int)MathF.Round(manualWidth * (float)s.Height / s.Width);
+            if (s.Width <= 0 || s.Height <= 0) return manualHeight;
+            return (int)MathF.Round(s.Height / ScaleOf(s.Width, s.Height));
+        }
+    }
+
+    /// <summary>Width of the screen in UI units: <see cref="manualWidth"/>, or more in a window
+    /// wider than <see cref="widestAspect"/>.</summary>
+    public int activeWidth
+    {
+        get
+        {
+            var s = gameObject.engine.Backend.Screen;
+            if (s.Width <= 0 || s.Height <= 0) return manualWidth;
+            return Math.Max(manualWidth, (int)MathF.Round(s.Width / ScaleOf(s.Width, s.Height)));
+        }
+    }
+
+    /// <summary>Whether the window is wider than it is tall (the screens' landscape layouts).</summary>
+    public bool IsLandscape
+    {
+        get
+        {
+            var s = gameObject.engine.Backend.Screen;
+            return s.Width > s.Height && s.Height > 0;
         }
     }
 
@@ -37,8 +66,18 @@ public sealed class UIRoot : Behaviour
         get
         {
             var s = gameObject.engine.Backend.Screen;
-            return s.Width <= 0 ? 1f : s.Width / (float)manualWidth;
+            return s.Width <= 0 || s.Height <= 0 ? 1f : ScaleOf(s.Width, s.Height);
         }
+    }
+
+    /// <summary>Pixels per unit of a window <paramref name="width"/> × <paramref name="height"/>:
+    /// fitted by width up to the widest design shape, by height beyond it.</summary>
+    public float ScaleOf(int width, int height)
+    {
+        float byWidth = width / (float)Math.Max(1, manualWidth);
+        if (widestAspect <= 0) return byWidth;
+        float byHeight = height * widestAspect / Math.Max(1, manualWidth);
+        return Math.Min(byWidth, byHeight);
     }
 
     /// <summary>Window pixel position (origin top left) to UI units.</summary>

@@ -473,6 +473,17 @@ public sealed class RaylibBackend : IBackend
         RefreshScreen();
     }
 
+    public bool IsFullscreen => open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Full screen is the borderless window over the whole display: no change of video
+    /// mode, so switching is quick and other windows keep their places.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!open || on == IsFullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        RefreshScreen();
+    }
+
     public void SetTargetFrameRate(int fps)
     {
         // the platform default (-1) is the configured cap

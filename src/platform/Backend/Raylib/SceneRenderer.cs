@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -44,7 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
 
     // set per frame
-    private float unitToPixel, centreX, centreY, dpiScale = 1f;
+    private float unitToPixel, centreX, centreY, dpiScale = 1f, textScale = 1f, minTextPixels;
 
     private readonly SpriteImages sprites;
 
@@ -132,7 +133,9 @@ internal sealed class SceneRenderer : IDisposable
         regularFace = Fonts.FaceFor(language, false);
         boldFace = Fonts.FaceFor(language, true);
         var root = UIRoot.Current;
-        unitToPixel = root == null || root.manualWidth <= 0 ? 1f : width / (float)root.manualWidth;
+        unitToPixel = root == null || root.manualWidth <= 0 ? 1f : root.ScaleOf(width, height);
+        textScale = engine.TextScale > 0 ? engine.TextScale : 1f;
+        minTextPixels = engine.MinTextPixels;
         centreX = width * 0.5f;
         centreY = height * 0.5f;
         var roots = engine.Roots;
@@ -195,12 +198,18 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (comps[i] is Sprite s && !string.IsNullOrEmpty(s.spriteName) && s.color.a > 0) spritesWanted.Add(s.spriteName);
             if (comps[i] is not Label l || l.Chars.IsEmpty || l.color.a <= 0) continue;
-            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel;
+            float em = l.fontSize * MathF.Abs(scale.Y) * unitToPixel * TextScaleOf(l.fontSize);
             if (em >= 1f) fontsWanted.Add(Fonts.RequestFor((l.bold ? boldFace : regularFace), l.Chars, em * dpiScale));
         }
         var ch = go.Children;
         for (int i = 0; i < ch.Count; i++) CollectAhead(ch[i], scale);
     }
+
+    /// <summary>The player's text size applies in full to the small texts (captions, hints, body
+    /// text: 26 units and less) and not to the display sizes (titles, the digits of the strip
+    /// and the keys: 48 and more), whose places are laid out for them; in between in proportion.</summary>
+    private float TextScaleOf(float fontSize) =>
+        textScale == 1f ? 1f : 1f + (textScale - 1f) * Math.Clamp((48f - fontSize) / 22f, 0f, 1f);
 
     private Vector2 ToPixels(Vector3 ui) => new(centreX + ui.X * unitToPixel, centreY - ui.Y * unitToPixel);
 
@@ -337,8 +346,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (l.Chars.IsEmpty || l.color.a <= 0) return;
         float sy = MathF.Abs(scale.Y), sx = MathF.Abs(scale.X);
-        float em = l.fontSize * sy * unitToPixel;          // window pixels
+        float em = l.fontSize * sy * unitToPixel * TextScaleOf(l.fontSize); // window pixels
         if (em < 1f) return;
+        if (em < minTextPixels && sy > 0.9f) em = minTextPixels;
         float maxW = l.maxWidth > 0 ? l.maxWidth * sx * unitToPixel : 0;
         var face = (l.bold ? boldFace : regularFace);
         bool full = TextLayout.NeedsCjk(l.Chars);
@@ -430,12 +440,34 @@ internal sealed class SceneRenderer : IDisposable
             // One line, measured and encoded from the label's characters: a count or a clock that
             // changes every frame is laid out without garbage.
             SetLineCount(lc, 1);
-            SetLine(ref lc.Lines[0], text, TextLayout.Measure(text, font.AdvanceFunc));
+            SetLine(ref lc.Lines[0], WithPlaceholders(text, font), TextLayout.Measure(text, font.AdvanceFunc));
             return;
         }
         TextLayout.Layout(l.text, wrap, font.AdvanceFunc, lc.Wrapped);
         SetLineCount(lc, lc.Wrapped.Count);
-        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], lc.Wrapped[i].Text, lc.Wrapped[i].Width);
+        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], WithPlaceholders(lc.Wrapped[i].Text, font), lc.Wrapped[i].Width);
+    }
+
+    /// <summary>What the window library draws for a character the font lacks is a question mark,
+    /// which reads as part of a name ("Zoë ??"): such a character is drawn as a box instead.</summary>
+    public const char Placeholder = '\u25A1';
+
+    /// <summary>The text, or (only when the font lacks one of its characters) a copy in which each
+    /// missing character is the <see cref="Placeholder"/>.</summary>
+    internal static ReadOnlySpan<char> WithPlaceholders(ReadOnlySpan<char> text, FontCache.Loaded font)
+    {
+        if (font == null || font.BuiltIn || !font.HasGlyph(Placeholder)) return text;
+        bool missing = false;
+        foreach (var r in text.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !font.HasGlyph(r.Value)) { missing = true; break; }
+        if (!missing) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !font.HasGlyph(r.Value)) sb.Append(Placeholder);
+            else sb.Append(r.ToString());
+        }
+        return sb.ToString();
     }
 
     private static void SetLineCount(LabelCache lc, int n)

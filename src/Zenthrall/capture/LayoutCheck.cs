@@ -1,0 +1,131 @@
+using System.Numerics;
+using Zenthrall.Game;
+using Zenthrall.Platform;
+
+namespace Zenthrall.Capture;
+
+/// <summary>
+/// Looks over the screen shown for the two faults a window shape can cause: two elements on top
+/// of each other, and an element cut by the window's edge. The elements are the buttons (a button's
+/// own captions go with it) and the texts; what a pop-up's shade covers is left out, and so are the
+/// digits of the strip at the window's edges (they slide in and out by design). Text sizes are
+/// estimated from the characters (about half an em for a Latin letter, a whole em for a Chinese
+/// one), so a text is taken for at most the room its label allows.
+/// </summary>
+public static class LayoutCheck
+{
+    /// <summary>One element: its box in UI units, a name for the report, and the button it belongs to.</summary>
+    public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave)
+    {
+        public bool Overlaps(Box o, float slack) =>
+            X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
+    }
+
+    /// <summary>The faults of the screen shown now, one line each; empty when there are none.</summary>
+    public static List<string> Problems(Engine engine, float slack = 2f)
+    {
+        var boxes = Collect(engine, out float halfW, out float halfH);
+        var problems = new List<string>();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var a = boxes[i];
+            if (!a.MayLeave && (a.X0 < -halfW - slack || a.X1 > halfW + slack || a.Y0 < -halfH - slack || a.Y1 > halfH + slack))
+                problems.Add($"'{a.Name}' leaves the window ({Describe(a)} in ±{halfW:F0} × ±{halfH:F0})");
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var b = boxes[j];
+                if (a.Owner == b.Owner || !a.Overlaps(b, slack)) continue;
+                problems.Add($"'{a.Name}' ({Describe(a)}) overlaps '{b.Name}' ({Describe(b)})");
+            }
+        }
+        return problems;
+    }
+
+    private static string Describe(Box b) => $"x {b.X0:F0}..{b.X1:F0}, y {b.Y0:F0}..{b.Y1:F0}";
+
+    /// <summary>The elements of the screen shown, in UI units.</summary>
+    public static List<Box> Collect(Engine engine, out float halfWidth, out float halfHeight)
+    {
+        var root = engine.Singletons.Get<UIRoot>();
+        halfWidth = (root?.activeWidth ?? engine.Backend.Screen.Width) / 2f;
+        halfHeight = (root?.activeHeight ?? engine.Backend.Screen.Height) / 2f;
+        var layers = new List<List<Box>>();
+        int cover = -1;
+        foreach (var go in engine.Roots)
+        {
+            if (!go.ActiveInHierarchy || go.IsDestroyed || go.Name == KeyboardFocus.RingName) continue;
+            if (go.GetComponent<UIRoot>() == null) continue;
+            foreach (var layer in go.Children)
+            {
+                var boxes = new List<Box>();
+                if (Visit(layer, go.LocalPosition, go.LocalScale, null, boxes, halfWidth, halfHeight)) cover = layers.Count;
+                layers.Add(boxes);
+            }
+        }
+        var all = new List<Box>();
+        for (int i = Math.Max(0, cover); i < layers.Count; i++) all.AddRange(layers[i]);
+        return all;
+    }
+
+    /// <summary>Adds the elements under <paramref name="go"/>; true when a shade over the whole view is among them.</summary>
+    private static bool Visit(GameObject go, Vector3 parentPos, Vector3 parentScale, object owner, List<Box> into, float halfW, float halfH)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        var pos = parentPos + go.LocalPosition * parentScale;
+        var scale = parentScale * go.LocalScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        if (sx < 0.05f || sy < 0.05f) return false; // a pop-up not yet grown in
+        bool covers = false;
+        var button = go.GetComponent<Button>();
+        if (button != null)
+        {
+            float hw = button.HitWidth * 0.5f * sx, hh = button.HitHeight * 0.5f * sy;
+            if (hw >= halfW * 0.98f && hh >= halfH * 0.98f) return true; // a shade: what lies under it is out of reach
+            if (hw > 0 && hh > 0)
+            {
+                owner = button;
+                into.Add(new Box(go.Name, pos.X - hw, pos.Y - hh, pos.X + hw, pos.Y + hh, owner, false));
+            }
+        }
+        var label = go.GetComponent<Label>();
+        if (label != null && !label.Chars.IsEmpty && label.color.a > 0.05f)
+        {
+            var (w, h) = TextSize(label);
+            w *= sx;
+            h *= sy;
+            float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
+            bool strip = go.GetComponent<NumberLabel>() != null;
+            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip));
+        }
+        foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH);
+        return covers;
+    }
+
+    /// <summary>Estimated size of a label's text in UI units: its width (at most the label's room)
+    /// and the height of its lines.</summary>
+    public static (float width, float height) TextSize(Label l)
+    {
+        float em = l.fontSize;
+        float width = 0;
+        foreach (char ch in l.Chars) width += Advance(ch, l.bold) * em;
+        int lines = 1;
+        foreach (char ch in l.Chars) if (ch == '\n') lines++;
+        if (l.maxWidth > 0 && width > l.maxWidth)
+        {
+            if (!l.shrinkToFit) lines += (int)MathF.Ceiling(width / l.maxWidth) - 1;
+            width = l.maxWidth;
+        }
+        // one line is about as tall as the capitals and ideographs; more lines add their spacing
+        float height = em * 0.9f + (lines - 1) * em * l.lineSpacing;
+        return (width, height);
+    }
+
+    private static float Advance(char ch, bool bold)
+    {
+        if (ch == ' ') return 0.25f;
+        if (ch >= 0x2E80) return 1f; // ideographs and full-width signs
+        if (ch is 'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' or '|') return 0.28f;
+        if (ch is 'm' or 'w' or 'M' or 'W') return 0.85f;
+        return bold ? 0.58f : 0.54f;
+    }
+}
