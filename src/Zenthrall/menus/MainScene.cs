@@ -73,7 +73,7 @@ public static class MainScene
         TextButton(screen, "Progress Button", 169, -228, 222, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
 
         // a row of round buttons: options, review, invite, promotion, quit
-        const float y = -318, size = 80, step = 134; // clear of the guide offer below and the rows above
+        const float y = -318, size = 88, step = 134;
         IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
         menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
         menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
