@@ -25,7 +25,7 @@ public static class Program
     public static int Run(string[] args, Func<HostOptions, int> start, TextWriter errors)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings.db, zenthrall.log and screenshots (default: $ZENTHRALL_DATA_DIR, else the per-user config folder + zenthrall)" };
-        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene, ReadScene, LearnScene, ReviewScene, DrillScene or ProgressScene" };
+        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene, ReadScene, ListenScene, LearnScene, ReviewScene, DrillScene or ProgressScene" };
         var startDigit = new Option<int?>("--start-digit") { Description = "GameScene: first decimal place to type (1 = the first digit after the point)" };
         var length = new Option<int?>("--length") { Description = "GameScene: number of digits to type (5000 = endless)" };
         var thinking = new Option<int?>("--thinking") { Description = "GameScene: seconds allowed per digit (5000 = no limit)" };

@@ -96,7 +96,7 @@ public class MenuWindowTests
     [SkippableFact]
     public void The_menus_are_driven_from_the_keyboard_alone()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         using var app = new AppProcess("--window", $"{W}x{H}");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
@@ -111,8 +111,8 @@ public class MenuWindowTests
         var end = DateTime.UtcNow.AddSeconds(5);
         while (app.ReadSetting("PageNumber") != 11 && DateTime.UtcNow < end) Thread.Sleep(200);
         Assert.Equal(11, app.ReadSetting("PageNumber")); // a step of ten pages
-        // back to the main screen: Tab past the last button wraps to the mistake map's button in
-        // the heading, one more to the back button, Enter
+        // back to the main screen: Tab past the last button wraps to the buttons at the top (the
+        // mistake map's, "Read this page aloud"), one more to the back button, Enter
         app.Keys(150, "Tab", "Tab", "Tab", "Return");
         app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
     }

@@ -24,8 +24,8 @@ public class KeyboardNavigationTests
         using var m = new MenuScenes().Open(MainScene.Name);
         Assert.Equal(new[]
         {
-            "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Read Button",
-            "Progress Button", "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
+            "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Progress Button",
+            "Read Button", "Listen Button", "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
 
@@ -163,6 +163,9 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
+        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);
         string first = Focused(m);
         Assert.Equal("Map Button", first); // the mistake map's, in the heading

@@ -49,6 +49,7 @@ public sealed class ScreenSweep : Behaviour
             foreach (var step in ReadScreens()) yield return step;
             foreach (var step in LearnScreens()) yield return step;
             foreach (var step in ProgressScreens()) yield return step;
+            foreach (var step in ListenScreens()) yield return step;
         }
         Log.Info($"Screen sweep: {saved} pictures in {Path.GetFullPath(outputFolder)}");
         Application.Quit();
@@ -101,6 +102,8 @@ public sealed class ScreenSweep : Behaviour
             ("challenge", menu.OnClickChallengeButton, menu.ReturnFromChallengeMenu),
             ("training", menu.OnClickTrainingButton, menu.ReturnFromTrainingMenu),
             ("options", menu.OnClickLoadOptionMenu, menu.ReturnFromOptionMenu),
+            ("sound", () => { menu.OnClickLoadOptionMenu(); menu.OnClickLoadSoundMenu(); },
+                () => { menu.ReturnFromSoundMenu(); menu.ReturnFromOptionMenu(); }),
             ("promote", menu.OnClickPromoteButton, menu.BackFromPromoteMenu),
             ("exit", menu.OnClickEscButtonExitMenu, menu.RetrunFromExitMenu),
             ("competition", menu.OnClickLoadCompletitionMenu, menu.ReturnFromCompetitionMenu),
@@ -155,6 +158,21 @@ public sealed class ScreenSweep : Behaviour
             foreach (var s in Shot(name)) yield return s;
             popup.HideNow();
         }
+        // the connection-lost pop-up when the host said why the competition ended
+        var lobby = GameNetworkControl.share;
+        foreach (var (name, title, text) in new[]
+                 {
+                     ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
+                     ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
+                 })
+        {
+            if (lobby == null) break;
+            (lobby.endTitleKey, lobby.endTextKey) = (title, text);
+            ui.ClientLostConnectionInGameroom();
+            foreach (var s in Shot(name)) yield return s;
+            ui.disconnectedMenu.HideNow();
+        }
+        if (lobby != null) (lobby.endTitleKey, lobby.endTextKey, lobby.isDisconnected) = (GameNetworkControl.LostTitleKey, GameNetworkControl.LostTextKey, false);
         menu.mainMenu.SetActive(true);
     }
 
@@ -306,6 +324,27 @@ public sealed class ScreenSweep : Behaviour
             control.OnPressed(control.Run.Expected);
             for (int f = 0; f < 3; f++) yield return null;
         }
+    }
+
+    /// <summary>Listen and type: the choices, a recall being heard, being typed, and its card
+    /// after an error.</summary>
+    private IEnumerable<object> ListenScreens()
+    {
+        Store.SetInt(ListenSettings.FollowKey, 0);
+        Store.SetInt(ListenSettings.GroupKey, 10);
+        Store.SetInt(ListenSettings.PaceKey, 500);
+        Store.SetInt(ListenSettings.StartKey, 1);
+        foreach (var s in Load(Scenes.Listen)) yield return s;
+        foreach (var s in Shot("listen")) yield return s;
+        var listen = Find<ListenControl>();
+        listen.Begin();
+        yield return new WaitForSeconds(1.6f);
+        foreach (var s in Shot("listen-hearing")) yield return s;
+        while (listen.Phase == ListenPhase.Hearing) yield return null;
+        foreach (int d in new[] { 1, 4, 1, 5, 9 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-typing")) yield return s;
+        foreach (int d in new[] { 2, 6, 3 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-results")) yield return s;
     }
 
     private static void SetGame(int length, bool training, int thinking = GameState.Unlimited)

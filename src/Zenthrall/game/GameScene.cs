@@ -218,8 +218,9 @@ public static class GameScene
         soundGo.AddComponent<AudioSource>();
         var sounds = soundGo.AddComponent<SoundManager>();
         sounds.chip = new AudioClip[10];
-        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
+        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load(DigitTones.ClipName(d));
         sounds.wrongSound = AudioClip.Load("wrong");
+        sounds.click = AudioClip.Load(DigitTones.ClickClip);
         return pi;
     }
 

@@ -20,6 +20,8 @@ public static class Scenes
     public const string Learn = "LearnScene", Review = "ReviewScene", Drill = "DrillScene";
     /// <summary>The player's progress: practice, pace, memory and records.</summary>
     public const string Progress = "ProgressScene";
+    /// <summary>Listen and type.</summary>
+    public const string Listen = ListenScene.Name;
 
     public static void RegisterAll(Engine engine)
     {
@@ -31,12 +33,13 @@ public static class Scenes
         engine.RegisterScene(Review, ReviewScene.Build);
         engine.RegisterScene(Drill, DrillScene.Build);
         engine.RegisterScene(Progress, ProgressScene.Build);
+        engine.RegisterScene(Listen, ListenScene.Build);
     }
 
     public static string DefaultScene(Engine engine) => engine.HasScene(Main) ? Main : Game;
 
     public static IEnumerable<string> Names(Engine engine) =>
-        new[] { Main, Game, Read, Match, Learn, Review, Drill, Progress }.Where(engine.HasScene);
+        new[] { Main, Game, Read, Match, Listen, Learn, Review, Drill, Progress }.Where(engine.HasScene);
 
     /// <summary>Developer capture tools in every scene.</summary>
     public static void AttachDevTools(Engine engine) => DevTools.Install(engine);

@@ -33,8 +33,18 @@ public static class TextKeys
         "menu_promote_download", "menu_promote_no_thanks", "menu_promote_tagline_0", "menu_promote_tagline_1",
         "menu_promote_tagline_2", "menu_invite_title", "menu_invite_product",
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
+        // sound settings
+        "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
+        "sound_effects_volume", "sound_voice_volume",
+        // listen and type
+        "menu_listen", "listen_title", "listen_recall", "listen_follow", "listen_recall_hint",
+        "listen_follow_hint", "listen_start_at", "listen_pace", "listen_group", "listen_listening",
+        "listen_heard", "listen_said", "listen_type_now", "listen_type_along", "listen_result_perfect",
+        "listen_result_over", "listen_fell_behind", "listen_row_score", "listen_row_error",
+        "listen_error_value", "listen_row_mistakes", "listen_row_pace", "listen_seconds", "listen_row_heard",
+        "listen_row_typed", "listen_again", "listen_next", "listen_settings",
         // digit browser
-        "read_title", "read_group", "read_page", "read_digit", "read_page_number",
+        "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop", "read_digit", "read_page_number",
         // setup panels' values, records and the description of a game
         "setup_start_digit", "setup_length", "setup_thinking_unlimited", "setup_thinking",
         "game_best_count", "game_best_time", "game_start_at", "game_start_at_length",
@@ -62,7 +72,7 @@ public static class TextKeys
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
-        "net_lost_title", "net_lost_text",
+        "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",

@@ -36,6 +36,25 @@ public static class ReadScene
         header.AddComponent<UIShift>().shift = new Vector2(0, -90);
         Text(header, "Title", 0, 0, HeadingSize, Ink, "read_title", bold: true, maxWidth: 600);
 
+        // "Read this page aloud", in the top right corner
+        var reader = Node("Read Aloud", rootGo);
+        var readerAnchor = reader.AddComponent<UIAnchor>();
+        readerAnchor.side = AnchorSide.TopRight;
+        readerAnchor.unitOffset = new Vector2(-170, -58);
+        reader.AddComponent<UIShift>().shift = new Vector2(0, -90);
+        reader.AddComponent<AudioSource>();
+        var pageReader = reader.AddComponent<PageReader>();
+        pageReader.list = list;
+        pageReader.speaker = reader.AddComponent<DigitSpeaker>();
+        pageReader.readingColour = Gold;
+        pageReader.lineColour = Ink;
+        var readButton = TextButton(reader, "Read Aloud Button", 0, 0, 300, 64, AccentSoft, PageReader.ReadKey, "Headphones", pageReader.OnClickReadAloud, SmallSize);
+        pageReader.caption = readButton.gameObject.FindChild("Caption").GetComponent<LocalizedText>();
+        pageReader.wideButton = readButton.gameObject;
+        pageReader.roundButton = IconButton(reader, "Read Aloud Round Button", 120, 0, 72, AccentSoft, "Headphones", pageReader.OnClickReadAloud).gameObject;
+        pageReader.roundButton.SetActive(false);
+        pageReader.root = root;
+
         list.background = Panel(rootGo, "Background", 0, 0, 720, 800, Surface, 24);
         list.shift = Node("Lines", rootGo);
         list.startLabel = Text(rootGo, "Start Label", 0, 0, SmallSize, Gold, align: TextAlign.Left);
@@ -74,8 +93,14 @@ public static class ReadScene
         Text(bar, "Page Caption", 2 * step + 12, y - 62, SmallSize - 4, Muted, "read_page", maxWidth: 300);
 
         // the mistake map, over the browser, opened from the heading
+        // in the top left corner, across from "Read this page aloud"
+        var mapEntry = Node("Map Entry", rootGo);
+        var mapAnchor = mapEntry.AddComponent<UIAnchor>();
+        mapAnchor.side = AnchorSide.TopLeft;
+        mapAnchor.unitOffset = new Vector2(64, -58);
+        mapEntry.AddComponent<UIShift>().shift = new Vector2(0, -90);
         list.mistakeMap = MistakeMapScreen.Build(rootGo, pi, () => list.FirstPlace,
-            header, list.background.gameObject, list.shift, bottom, list.startLabel.gameObject, list.endLabel.gameObject);
-        IconButton(header, "Map Button", 300, 0, 72, AccentSoft, "Target", list.mistakeMap.Open);
+            header, mapEntry, reader, list.background.gameObject, list.shift, bottom, list.startLabel.gameObject, list.endLabel.gameObject);
+        IconButton(mapEntry, "Map Button", 0, 0, 72, AccentSoft, "Target", list.mistakeMap.Open);
     }
 }
