@@ -163,12 +163,15 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
-        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        // the first stops are at the top: the mistake map's button (left), "Read this page aloud"
+        // (right), then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Map Button", Focused(m));
         Key(m, KeyCode.Tab);
         Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);
         string first = Focused(m);
-        Assert.Equal("Map Button", first); // the mistake map's, in the heading
+        Assert.Equal("Back Button", first);
         int page = list.pageNumber;
         Key(m, KeyCode.RightArrow);
         Assert.Equal(page + 1, list.pageNumber);
@@ -176,8 +179,6 @@ public class KeyboardNavigationTests
         Key(m, KeyCode.LeftArrow);
         Assert.Equal(page, list.pageNumber);
         Assert.Equal(first, Focused(m));
-        Key(m, KeyCode.Tab);
-        Assert.Equal("Back Button", Focused(m));
         Key(m, KeyCode.Tab);
         Assert.Equal("Group Minus", Focused(m));
     }
