@@ -35,6 +35,13 @@ public sealed class AppProcess : IDisposable
     /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
     internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log)
     {
+        // The application opens on the first-run guide in a new data folder: the tests that drive
+        // the main screen start as a player who has seen it (the guide has tests of its own).
+        using (var settings = Zenthrall.Platform.SettingsStore.Open(dataDir))
+        {
+            if (settings.GetInt(Zenthrall.Menus.FirstRunGuide.SeenKey) != 1) settings.SetInt(Zenthrall.Menus.FirstRunGuide.SeenKey, 1);
+            settings.Flush();
+        }
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
         var psi = new ProcessStartInfo(words[0])
         {

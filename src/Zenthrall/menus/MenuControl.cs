@@ -76,6 +76,8 @@ public sealed class MenuControl : Behaviour
             control.CheckLostConnection();
         }
         ShowGuideOffer();
+        // A first run opens on the guide; Skip (or Escape) leads to the main screen.
+        if (guide != null && !FirstRunGuide.Seen && mainMenu != null && mainMenu.ActiveSelf) guide.Open(mainMenu);
         device.ShowFullScreenAd(device.useFullscreenAd ? 0 : 1);
         ChangePromoteButtonImage();
         if (moreGameButton != null) moreGameButton.SetActive(false);
