@@ -35,13 +35,7 @@ public sealed class AppProcess : IDisposable
     /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
     internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log)
     {
-        // The application opens on the first-run guide in a new data folder: the tests that drive
-        // the main screen start as a player who has seen it (the guide has tests of its own).
-        using (var settings = Zenthrall.Platform.SettingsStore.Open(dataDir))
-        {
-            if (settings.GetInt(Zenthrall.Menus.FirstRunGuide.SeenKey) != 1) settings.SetInt(Zenthrall.Menus.FirstRunGuide.SeenKey, 1);
-            settings.Flush();
-        }
+        MarkGuideSeen(dataDir);
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
         var psi = new ProcessStartInfo(words[0])
         {
@@ -62,6 +56,15 @@ public sealed class AppProcess : IDisposable
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         return process;
+    }
+
+    /// <summary>The application opens on the first-run guide in a new data folder: the tests that
+    /// drive the main screen start as a player who has seen it (the guide has tests of its own).</summary>
+    public static void MarkGuideSeen(string dataDir)
+    {
+        using var settings = Zenthrall.Platform.SettingsStore.Open(dataDir);
+        if (settings.GetInt(Zenthrall.Menus.FirstRunGuide.SeenKey) != 1) settings.SetInt(Zenthrall.Menus.FirstRunGuide.SeenKey, 1);
+        settings.Flush();
     }
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }
