@@ -29,6 +29,11 @@ public static class BenchProgram
             Zenthrall.Bench.NetFigures.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
             return;
         }
+        if (args.Length > 0 && args[0] == "--flood-figures")
+        {
+            Zenthrall.Bench.FloodFigures.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--typing-allocations")
         {
             Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"));

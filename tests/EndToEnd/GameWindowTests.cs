@@ -27,7 +27,7 @@ public class GameWindowTests
     [SkippableFact]
     public void FiftyDigitsTypedTwelveMillisecondsApartCompleteTheChallenge()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         using var app = new AppProcess("--scene", "GameScene", "--start-digit", "1", "--length", "50", "--window", "600x800");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
 
@@ -43,7 +43,7 @@ public class GameWindowTests
     [SkippableFact]
     public void QuickClicksOnTheKeysCount()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         const int w = 600, h = 800;
         var places = Enumerable.Range(0, 10).Select(d => UiLocator.Key(d, w, h)).ToArray();
         using var app = new AppProcess("--scene", "GameScene", "--start-digit", "1", "--length", "5", "--window", $"{w}x{h}");

@@ -170,7 +170,7 @@ public class MatchLabTests
     [SkippableFact]
     public void Five_machines_race_and_every_device_shows_the_right_verdict()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Machines);
@@ -193,7 +193,7 @@ public class MatchLabTests
     [SkippableFact]
     public void A_cut_cable_and_lossy_links_still_end_with_the_right_verdicts()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
         Skip.IfNot(NetLab.HasNft, "needs nftables");
         Directory.CreateDirectory(Shots);
@@ -229,7 +229,7 @@ public class MatchLabTests
     [SkippableFact]
     public void Killing_the_host_brings_every_client_back_to_the_main_menu_with_the_connection_lost_notice()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Machines);

@@ -96,7 +96,7 @@ public class MenuWindowTests
     [SkippableFact]
     public void The_menus_are_driven_from_the_keyboard_alone()
     {
-        Skip.IfNot(AppProcess.CanRun, "needs an X display and xdotool");
+        WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
         using var app = new AppProcess("--window", $"{W}x{H}");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(500);

@@ -19,7 +19,16 @@ public class SignalTests
     public void A_signal_runs_the_normal_quit_and_the_program_ends_with_status_0(int signal, string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
-        using var app = new AppProcess("--headless", "--dev-tools");
+        // A runner started in the background (a shell's "&") ignores SIGINT, and its children inherit
+        // that: the game rightly keeps ignoring it. Such a child is started with the signal's default
+        // restored, or the case is skipped, saying why.
+        string[] launcher = null;
+        if (Ignored(signal))
+        {
+            Skip.If(AppProcess.Which("env") == null, $"this test runner ignores {name} (started in the background) and no env can restore it for the child");
+            launcher = new[] { "env", $"--default-signal={name[3..]}" };
+        }
+        using var app = new AppProcess(launcher, new[] { "--headless", "--dev-tools" });
         app.WaitForLog("First frame presented", TimeSpan.FromSeconds(30));
         // nothing has stored the capture counter yet: only the quit path does
         Assert.Empty(CaptureCounters(app));
@@ -31,6 +40,15 @@ public class SignalTests
         Assert.Contains($"Quit on {name}", app.StdErr);
         Assert.Contains("Zenthrall stopped after", app.StdErr);
         Assert.NotEmpty(CaptureCounters(app));
+    }
+
+    /// <summary>True when this process ignores <paramref name="signal"/> (the SigIgn mask of /proc).</summary>
+    static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        if (line == null) return false;
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
     }
 
     /// <summary>The capture counters in the program's settings file.</summary>

@@ -72,10 +72,13 @@ public sealed class LanRig : IDisposable
         public readonly TestEngine T;
         public readonly string Name;
         public readonly int GamePort;
+        /// <summary>The loopback address this device binds and announces from.</summary>
+        public readonly string Address;
 
         internal Device(LanRig rig, int index, string name)
         {
             Name = name;
+            Address = $"127.0.0.{index + 1}";
             GamePort = FreeUdpPort();
             T = new TestEngine(720, 960, configure: o =>
             {
@@ -84,7 +87,8 @@ public sealed class LanRig : IDisposable
                 {
                     GamePort = GamePort,
                     DiscoveryPort = rig.DiscoveryPort,
-                    BindAddress = "127.0.0.1",
+                    // every copy its own address, as copies on one machine are run (a room per sender address)
+                    BindAddress = Address,
                     BroadcastAddresses = new[] { "127.255.255.255" },
                 };
             });

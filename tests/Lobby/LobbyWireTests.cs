@@ -93,6 +93,33 @@ public class LobbyWireTests
         Assert.Equal(("", 0, "waiting"), (copy.playerName, copy.numberOfPlayer, slot.text));
     }
 
+    [Theory]
+    [InlineData("a match player bit past its six", "NetPlayerData", 64u)]
+    [InlineData("a match player mask of every bit", "NetPlayerData", 0xFFFFFFFFu)]
+    [InlineData("a coordinator bit past its one", "NetPlayerManager", 2u)]
+    [InlineData("a coordinator mask with its bit and another", "NetPlayerManager", 3u)]
+    public void Unknown_dirty_bits_of_the_match_objects_are_refused_and_change_nothing(string _, string cls, uint mask)
+    {
+        using var t = new TestEngine();
+        var w = new NetWriter();
+        w.WritePackedUInt32(mask);
+        for (int i = 0; i < 8; i++) w.WritePackedInt32(1); // values for whatever bits it may read
+        var r = new NetReader(w.ToArray());
+        if (cls == "NetPlayerData")
+        {
+            var p = Make<NetPlayerData>();
+            p.OnDeserialize(r, false);
+            Assert.Equal((0, 0, false), (p.playerIndex, p.currentDigit, p.isStopped));
+        }
+        else
+        {
+            var m = Make<NetPlayerManager>();
+            m.OnDeserialize(r, false);
+            Assert.Equal(0, m.highestDigitCount);
+        }
+        Assert.True(r.Failed);
+    }
+
     [Fact]
     public void The_match_player_writes_its_six_fields_in_order()
     {

@@ -107,7 +107,7 @@ public class LoopbackLobbyTests
         // The second player joins; its device is then held still, so it never reports ready and the
         // full room waits for it.
         var second = rig[1];
-        second.Do(() => second.Lobby.JoinBattle($"127.0.0.1:{host.GamePort}"));
+        second.Do(() => second.Lobby.JoinBattle($"{host.Address}:{host.GamePort}"));
         Assert.True(rig.StepUntil(() => OccupiedSlots(host) == 2, 5));
         var late = rig[2];
         var stepped = new[] { host, late };
@@ -157,7 +157,7 @@ public class LoopbackLobbyTests
     }
 
     [Fact]
-    public void A_freed_slot_reads_dashes_and_is_handed_out_after_the_slots_that_were_free()
+    public void A_freed_slot_reads_dashes_until_the_next_player_takes_that_seat_and_every_device_shows_the_host_seats()
     {
         using var rig = new LanRig(5);
         var host = rig[0];
@@ -169,15 +169,17 @@ public class LoopbackLobbyTests
         Assert.True(rig.StepUntil(() => SlotTexts(rig[2])[1] == GameRoomMenu.FreedSlotText, 5));
         Assert.Contains(Log.Captured, l => l == "Player 'Player 1' left slot 1");
 
+        // the host seats the next player in the freed seat, and every device shows it there
         JoinFirstEntry(rig, rig[3], 3);
-        Assert.True(rig.StepUntil(() => SlotTexts(host)[3] == "Player 3", 5));
-        Assert.Equal(GameRoomMenu.FreedSlotText, SlotTexts(host)[1]);
-        // the last seat: the freed slot, now taken again (the room then fills and starts)
+        var seats = new[] { "Player 0", "Player 3", "Player 2", "Waiting for a player..." };
+        Assert.True(rig.StepUntil(() => SlotTexts(host).SequenceEqual(seats), 5));
+        Assert.True(rig.StepUntil(() => SlotTexts(rig[2]).SequenceEqual(seats) && SlotTexts(rig[3]).SequenceEqual(seats), 5));
+        // the last seat (the room then fills and starts)
         rig[4].Search();
         Assert.True(rig.StepUntil(() => rig[4].Entries.Count > 0, 5));
         rig[4].Tap(rig[4].Entries[0].GetComponent<Button>());
-        Assert.True(rig.StepUntil(() => host.Scene == Scenes.Main && SlotTexts(host)[1] == "Player 4", 8));
-        Assert.Equal(new[] { "Player 0", "Player 4", "Player 2", "Player 3" }, SlotTexts(host));
+        Assert.True(rig.StepUntil(() => host.Scene == Scenes.Main && SlotTexts(host)[3] == "Player 4", 8));
+        Assert.Equal(new[] { "Player 0", "Player 3", "Player 2", "Player 4" }, SlotTexts(host));
     }
 
     [Fact]
@@ -298,7 +300,7 @@ public class LoopbackLobbyTests
         using var rig = new LanRig(3);
         rig[0].Do(() => CommandLineCompetition.Create(new HostOptions { HostPlayers = 3 }));
         rig[1].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true }));
-        rig[2].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true, JoinAddress = $"127.0.0.1:{rig[0].GamePort}" }));
+        rig[2].Do(() => CommandLineCompetition.Create(new HostOptions { Join = true, JoinAddress = $"{rig[0].Address}:{rig[0].GamePort}" }));
         Assert.True(rig.StepUntil(() => rig.Devices.All(d => d.Scene == Scenes.Match && d.All<NetPlayerData>().Count == 3), 10),
             string.Join(", ", rig.Devices.Select(d => d.Scene)));
         Assert.Contains(Log.Captured, l => l.StartsWith("Joining the first competition heard"));

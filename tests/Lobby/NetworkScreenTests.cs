@@ -187,6 +187,31 @@ public class PlayerNameTests
     }
 
     [Theory]
+    [InlineData("one letter and 200 combining marks", 1, 200)]
+    [InlineData("24 letters with 10 marks each", 24, 10)]
+    public void Runs_of_combining_marks_are_shortened_and_every_cleaned_name_fits_every_reader(string _, int letters, int marks)
+    {
+        var name = string.Concat(Enumerable.Repeat("a" + new string('\u0301', marks), letters));
+        var clean = PlayerName.Clean(name);
+        Assert.StartsWith("a" + new string('\u0301', PlayerName.MaxMarks), clean);
+        Assert.DoesNotContain(new string('\u0301', PlayerName.MaxMarks + 1), clean);
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(clean);
+        Assert.InRange(bytes, 1, PlayerName.MaxBytes);
+        Assert.Equal(PlayerName.MaxBytes, GameRoomData.MaxNameBytes);
+        Assert.Equal(PlayerName.MaxBytes, NetPlayerData.MaxNameBytes);
+    }
+
+    [Fact]
+    public void A_name_of_long_characters_is_cut_at_the_byte_limit_between_characters()
+    {
+        var family = "\U0001F469\u200D\U0001F469\u200D\U0001F467"; // one text element; its joiners are format characters
+        var clean = PlayerName.Clean(string.Concat(Enumerable.Repeat("長" + family, 20)));
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(clean), PlayerName.MaxBytes - 16, PlayerName.MaxBytes);
+        Assert.Equal(24, PlayerName.Clean(new string('長', 40)).Length); // 72 bytes: the element limit cuts first
+        Assert.False(char.IsHighSurrogate(clean[^1]));
+    }
+
+    [Theory]
     [InlineData("chosen", "host", "chosen")]
     [InlineData(null, "desk-7", "desk-7")]
     [InlineData("\u0007", "desk-7", "desk-7")]

@@ -167,4 +167,26 @@ public class DiscoveryTests
         }
         finally { l.Dispose(); }
     }
+
+    [Fact]
+    public void An_empty_datagram_on_the_discovery_port_delays_nothing()
+    {
+        var options = FreePorts.Options();
+        var (l, s) = Device(options, null, "");
+        var (h, a) = Device(options, "127.0.0.1", "Room");
+        try
+        {
+            Assert.True(s.Initialise() && s.StartListening());
+            using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            udp.Send(Array.Empty<byte>(), 0, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, options.DiscoveryPort));
+            Thread.Sleep(20);
+            Assert.True(a.Initialise() && a.StartAnnouncing());
+            Thread.Sleep(20);
+            // the announcement queued behind the empty datagram is heard in the same frame
+            l.Test.Frames(1);
+            Assert.Single(s.heard);
+            Assert.Equal("Room", s.heard[0].Payload);
+        }
+        finally { l.Dispose(); h.Dispose(); }
+    }
 }

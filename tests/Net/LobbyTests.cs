@@ -120,6 +120,32 @@ public class LobbyTests
     }
 
     [Fact]
+    public void One_device_ready_flag_reaches_another_with_nothing_else_changed()
+    {
+        var d = Devices(3, out _);
+        try
+        {
+            var host = d[0];
+            Assert.True(host.Lobby.StartHost());
+            Join(d[1], host);
+            Join(d[2], host);
+            Assert.True(NetSteps.Until(() => d.All(x => x.All<TestRoomPlayer>().Count == 3), d));
+            NetSteps.Frames(5, d);
+            var mine = d[1].All<TestRoomPlayer>().Single(p => p.isLocalPlayer);
+            var seen = d[2].All<TestRoomPlayer>().Single(p => p.netId == mine.netId);
+            int reports = seen.readyReports;
+            var before = (seen.slot, seen.playerName);
+            Assert.True(mine.SendReadyToBeginMessage());
+            Assert.True(NetSteps.Until(() => seen.readyToBegin, d));
+            Assert.Equal(reports + 1, seen.readyReports);
+            Assert.Equal(before, (seen.slot, seen.playerName));
+            // the others stay as they were
+            Assert.All(d[2].All<TestRoomPlayer>().Where(p => p != seen), p => Assert.False(p.readyToBegin));
+        }
+        finally { d.ForEach(x => x.Dispose()); }
+    }
+
+    [Fact]
     public void A_three_player_room_starts_only_when_the_third_has_joined_and_all_are_ready_and_hands_over_in_order()
     {
         var d = Devices(3, out _);

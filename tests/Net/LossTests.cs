@@ -1,31 +1,31 @@
 using System.Net;
-using LiteNetLib.Layers;
 using Zenthrall.Platform.Net;
 
 namespace Zenthrall.Tests.Net;
 
 /// <summary>Drops a share of the packets in both directions (the transport's own loss simulation is
 /// compiled out of the release build).</summary>
-public sealed class LossLayer : PacketLayerBase
+public sealed class LossLayer : IDatagramFilter
 {
     private readonly Random random;
     private readonly double loss;
     public int dropped;
 
-    public LossLayer(double loss, int seed) : base(0)
+    public LossLayer(double loss, int seed)
     {
         this.loss = loss;
         random = new Random(seed);
     }
 
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-    {
-        if (random.NextDouble() < loss) { length = 0; dropped++; }
-    }
+    public bool Inbound(IPEndPoint from, ReadOnlySpan<byte> datagram) => Keep();
 
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    public bool Outbound(IPEndPoint to, ReadOnlySpan<byte> datagram) => Keep();
+
+    private bool Keep()
     {
-        if (random.NextDouble() < loss) { length = 0; dropped++; }
+        if (random.NextDouble() >= loss) return true;
+        dropped++;
+        return false;
     }
 }
 
@@ -38,7 +38,7 @@ public class LossTests
         options.DisconnectTimeoutMs = 5000;
         var lossy = options.Clone();
         LossLayer layer = null;
-        lossy.PacketLayer = () => layer = new LossLayer(0.3, 7);
+        lossy.DatagramFilter = () => layer = new LossLayer(0.3, 7);
         var all = new List<NetDevice> { new(options), new(options), new(lossy) };
         try
         {

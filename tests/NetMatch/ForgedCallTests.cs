@@ -1,4 +1,3 @@
-using LiteNetLib;
 using Zenthrall.Match;
 using Zenthrall.Platform;
 using Zenthrall.Platform.Net;
@@ -16,8 +15,8 @@ public class ForgedCallTests
         var w = new NetWriter();
         new CallMessage(type, hash, netId).WriteHeader(w);
         w.WritePackedInt32(argument);
-        var peer = NetSession.ForEngine(room.Engine(i)).ClientConnection.peer;
-        peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+        var session = NetSession.ForEngine(room.Engine(i));
+        session.Transport.Send(session.ClientConnection.peer, w.Span);
     }
 
     [Fact]

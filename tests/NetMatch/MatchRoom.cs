@@ -27,7 +27,9 @@ sealed class MatchRoom : IDisposable
 
     public int Count => Devices.Count;
 
-    public MatchRoom(int players, bool join = true)
+    /// <param name="humanPace">The host takes counts at a person's pace (the game's rule). Off, tests
+    /// may type many digits in one frame.</param>
+    public MatchRoom(int players, bool join = true, bool humanPace = false)
     {
         Options = new NetOptions
         {
@@ -36,29 +38,37 @@ sealed class MatchRoom : IDisposable
             BindAddress = "127.0.0.1",
             BroadcastAddresses = new[] { "127.255.255.255" },
         };
-        for (int i = 0; i < players; i++)
-        {
-            int n = i;
-            var t = new TestEngine(720, 1280, configure: o =>
-            {
-                o.Network = Options.Clone();
-                o.MousePresent = false;
-                o.DeviceModel = $"Player {n}";
-            });
-            Devices.Add(t);
-            using (t.Engine.MakeCurrent())
-            {
-                if (n == 0) Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
-                DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
-                Scenes.RegisterAll(t.Engine);
-                t.Engine.LoadSceneNow(Scenes.Main);
-            }
-        }
+        for (int i = 0; i < players; i++) AddDevice();
         Step(2);
-        using (Devices[0].Engine.MakeCurrent()) GameNetworkControl.share.CreateBattle(players);
+        using (Devices[0].Engine.MakeCurrent())
+        {
+            if (!humanPace) GameNetworkControl.share.countBurst = 100_000;
+            GameNetworkControl.share.CreateBattle(players);
+        }
         if (!join) return;
         Step(2);
         for (int i = 1; i < players; i++) Join(i);
+    }
+
+    /// <summary>Adds a device in the main scene, not part of the room's size (a latecomer); returns its number.</summary>
+    public int AddDevice()
+    {
+        int n = Devices.Count;
+        var t = new TestEngine(720, 1280, configure: o =>
+        {
+            o.Network = Options.Clone();
+            o.MousePresent = false;
+            o.DeviceModel = $"Player {n}";
+        });
+        Devices.Add(t);
+        using (t.Engine.MakeCurrent())
+        {
+            if (n == 0) Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
+            DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
+            Scenes.RegisterAll(t.Engine);
+            t.Engine.LoadSceneNow(Scenes.Main);
+        }
+        return n;
     }
 
     public void Join(int i)

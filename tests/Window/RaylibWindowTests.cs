@@ -349,7 +349,7 @@ public sealed class RaylibWindowTests : IDisposable
     [SkippableFact]
     public void A_window_opened_with_a_warm_up_draws_its_sprites_and_labels()
     {
-        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        WindowTestGate.Need(HasDisplay, "no display (run under xvfb-run)");
         warmup = WindowWarmup.Start(RepoPaths.Assets);
         Open(ui =>
         {
@@ -558,7 +558,7 @@ public sealed class RaylibWindowTests : IDisposable
         var events = new List<KeyEvent>();
         Open(ui => ui.AddComponent<KeyEventRecorder>().events = events);
         Frames(3);
-        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
         Frames(2);
         keyFrames.Clear();
         events.Clear();
@@ -585,7 +585,7 @@ public sealed class RaylibWindowTests : IDisposable
             b.onPress += () => presses++;
         });
         Frames(3);
-        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
         var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
         Assert.True(Xdotool("mousemove", "--window", id, "150", "100"));
         Frames(2);
@@ -717,14 +717,14 @@ public sealed class RaylibWindowTests : IDisposable
     [InlineData(600, 800, 600, 800)]
     public void The_window_is_never_smaller_than_450_by_600(int width, int height, int openW, int openH)
     {
-        Skip.IfNot(HasDisplay, "no display (run under xvfb-run)");
+        WindowTestGate.Need(HasDisplay, "no display (run under xvfb-run)");
         backend = new RaylibBackend(new RaylibBackendOptions
         {
             Width = width, Height = height, Title = Title, AssetDirectory = RepoPaths.Assets,
             Audio = false, TargetFps = 0, VSync = false, Msaa = false,
         });
         try { engine = new Engine(backend, new MemoryStore(), new EngineOptions { AssetDirectory = RepoPaths.Assets }); }
-        catch (InvalidOperationException ex) { throw new SkipException($"no usable display: {ex.Message}"); }
+        catch (InvalidOperationException ex) { WindowTestGate.Need(false, $"no usable display: {ex.Message}"); throw; }
         engine.RegisterScene("Empty", () => new GameObject("Camera").AddComponent<Camera>());
         engine.LoadSceneNow("Empty");
         Frames(2);

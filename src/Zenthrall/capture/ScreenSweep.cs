@@ -151,6 +151,21 @@ public sealed class ScreenSweep : Behaviour
             foreach (var s in Shot(name)) yield return s;
             popup.HideNow();
         }
+        // the connection-lost pop-up when the host said why the competition ended
+        var lobby = GameNetworkControl.share;
+        foreach (var (name, title, text) in new[]
+                 {
+                     ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
+                     ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
+                 })
+        {
+            if (lobby == null) break;
+            (lobby.endTitleKey, lobby.endTextKey) = (title, text);
+            ui.ClientLostConnectionInGameroom();
+            foreach (var s in Shot(name)) yield return s;
+            ui.disconnectedMenu.HideNow();
+        }
+        if (lobby != null) (lobby.endTitleKey, lobby.endTextKey, lobby.isDisconnected) = (GameNetworkControl.LostTitleKey, GameNetworkControl.LostTextKey, false);
         menu.mainMenu.SetActive(true);
     }
 

@@ -20,7 +20,11 @@ public sealed class FindBattleMenu : Behaviour
     public void Initial()
     {
         var lobby = GameNetworkControl.share;
-        if (lobby != null) lobby.addBattleDetail = AddBattleDetail;
+        if (lobby != null)
+        {
+            lobby.addBattleDetail = AddBattleDetail;
+            lobby.removeBattleDetail = RemoveBattleDetail;
+        }
     }
 
     protected override void OnEnable()
@@ -37,6 +41,28 @@ public sealed class FindBattleMenu : Behaviour
     {
         var lobby = GameNetworkControl.share;
         if (lobby != null && lobby.addBattleDetail == AddBattleDetail) lobby.addBattleDetail = null;
+        if (lobby != null && lobby.removeBattleDetail == RemoveBattleDetail) lobby.removeBattleDetail = null;
+    }
+
+    /// <summary>A listed competition stopped announcing: its entry goes, the ones below move up.</summary>
+    public void RemoveBattleDetail(string battleAddress)
+    {
+        if (GameRooms == null) return;
+        var kept = new List<GameObject>();
+        for (int i = 0; i < GameRooms.ChildCount; i++)
+        {
+            var child = GameRooms.GetChild(i);
+            if (child.IsDestroyed) continue;
+            if (child.GetComponent<GameBattleDetail>()?.ipAddress == battleAddress) GameObject.Destroy(child);
+            else kept.Add(child);
+        }
+        for (int i = 0; i < kept.Count; i++) kept[i].LocalPosition = EntryPosition(i);
+        count = kept.Count;
+        if (count == 0)
+        {
+            if (message != null) message.SetActive(true);
+            if (title != null) title.SetActive(false);
+        }
     }
 
     public void AddBattleDetail(string battleAddress, string battleName)

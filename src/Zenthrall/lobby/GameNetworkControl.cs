@@ -23,9 +23,22 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public bool isHost;
     public bool isDisconnected;
     public int playerNumberCount;
+    /// <summary>Host: the pace at which a player's count may rise, digits a second, and the burst
+    /// above it (<see cref="CountPace"/>).</summary>
+    public float countRate = CountPace.DefaultRate;
+    public int countBurst = CountPace.DefaultBurst;
     public int playerIndex;
     public Dictionary<string, string> foundBattleAddress;
     public Action<string, string> addBattleDetail;
+    /// <summary>Receives the address of a listed competition that stopped announcing.</summary>
+    public Action<string> removeBattleDetail;
+    /// <summary>A listed competition not heard for this long, seconds, leaves the list.</summary>
+    public const float ForgetBattleSeconds = 3f;
+    /// <summary>The room's seat lines ("took slot", "left slot"): a device that joins and leaves over
+    /// and over writes a few of them a minute.</summary>
+    public readonly LogLimiter seatLog = new("seat lines", burst: 30);
+    // when each listed competition was last heard (game time)
+    private readonly Dictionary<string, double> lastHeard = new();
     public NetworkAddressControl addressControl;
 
     public static GameNetworkControl share => singleton as GameNetworkControl;
@@ -33,6 +46,8 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     bool IMatchRoom.IsNetworkActive => isNetworkActive;
     int IMatchRoom.SeatCount => playerNumberCount;
     void IMatchRoom.Leave() => GameDisconnected();
+    float IMatchRoom.CountRate => countRate;
+    int IMatchRoom.CountBurst => countBurst;
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 
@@ -84,6 +99,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public void FindBattle()
     {
         foundBattleAddress = new Dictionary<string, string>();
+        lastHeard.Clear();
         Discovery.foundBattleDetail = FoundBattleDetail;
         Discovery.ListenBroadcastedAddress();
     }
@@ -95,13 +111,44 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         Discovery.StopNetwork();
     }
 
-    /// <summary>An announcement heard (every 500 ms per host): each host is listed once, five at most.</summary>
+    /// <summary>An announcement heard (every 500 ms per host): each sender address is listed once,
+    /// five at most; one that stops announcing leaves the list after <see cref="ForgetBattleSeconds"/>.</summary>
     public void FoundBattleDetail(string battleAddress, string battleName)
     {
-        if (foundBattleAddress == null || foundBattleAddress.Count >= MaxFoundBattles || foundBattleAddress.ContainsKey(battleAddress)) return;
+        if (foundBattleAddress == null) return;
+        if (foundBattleAddress.ContainsKey(battleAddress)) { lastHeard[battleAddress] = Time.timeAsDouble; return; }
+        string ip = HostOf(battleAddress);
+        foreach (var known in foundBattleAddress.Keys) if (HostOf(known) == ip) return; // one entry per sender
+        if (foundBattleAddress.Count >= MaxFoundBattles) return;
         foundBattleAddress[battleAddress] = battleName;
+        lastHeard[battleAddress] = Time.timeAsDouble;
         Log.Info($"Competition heard: '{PlayerName.Clean(battleName)}' at {battleAddress}");
         addBattleDetail?.Invoke(battleAddress, battleName);
+    }
+
+    private static string HostOf(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        return colon > 0 ? address[..colon] : address;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // the list is kept only while searching: once in a room the announcements stop, rightly
+        if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
+        double now = Time.timeAsDouble;
+        List<string> gone = null;
+        foreach (var a in foundBattleAddress.Keys)
+            if (now - lastHeard.GetValueOrDefault(a, now) > ForgetBattleSeconds) (gone ??= new()).Add(a);
+        if (gone == null) return;
+        foreach (var a in gone)
+        {
+            foundBattleAddress.Remove(a);
+            lastHeard.Remove(a);
+            Log.Info($"Competition no longer heard: {a}");
+            removeBattleDetail?.Invoke(a);
+        }
     }
 
     public bool CanJoinNewBattle() => !isNetworkActive;
@@ -127,24 +174,66 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         else StopClient();
     }
 
-    /// <summary>Every device changes to the play scene (on the host).</summary>
-    public void LoadGame() => ServerChangeScene(playScene);
+    /// <summary>Every device changes to the play scene (on the host), once, and only while the room
+    /// is still full and ready (a player may have left during the pause).</summary>
+    public void LoadGame()
+    {
+        if (!roomLocked)
+        {
+            // someone left during the pause: the room waits again, and is announced again
+            Log.Info("The start is off: the room is no longer full and ready");
+            if (isHost && isNetworkActive && !Discovery.running) Discovery.BroadcastAddress();
+            return;
+        }
+        ServerChangeScene(playScene);
+    }
 
     // ------------------------------------------------------------------ callbacks of the base
 
-    public override void ClientDisconnected(NetConnection conn) => ReportLostConnection();
+    /// <summary>Texts of the pop-up about the end of the last competition (the host's reason, or a lost connection).</summary>
+    public string endTitleKey = LostTitleKey, endTextKey = LostTextKey;
+    public const string LostTitleKey = "net_lost_title", LostTextKey = "net_lost_text";
+    public const string StartedTitleKey = "net_started_title", StartedTextKey = "net_started_text";
+    public const string ClosedTitleKey = "net_closed_title", ClosedTextKey = "net_closed_text";
 
-    private void ReportLostConnection()
+    /// <summary>The connection to the host ended: the pop-up says why, when the host said so.</summary>
+    public override void ClientDisconnected(NetConnection conn)
     {
+        switch (conn?.hostReason)
+        {
+            case RefusedFull:
+                ClientJoinRefused();
+                return;
+            case RefusedStarted:
+                ReportEnd(StartedTitleKey, StartedTextKey);
+                return;
+            case HostClosed:
+                ReportEnd(ClosedTitleKey, ClosedTextKey);
+                return;
+            default:
+                ReportLostConnection();
+                return;
+        }
+    }
+
+    private void ReportLostConnection() => ReportEnd(LostTitleKey, LostTextKey);
+
+    private void ReportEnd(string titleKey, string textKey)
+    {
+        endTitleKey = titleKey;
+        endTextKey = textKey;
         var ui = NetworkUIModule.share;
         if (ui != null) ui.ClientLostConnectionInGameroom();
         isDisconnected = true;
     }
 
+    /// <summary>The host had no seat for this device: the room-full pop-up, and the connection ends
+    /// here (a device without a seat must not follow the room into the match).</summary>
     public override void ClientJoinRefused()
     {
         var ui = NetworkUIModule.share;
         if (ui != null) ui.GameroomFullClientCannotJoin();
+        if (!isHost) StopClient();
     }
 
     public override GameObject MakeRoomPlayer(NetConnection conn, short playerControllerId)

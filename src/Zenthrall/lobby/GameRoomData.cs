@@ -22,7 +22,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
     /// <summary>Pause between the player's start and its ready message, seconds.</summary>
     public const float ReadyDelay = 0.2f;
     /// <summary>Longest name read from the network, in bytes (the shown name is cleaned and shorter).</summary>
-    public const int MaxNameBytes = 1024;
+    public const int MaxNameBytes = PlayerName.MaxBytes;
 
     private string _playerName = "";
     private int _numberOfPlayer;
@@ -68,7 +68,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         if (ui != null)
         {
             ui.CreateGameroomSpace(numberOfPlayer);
-            label = ui.RequestGameroomPlayerLabel();
+            label = ui.RequestGameroomPlayerLabel(slot);
         }
         if (isLocalPlayer)
         {
@@ -83,7 +83,12 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         base.OnDestroy();
         var ui = NetworkUIModule.share;
         if (ui == null) return; // the play scene: the player was handed over
-        if (tookSlot) Log.Info($"Player '{playerName}' left slot {slot}");
+        if (!tookSlot) { ui.RemoveGameroomPlayerLabel(label); return; }
+        var lobby = GameNetworkControl.share;
+        if (lobby != null && (lobby.isChangingScene || lobby.roomLocked))
+            Log.Info($"Player '{PlayerName.Clean(playerName)}' went from slot {slot} to the match");
+        else if (lobby != null) lobby.seatLog.Info($"Player '{PlayerName.Clean(playerName)}' left slot {slot}");
+        else Log.Info($"Player '{PlayerName.Clean(playerName)}' left slot {slot}");
         ui.RemoveGameroomPlayerLabel(label);
     }
 
@@ -130,7 +135,9 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         if (!tookSlot && playerName.Length > 0)
         {
             tookSlot = true;
-            Log.Info($"Player '{label.text}' took slot {slot}");
+            var lobby = GameNetworkControl.share;
+            if (lobby != null) lobby.seatLog.Info($"Player '{label.text}' took slot {slot}");
+            else Log.Info($"Player '{label.text}' took slot {slot}");
         }
     }
 

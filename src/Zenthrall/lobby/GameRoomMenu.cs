@@ -6,7 +6,8 @@ namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The game room screen: one name slot per player of the competition. Each lobby player takes the
-/// first free slot; a leaving player's slot reads "- - -" again and joins the end of the free list.
+/// slot of its seat on the host, so that every device shows the host's seats; a leaving player's
+/// slot reads "- - -" again until the next player takes that seat.
 /// </summary>
 public sealed class GameRoomMenu : Behaviour
 {
@@ -19,6 +20,8 @@ public sealed class GameRoomMenu : Behaviour
     // Made with the object: a lobby player may ask for a slot before the room was ever shown.
     public List<Label> empty = new();
     public List<Label> full = new();
+    // every slot, in seat order
+    private readonly List<Label> slots = new();
     private bool _isEnable;
 
     /// <summary>The room is open: between its pop-up and its go-down.</summary>
@@ -29,6 +32,7 @@ public sealed class GameRoomMenu : Behaviour
     {
         empty.Clear();
         full.Clear();
+        slots.Clear();
         if (playersName != null) playersName.DestroyChildren();
     }
 
@@ -62,7 +66,7 @@ public sealed class GameRoomMenu : Behaviour
         {
             var slot = GameObject.Instantiate(nameLabelPrefab, playersName, SlotPosition(i), Vector3.One);
             var label = slot.GetComponentInChildren<Label>();
-            if (label != null) empty.Add(label);
+            if (label != null) { empty.Add(label); slots.Add(label); }
         }
     }
 
@@ -76,6 +80,17 @@ public sealed class GameRoomMenu : Behaviour
         if (empty.Count == 0) return null;
         var label = empty[0];
         empty.RemoveAt(0);
+        full.Add(label);
+        return label;
+    }
+
+    /// <summary>The slot of seat <paramref name="seat"/> (the host's numbering), now taken; the first
+    /// free slot when the seat has none here; none when all are taken.</summary>
+    public Label RequestPlayerLabel(int seat)
+    {
+        if (seat < 0 || seat >= slots.Count || !empty.Contains(slots[seat])) return RequestPlayerLabel();
+        var label = slots[seat];
+        empty.Remove(label);
         full.Add(label);
         return label;
     }

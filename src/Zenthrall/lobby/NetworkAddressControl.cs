@@ -40,12 +40,18 @@ public sealed class NetworkAddressControl : NetworkDiscovery
         broadcastSubVersion = BroadcastSubVersion;
         broadcastInterval = BroadcastInterval;
         broadcastData = SystemInfo.deviceModel;
+        // a room is listed only once its game port answers: forged announcements list nothing
+        probeGamePort = true;
     }
 
     /// <summary>Prepares the discovery; false when it cannot be used (the screens show a network error).</summary>
     public bool isPortAvailable => running || Initialise();
 
-    public void BroadcastAddress() => StartAnnouncing();
+    /// <summary>Announces the room (prepared first when nothing has yet).</summary>
+    public void BroadcastAddress()
+    {
+        if (isPortAvailable) StartAnnouncing();
+    }
 
     public void ListenBroadcastedAddress() => StartListening();
 

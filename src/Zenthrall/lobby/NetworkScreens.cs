@@ -20,6 +20,9 @@ public static class NetworkScreens
         module.gameRoomMenu = BuildGameRoom(rootGo, module);
         module.disconnectedMenu = BuildPopup(rootGo, "Connection Lost Menu", "WifiOff", Danger,
             "net_lost_title", "net_lost_text", module.OnClickConnectionLostButton);
+        module.disconnectedTitle = module.disconnectedMenu.gameObject.FindChild("Title")?.GetComponent<LocalizedText>();
+        module.disconnectedText = module.disconnectedMenu.gameObject.FindChild("Text")?.GetComponent<LocalizedText>();
+        module.disconnectedIcon = module.disconnectedMenu.gameObject.FindChild("Icon")?.GetComponent<Sprite>();
         module.networkErrorMenu = BuildPopup(rootGo, "Network Error Menu", "Warning", Gold,
             "net_error_title", "net_error_text", module.OnClickNetworkErrorButton);
         module.fullGameroom = BuildPopup(rootGo, "Room Full Menu", "Users", Gold,

@@ -1,3 +1,4 @@
+using Zenthrall.Menus;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Lobby;
@@ -16,6 +17,10 @@ public sealed class NetworkUIModule : Behaviour
     public GameRoomMenu gameRoomMenu;
     public NetworkUIMenuEffect findBattleMenu;
     public NetworkUIMenuEffect disconnectedMenu;
+    /// <summary>Title and text of the connection-lost pop-up: they say why the competition ended.</summary>
+    public LocalizedText disconnectedTitle, disconnectedText;
+    /// <summary>The pop-up's icon: a cut connection, or a note when the host said why.</summary>
+    public Sprite disconnectedIcon;
     public NetworkUIMenuEffect networkErrorMenu;
     public NetworkUIMenuEffect fullGameroom;
     public OnClickBackFromNetworkUI onClickBackFromFindBattleUI;
@@ -100,8 +105,35 @@ public sealed class NetworkUIModule : Behaviour
     public void ClientLostConnectionInGameroom()
     {
         gameRoomMenu.GoDown();
+        ShowEndTexts();
         disconnectedMenu.Popup();
-        Log.Info("Pop-up: connection lost");
+        Log.Info($"Pop-up: {EndName}");
+    }
+
+    private string EndName => control?.endTitleKey switch
+    {
+        GameNetworkControl.StartedTitleKey => "the race has already started",
+        GameNetworkControl.ClosedTitleKey => "the host closed the competition",
+        _ => "connection lost",
+    };
+
+    private void ShowEndTexts()
+    {
+        SetKey(disconnectedTitle, control?.endTitleKey ?? GameNetworkControl.LostTitleKey);
+        SetKey(disconnectedText, control?.endTextKey ?? GameNetworkControl.LostTextKey);
+        if (disconnectedIcon != null)
+        {
+            bool lost = (control?.endTitleKey ?? GameNetworkControl.LostTitleKey) == GameNetworkControl.LostTitleKey;
+            disconnectedIcon.spriteName = lost ? "WifiOff" : "Info";
+            disconnectedIcon.color = lost ? MenuStyle.Danger : MenuStyle.Gold;
+        }
+    }
+
+    private static void SetKey(LocalizedText t, string key)
+    {
+        if (t == null) return;
+        t.key = key;
+        t.Refresh();
     }
 
     public void GameroomFullClientCannotJoin()
@@ -125,13 +157,16 @@ public sealed class NetworkUIModule : Behaviour
     {
         if (control == null || !control.isDisconnected) return;
         disableMainmenu?.Invoke();
+        ShowEndTexts();
         disconnectedMenu.Popup();
-        Log.Info("Pop-up: connection lost (the last competition)");
+        Log.Info($"Pop-up: {EndName} (the last competition)");
     }
 
     public void OnClickConnectionLostButton()
     {
         control.isDisconnected = false;
+        control.endTitleKey = GameNetworkControl.LostTitleKey;
+        control.endTextKey = GameNetworkControl.LostTextKey;
         disconnectedMenu.GoDown();
         onClickBackFromNetworkUI?.Invoke();
     }
@@ -155,6 +190,9 @@ public sealed class NetworkUIModule : Behaviour
     public void CreateGameroomSpace(int numberOfPlayer) => gameRoomMenu.CreatePlayerSpace(numberOfPlayer);
 
     public Label RequestGameroomPlayerLabel() => gameRoomMenu.RequestPlayerLabel();
+
+    /// <summary>The slot of the host's seat <paramref name="seat"/>.</summary>
+    public Label RequestGameroomPlayerLabel(int seat) => gameRoomMenu.RequestPlayerLabel(seat);
 
     public void RemoveGameroomPlayerLabel(Label playerLabel) => gameRoomMenu.RemovePlayerLabel(playerLabel);
 }

@@ -18,6 +18,10 @@ public interface IMatchRoom
     /// <summary>Ends this device's part in the competition (the host closes it).</summary>
     void Leave();
 
+    /// <summary>Host: the pace a player's count may rise at, digits a second, and the burst above it.</summary>
+    float CountRate => CountPace.DefaultRate;
+    int CountBurst => CountPace.DefaultBurst;
+
     /// <summary>The room of the current engine, or null when there is none.</summary>
     static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;
 }

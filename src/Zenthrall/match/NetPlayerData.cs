@@ -32,7 +32,7 @@ public sealed class NetPlayerData : NetworkBehaviour
     }
 
     /// <summary>Largest name accepted from the wire, in bytes.</summary>
-    public const int MaxNameBytes = 256;
+    public const int MaxNameBytes = PlayerName.MaxBytes;
     /// <summary>Most players a room can hold.</summary>
     public const int MaxPlayers = 5;
 
@@ -76,11 +76,17 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     // refused digit reports of this player, logged the first time and then now and then
     private int refusedReports;
+    // reports against the rules (wrong digit, faster than a person types): the connection is closed at the limit
+    private int brokenRules;
+    private CountPace pace;
+
+    /// <summary>Reports against the rules after which the host closes the player's connection.</summary>
+    public const int BrokenRulesLimit = 10;
 
     public static void Register(NetRegistry r) =>
         r.Register<NetPlayerData>(ClassName, channel: 0)
          .Command(Hashes.CmdAllClientReady, nameof(CmdAllClientReady), p => p.ServerAllClientReady())
-         .Command<int>(Hashes.CmdUpdateCurrentDigitCount, nameof(CmdUpdateCurrentDigitCount), (p, n) => p.ServerUpdateCurrentDigitCount(n))
+         .Command<int, int>(Hashes.CmdUpdateCurrentDigitCount, nameof(CmdUpdateCurrentDigitCount), (p, n, d) => p.ServerUpdateCurrentDigitCount(n, d))
          .Command(Hashes.CmdStopGame, nameof(CmdStopGame), p => p.ServerStopGame())
          .Rpc(Hashes.RpcShowGameStopped, nameof(RpcShowGameStopped), p => p.ClientShowGameStopped());
 
@@ -138,8 +144,21 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// <summary>Tells the host that this device is ready for the start.</summary>
     public void CmdAllClientReady() => SendCommand(Hashes.CmdAllClientReady);
 
-    /// <summary>Reports the player's count after a correct digit.</summary>
-    public void CmdUpdateCurrentDigitCount(int number) => SendCommand(Hashes.CmdUpdateCurrentDigitCount, number);
+    /// <summary>Reports the player's count after a correct digit, with the digit typed (the digit of π
+    /// at that place, which the host checks).</summary>
+    public void CmdUpdateCurrentDigitCount(int number) => CmdUpdateCurrentDigitCount(number, DigitAt(number));
+
+    /// <summary>Reports a count and the digit typed for it.</summary>
+    public void CmdUpdateCurrentDigitCount(int number, int digit) => SendCommand(Hashes.CmdUpdateCurrentDigitCount, number, digit);
+
+    /// <summary>The decimal of π at 1-based <paramref name="place"/> from the match screen's digits; −1 when unknown.</summary>
+    private int DigitAt(int place)
+    {
+        var text = ((netManager ?? NetPlayerManager.share)?.control?.pi ?? gameControl?.pi)?.data;
+        if (text == null || place < 1 || place > text.Length) return -1;
+        int d = text[place - 1] - '0';
+        return (uint)d < 10 ? d : -1;
+    }
 
     /// <summary>Reports that the player's game has stopped.</summary>
     public void CmdStopGame() => SendCommand(Hashes.CmdStopGame);
@@ -152,18 +171,74 @@ public sealed class NetPlayerData : NetworkBehaviour
     private void ServerAllClientReady() => allClientReady = true;
 
     /// <summary>A count report is taken only as the next count after the last one (an honest device
-    /// reports every correct digit in order on a reliable channel), and not after the stop.</summary>
-    private void ServerUpdateCurrentDigitCount(int number)
+    /// reports every correct digit in order on a reliable channel), with the right digit of π for it,
+    /// and not after the stop. The count rises at most at a pace a person can type: reports that come
+    /// faster (a burst after a network hiccup) wait and are counted as the pace allows; a device that
+    /// keeps breaking the rules, or is far ahead of the pace, is a cheat: its player is stopped and
+    /// its connection closed.</summary>
+    private void ServerUpdateCurrentDigitCount(int number, int digit)
     {
-        if (_isStopped || number != _currentDigit + 1)
+        if (_isStopped) { Refuse(number, "after its stop"); return; }
+        int next = _currentDigit + waitingCounts + 1;
+        if (number != next) { Refuse(number, "out of order"); BreakRule(); return; }
+        int expected = DigitAt(number);
+        if (expected >= 0 && digit != expected) { Refuse(number, $"with the digit {digit}, not {expected}"); BreakRule(); return; }
+        var room = IMatchRoom.Current;
+        pace ??= new CountPace(room?.CountRate ?? CountPace.DefaultRate, room?.CountBurst ?? CountPace.DefaultBurst);
+        if (waitingCounts == 0 && pace.Take(Time.timeAsDouble)) { TakeCount(number); return; }
+        waitingCounts++;
+        if (waitingCounts > Math.Max(CountPace.MaxWaiting, pace.Burst))
         {
-            if (refusedReports++ % 100 == 0)
-                Log.Warn($"Count report refused: player {_playerIndex} reported {number} after {_currentDigit}{(_isStopped ? " and its stop" : "")} ({refusedReports} refused)");
-            return;
+            Refuse(number, "faster than a person types");
+            Cheated("reports counts faster than a person types");
         }
+    }
+
+    private void TakeCount(int number)
+    {
         currentDigit = number;
         (netManager ?? NetPlayerManager.share)?.UpdateHighestDigitCount(number);
     }
+
+    // reports of the right digits that came faster than the pace: counted as the pace allows
+    private int waitingCounts;
+
+    private void CountWaiting()
+    {
+        while (waitingCounts > 0 && !_isStopped && pace.Take(Time.timeAsDouble))
+        {
+            waitingCounts--;
+            TakeCount(_currentDigit + 1);
+        }
+    }
+
+    private void Refuse(int number, string why)
+    {
+        refusedReports++;
+        refusedLog ??= new LogLimiter("refused count reports");
+        if (refusedLog.WouldWrite)
+            refusedLog.Warn($"Count report refused: player {_playerIndex} reported {number} after {_currentDigit} {why} ({refusedReports} refused)");
+        else refusedLog.Count();
+    }
+
+    private LogLimiter refusedLog;
+
+    private void BreakRule()
+    {
+        if (++brokenRules == BrokenRulesLimit) Cheated("keeps breaking the rules of the count");
+    }
+
+    private void Cheated(string what)
+    {
+        if (cheated) return;
+        cheated = true;
+        waitingCounts = 0;
+        Log.Warn($"Player {_playerIndex} {what}: stopped, and its connection closed");
+        ServerStopGame();
+        NetworkLobbyManager.singleton?.Disconnect(connectionToClient, "breaks the rules of the count");
+    }
+
+    private bool cheated;
 
     private void ServerStopGame()
     {
@@ -200,6 +275,12 @@ public sealed class NetPlayerData : NetworkBehaviour
         entry.SetCount(_currentDigit);
         if (!isLocalPlayer) gameControl?.AddSmallBoard(this);
         found.PlayerLogin(this, isLocalPlayer);
+    }
+
+    protected override void Update()
+    {
+        // counts that came faster than the pace are taken as it allows
+        if (waitingCounts > 0 && isServer) CountWaiting();
     }
 
     protected override void OnDestroy()

@@ -13,6 +13,13 @@ public static class PlayerName
     /// <summary>Longest name kept, in text elements (what a reader counts as characters).</summary>
     public const int MaxLength = 24;
 
+    /// <summary>Longest cleaned name in UTF-8 bytes; every reader of a name on the wire takes this
+    /// many (a cleaned name always fits, so every device shows every player).</summary>
+    public const int MaxBytes = 96;
+
+    /// <summary>Combining marks kept on one character (enough for any language's accents).</summary>
+    public const int MaxMarks = 3;
+
     /// <summary>The name of a machine that reports none.</summary>
     public const string Fallback = "Player";
 
@@ -30,13 +37,15 @@ public static class PlayerName
     }
 
     /// <summary>Removes control and format characters (line breaks, escapes, direction marks),
-    /// folds runs of white space into one space, trims, and cuts the name to
-    /// <see cref="MaxLength"/> text elements without splitting a character.</summary>
+    /// folds runs of white space into one space, keeps at most <see cref="MaxMarks"/> combining
+    /// marks on a character, trims, and cuts the name to <see cref="MaxLength"/> text elements and
+    /// <see cref="MaxBytes"/> UTF-8 bytes without splitting a character.</summary>
     public static string Clean(string name)
     {
         if (string.IsNullOrEmpty(name)) return "";
         var sb = new StringBuilder(Math.Min(name.Length, 256));
         bool space = false;
+        int marks = 0;
         foreach (var rune in name.EnumerateRunes())
         {
             var cat = Rune.GetUnicodeCategory(rune);
@@ -44,6 +53,9 @@ public static class PlayerName
             if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
                 or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
                 or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) continue;
+            bool mark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            if (mark && (sb.Length == 0 || ++marks > MaxMarks)) continue; // a run of marks is shortened
+            if (!mark) marks = 0;
             if (space) { sb.Append(' '); space = false; }
             sb.Append(rune.ToString());
             // Enough to cut from, even for names of combining marks.
@@ -51,10 +63,11 @@ public static class PlayerName
         }
         var s = sb.ToString();
         var e = StringInfo.GetTextElementEnumerator(s);
-        int n = 0;
+        int n = 0, bytes = 0;
         while (e.MoveNext())
         {
-            if (++n > MaxLength) return s[..e.ElementIndex].TrimEnd();
+            bytes += Encoding.UTF8.GetByteCount(e.GetTextElement());
+            if (++n > MaxLength || bytes > MaxBytes) return s[..e.ElementIndex].TrimEnd();
         }
         return s;
     }

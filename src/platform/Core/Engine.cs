@@ -792,8 +792,27 @@ public sealed class EngineOptions
     public SystemLanguage? SystemLanguage;
     public RuntimePlatform? Platform;
     public bool? MousePresent;
-    /// <summary>Ports, addresses and limits of the multiplayer layer and the LAN discovery.</summary>
-    public Net.NetOptions Network = new();
+
+    // Options of layers built on the engine (the multiplayer layer's, for one), by their type: the
+    // engine itself knows none of them.
+    private readonly Dictionary<Type, object> parts = new();
+
+    /// <summary>The options of type <typeparamref name="T"/> of a layer built on the engine; made with
+    /// their defaults on first use.</summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (parts.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        parts[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Replaces the options of type <typeparamref name="T"/> (null: back to the defaults).</summary>
+    public void SetPart<T>(T value) where T : class
+    {
+        if (value == null) parts.Remove(typeof(T));
+        else parts[typeof(T)] = value;
+    }
 }
 
 /// <summary>Running averages of the game's own CPU time per frame, and of the bytes a whole frame

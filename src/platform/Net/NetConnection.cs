@@ -25,10 +25,16 @@ public sealed class NetConnection
     /// <summary>On a host: the device has loaded the host's scene and receives objects and state.</summary>
     public bool isReady { get; internal set; }
 
+    /// <summary>On a client whose connection ended: what the host said — why it refused the device
+    /// (<see cref="NetworkLobbyManager.RefusedStarted"/>, <see cref="NetworkLobbyManager.RefusedFull"/>, …)
+    /// or why it closed the connection (<see cref="NetworkLobbyManager.HostClosed"/>, …); null when it
+    /// said nothing (a lost connection).</summary>
+    public string hostReason { get; internal set; }
+
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 
-    internal LiteNetLib.LiteNetPeer peer;
+    internal TransportPeer peer;
     internal readonly Queue<(byte[] Data, int Length)> inbox = new();
     internal int inboxBytes;
     internal int drops;
@@ -36,6 +42,9 @@ public sealed class NetConnection
     internal readonly HashSet<uint> known = new();
     internal int messagesThisFrame;
     internal bool lobbyPlayerMade;
+    // host: when it connected, got its seat, was refused one (session clock, seconds); NaN: not yet
+    internal double connectedAt, seatedAt = double.NaN, refusedAt = double.NaN;
+    internal NetworkLobbyPlayer seat;
     internal string earlyReadyScene; // reported ready for the scene the host is still loading
 
     public override string ToString() => $"connection {connectionId} ({address})";

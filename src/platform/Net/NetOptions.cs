@@ -30,7 +30,7 @@ public sealed class NetOptions
     public string ApplicationKey = "Zenthrall-LAN";
 
     /// <summary>Carried by every connection request; a host refuses requests of another version.</summary>
-    public int ProtocolVersion = 1;
+    public int ProtocolVersion = 2;
 
     /// <summary>Most messages taken from one connection in one frame; the rest wait for the next frames.</summary>
     public int MaxMessagesPerConnectionPerFrame = 64;
@@ -38,11 +38,25 @@ public sealed class NetOptions
     /// <summary>Largest message accepted, in bytes; larger ones are dropped and their sender is disconnected.</summary>
     public int MaxMessageBytes = 16 * 1024;
 
+    /// <summary>Devices a host lets connect beyond the room's seats (joining, or about to hear that
+    /// the room is full); further connection requests are refused.</summary>
+    public int ExtraConnections = 3;
+
+    /// <summary>A device connected this long, in seconds, without a seat is closed (0: never).</summary>
+    public double UnseatedTimeoutSeconds = 10;
+
+    /// <summary>A seated device that has not reported ready this long, in seconds, is closed and its
+    /// seat freed (0: never).</summary>
+    public double ReadyTimeoutSeconds = 10;
+
+    /// <summary>A device refused a seat is closed this long, in seconds, after the refusal (time for it to arrive).</summary>
+    public double RefusedCloseSeconds = 1;
+
     /// <summary>A connection that stays silent this long, in milliseconds, is lost.</summary>
     public int DisconnectTimeoutMs = 5000;
 
-    /// <summary>Tests only: a packet layer put between the game traffic and the socket (loss, delay).</summary>
-    internal Func<LiteNetLib.Layers.PacketLayerBase> PacketLayer;
+    /// <summary>Tests only: a filter between the game traffic and the socket (loss, a cut cable).</summary>
+    internal Func<IDatagramFilter> DatagramFilter;
 
     /// <summary>A copy, for one engine.</summary>
     public NetOptions Clone() => (NetOptions)MemberwiseClone();

@@ -7,6 +7,9 @@ internal sealed partial class NetSession
     private readonly Dictionary<string, NetworkIdentity> waitingSceneObjects = new();
     private string clientPendingScene;
 
+    /// <summary>True while every device moves to another scene (the host's order is under way).</summary>
+    public bool SceneChanging => serverSceneChanging != null || clientPendingScene != null;
+
     /// <summary>State messages received (tests and figures).</summary>
     internal int StatesReceived;
 
@@ -106,14 +109,25 @@ internal sealed partial class NetSession
     {
         if (!ServerActive) { Log.Warn($"Cannot change every device to {scene}: no host runs."); return; }
         if (string.IsNullOrEmpty(scene) || !engine.HasScene(scene)) { Log.Error($"Cannot change to scene \"{scene}\": not registered."); return; }
+        // once is enough: a second call for the scene being loaded, or already open, changes nothing
+        if (serverSceneChanging == scene || (serverSceneChanging == null && engine.ActiveSceneName == scene))
+        {
+            Log.Info($"Every device is already changing to {scene}");
+            return;
+        }
         serverSceneChanging = scene;
+        List<NetConnection> unseated = null;
         writer.Reset();
         new SceneMessage(MsgType.ChangeScene, scene).Write(writer);
         foreach (var c in connections)
         {
             c.isReady = false;
-            if (!c.isLocal) Send(c, writer);
+            // a device without a seat would only watch (or haunt the match): it stays behind, closed
+            if (c.isLocal) continue;
+            if (c.seat == null || c.seat.IsDestroyed) { (unseated ??= new()).Add(c); continue; }
+            Send(c, writer);
         }
+        if (unseated != null) foreach (var c in unseated) Close(c, "no seat in the competition");
         engine.LoadScene(scene);
         Log.Info($"Every device changes to {scene}");
     }

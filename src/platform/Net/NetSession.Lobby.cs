@@ -31,13 +31,15 @@ internal sealed partial class NetSession
         for (int i = 0; i < capacity; i++) if (slots[i] == null || slots[i].IsDestroyed) { index = i; break; }
         if (index < 0)
         {
-            Log.Info($"Room full: {c} refused");
+            refusedLog.Info($"Room full: {c} refused");
             if (c.isLocal) manager.CallClientJoinRefused();
             else
             {
                 writer.Reset();
                 new JoinRefusedMessage().Write(writer);
                 Send(c, writer);
+                // closed once the refusal has had time to arrive; it never follows the room
+                c.refusedAt = Seconds;
             }
             return;
         }
@@ -53,6 +55,8 @@ internal sealed partial class NetSession
         }
         player.slot = index;
         slots[index] = player;
+        c.seat = player;
+        c.seatedAt = Seconds;
         allReadyCalled = false;
         Spawn(go, c);
     }
@@ -72,12 +76,22 @@ internal sealed partial class NetSession
         return true;
     }
 
+    /// <summary>True on the host once every seat is ready: the room is locked, ready flags no longer
+    /// change, and the start follows (once). A player who leaves unlocks it.</summary>
+    public bool RoomLocked => allReadyCalled && ServerActive;
+
+    private readonly LogLimiter lockedLog = new("ready changes in a locked room");
+
     private void ServerSetReady(NetworkLobbyPlayer p, bool ready, NetConnection from)
     {
         if (p.connectionToClient != from) { Drop(from, $"ready message for {p.gameObject.Name}, which it does not own"); return; }
         if (p.readyToBegin == ready) return;
+        if (allReadyCalled || serverSceneChanging != null)
+        {
+            lockedLog.Info($"Ready change of {from} ignored: the room is locked for the start");
+            return;
+        }
         p.readyToBegin = ready;
-        if (!ready) allReadyCalled = false;
         // the host's own client shares the object: it hears the change at once
         p.OnClientReady(ready);
         CheckAllReady();

@@ -96,7 +96,7 @@ internal sealed partial class NetSession
     {
         stateWriter.Reset();
         foreach (var b in id.behaviours) b.SerializeAll(stateWriter, true);
-        var state = stateWriter.data.Data;
+        var state = stateWriter.Buffer;
         writer.Reset();
         new SpawnMessage(id.netId, id.connectionToClient == c, id.sceneKey != null && id.templateName == null,
             id.templateName ?? id.sceneKey, state, 0, stateWriter.Length).Write(writer);
@@ -202,7 +202,7 @@ internal sealed partial class NetSession
             // the host's own player: the effect runs now, without a message
             stateWriter.Reset();
             args.Write(stateWriter);
-            localCallReader.Reset(stateWriter.data.Data, 0, stateWriter.Length);
+            localCallReader.Reset(stateWriter.Buffer, 0, stateWriter.Length);
             if (!m.Invoke(b, localCallReader)) Log.Error($"Command {m.Name}: its arguments did not read back.");
             return true;
         }
@@ -232,7 +232,7 @@ internal sealed partial class NetSession
         foreach (var c in connections)
             if (c.isReady && c.known.Contains(id.netId)) Send(c, writer);
         // the host's own client runs it now, reading the arguments where they were written
-        localCallReader.Reset(writer.data.Data, header, writer.Length - header);
+        localCallReader.Reset(writer.Buffer, header, writer.Length - header);
         if (!m.Invoke(b, localCallReader)) Log.Error($"RPC {m.Name}: its arguments did not read back.");
         return true;
     }

@@ -2,22 +2,20 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 
 namespace Zenthrall.Platform.Net;
 
 /// <summary>
 /// The running network state of one lobby manager: the transport, the host's connections, the
 /// networked objects and the messages between them. Everything runs on the main thread: the
-/// transport runs in manual mode (no library thread); <see cref="Poll"/> receives once per frame
+/// transport (<see cref="ITransport"/>) has no thread of its own; <see cref="Poll"/> receives once per frame
 /// before the frame's updates and <see cref="Flush"/> sends once per frame after them.
 /// </summary>
-internal sealed partial class NetSession : ILiteNetEventListener
+internal sealed partial class NetSession : ITransportEvents
 {
     /// <summary>The session of an engine's lobby manager, or null.</summary>
     public static NetSession ForEngine(Engine e) => e.Singletons.Get<NetSession>();
 
-    private const DeliveryMethod Reliable = DeliveryMethod.ReliableOrdered;
     // Messages a connection may have waiting before it counts as a flood and is closed.
     private const int MaxWaitingMessages = 4096;
     private const int MaxWaitingBytes = 4 << 20;
@@ -32,7 +30,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
     internal NetRegistry registry = new();
     private readonly Dictionary<string, Template> templates = new();
 
-    private LiteNetManager net;
+    private ITransport net;
+    /// <summary>Tests: the open transport, or null.</summary>
+    internal ITransport Transport => net;
     // the transport's socket, which ends the engine's wait between frames when a datagram arrives
     private System.Net.Sockets.Socket wakeSocket;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -46,7 +46,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
     public IReadOnlyList<NetConnection> Connections => connections;
 
     private readonly List<NetConnection> connections = new();
-    private readonly Dictionary<LiteNetPeer, NetConnection> byPeer = new();
+    private readonly Dictionary<TransportPeer, NetConnection> byPeer = new();
     private NetConnection localConnection;
     private int nextConnectionId = 1;
 
@@ -61,6 +61,11 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private readonly Action<NetConnection, NetReader> serverHandle, clientHandle;
     // The connections the host's poll walks this frame.
     private readonly List<NetConnection> polled = new();
+    private readonly LogLimiter refusedLog = new("refused connections");
+    private readonly LogLimiter connectLog = new("connect and leave lines");
+    private readonly LogLimiter closeLog = new("closed connections");
+    private double nextSweep;
+    private readonly List<NetConnection> swept = new();
 
     public NetSession(Engine engine, NetworkLobbyManager manager)
     {
@@ -106,26 +111,16 @@ internal sealed partial class NetSession : ILiteNetEventListener
         lastUpdateMs = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LiteNetManager MakeTransport() => new(this, options.PacketLayer?.Invoke())
-    {
-        // IPv4 only: with IPv6 on, a second host on a taken port failed to bind yet reported success.
-        IPv6Enabled = false,
-        AutoRecycle = true,
-        DisconnectTimeout = options.DisconnectTimeoutMs,
-        MaxPacketPerManualReceive = 1024,
-        UnconnectedMessagesEnabled = false,
-        ReuseAddress = false,
-        EnableStatistics = true,
-    };
+    private ITransport MakeTransport() => new LiteNetTransport(this, options);
 
     /// <summary>UDP packets this session's socket has sent (tests and figures); 0 without a socket.</summary>
-    internal long PacketsSent => net?.Statistics.PacketsSent ?? 0;
+    internal long PacketsSent => net?.PacketsSent ?? 0;
 
     /// <summary>UDP payload bytes this session's socket has sent since it opened (figures); 0 without a socket.</summary>
-    internal long BytesSent => net?.Statistics.BytesSent ?? 0;
+    internal long BytesSent => net?.BytesSent ?? 0;
 
     /// <summary>UDP payload bytes this session's socket has received since it opened (figures); 0 without a socket.</summary>
-    internal long BytesReceived => net?.Statistics.BytesReceived ?? 0;
+    internal long BytesReceived => net?.BytesReceived ?? 0;
 
     public bool StartHost(int port)
     {
@@ -138,14 +133,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
             return false;
         }
         net = MakeTransport();
-        bool started = false;
-        try { started = net.StartInManualMode(bind, IPAddress.IPv6Any, port); }
-        catch (Exception ex) { Log.Warn($"Cannot host: {ex.Message}"); }
-        // A socket that did not get the port asked for is not ours to serve on.
-        if (!started || (port != 0 && net.LocalPort != port))
+        if (!net.StartHost(bind, port))
         {
             Log.Warn($"Cannot host on {bind}:{port}: the port is in use or the address is not this machine's.");
-            net.Stop();
             net = null;
             return false;
         }
@@ -172,27 +162,18 @@ internal sealed partial class NetSession : ILiteNetEventListener
         }
         PrepareStart();
         net = MakeTransport();
-        if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
-        {
-            Log.Warn("Cannot join: no UDP socket.");
-            net = null;
-            return false;
-        }
         writer.Reset();
         new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, registry.Classes.ToList()).Write(writer);
-        var peer = net.Connect(endPoint, writer.data);
+        var peer = net.StartClient(endPoint, writer.Span);
         if (peer == null)
         {
-            Log.Warn($"Cannot join {endPoint}.");
-            net.Stop();
+            Log.Warn($"Cannot join {endPoint}: no UDP socket.");
             net = null;
             return false;
         }
         WakeOnReceive();
         ClientConnecting = true;
         ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false };
-        // the first packets go out now, not at the end of the frame
-        net.ManualUpdate(0);
         Log.Info($"Joining {endPoint}");
         return true;
     }
@@ -229,9 +210,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
         {
             try
             {
-                net.DisconnectAll();
-                net.ManualUpdate(0);
-                net.Stop(true);
+                net.Stop(ServerActive ? NetworkLobbyManager.HostClosed : null);
             }
             catch (Exception ex) { Log.Warn($"Network stop: {ex.Message}"); }
             net = null;
@@ -259,7 +238,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
 
     private void WakeOnReceive()
     {
-        wakeSocket = TransportSocket.Of(net);
+        wakeSocket = net?.Socket;
         engine.WakeOnReceive(wakeSocket);
     }
 
@@ -291,8 +270,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void Poll()
     {
         if (net == null) return;
-        try { net.PollEvents(); }
+        try { net.Receive(); }
         catch (Exception ex) { Log.Error($"Network receive failed: {ex.Message}", ex); }
+        if (ServerActive && Seconds >= nextSweep) SweepConnections();
         if (pendingLocalJoin && ServerActive)
         {
             pendingLocalJoin = false;
@@ -324,8 +304,34 @@ internal sealed partial class NetSession : ILiteNetEventListener
         double now = clock.Elapsed.TotalMilliseconds;
         float elapsed = (float)Math.Max(0, now - lastUpdateMs);
         lastUpdateMs = now;
-        try { net.ManualUpdate(elapsed); }
+        try { net.Update(elapsed); }
         catch (Exception ex) { Log.Error($"Network send failed: {ex.Message}", ex); }
+    }
+
+    private double Seconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Host, a few times a second: closes devices that hold a connection without a use — no
+    /// seat after <see cref="NetOptions.UnseatedTimeoutSeconds"/>, a refused seat, a seat never
+    /// reported ready after <see cref="NetOptions.ReadyTimeoutSeconds"/>.</summary>
+    private void SweepConnections()
+    {
+        double now = Seconds;
+        nextSweep = now + 0.25;
+        bool inRoom = serverSceneChanging == null && engine.ActiveSceneName == manager.lobbyScene;
+        swept.Clear();
+        swept.AddRange(connections);
+        foreach (var c in swept)
+        {
+            if (c.isLocal || !c.isConnected) continue;
+            if (!double.IsNaN(c.refusedAt) && now - c.refusedAt >= options.RefusedCloseSeconds)
+                Close(c, "refused a seat");
+            else if (c.seat == null && double.IsNaN(c.refusedAt) && options.UnseatedTimeoutSeconds > 0 && now - c.connectedAt >= options.UnseatedTimeoutSeconds)
+                Close(c, $"no seat taken within {options.UnseatedTimeoutSeconds:0.#} s");
+            else if (inRoom && !allReadyCalled && c.seat != null && !c.seat.IsDestroyed && !c.seat.readyToBegin
+                     && options.ReadyTimeoutSeconds > 0 && now - c.seatedAt >= options.ReadyTimeoutSeconds)
+                Close(c, $"not ready within {options.ReadyTimeoutSeconds:0.#} s of taking a seat");
+        }
+        swept.Clear();
     }
 
     private void Drain(NetConnection c, int cap, Action<NetConnection, NetReader> handle)
@@ -367,7 +373,17 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void DropAndClose(NetConnection c, string why)
     {
         Drop(c, why + "; connection closed");
-        if (c.peer != null && net != null) net.DisconnectPeer(c.peer);
+        if (c.peer != null && net != null) net.Disconnect(c.peer);
+        c.isConnected = false;
+        ReleaseInbox(c);
+    }
+
+    /// <summary>Closes a device's connection on the host's own decision (the game's rules).</summary>
+    internal void Close(NetConnection c, string why)
+    {
+        if (!c.isConnected || c.peer == null) return;
+        closeLog.Info($"Closing {c}: {why}");
+        net?.Disconnect(c.peer, why);
         c.isConnected = false;
         ReleaseInbox(c);
     }
@@ -375,17 +391,17 @@ internal sealed partial class NetSession : ILiteNetEventListener
     private void Send(NetConnection c, NetWriter w)
     {
         if (c.peer == null || !c.isConnected) return;
-        c.peer.Send(w.Span, Reliable);
+        net?.Send(c.peer, w.Span);
     }
 
     // ---------------------------------------------------------------- transport events (inside Poll)
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader packet, DeliveryMethod method)
+    void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message)
     {
         NetConnection c = ServerActive ? byPeer.GetValueOrDefault(peer)
             : (ClientConnection?.peer == peer ? ClientConnection : null);
         if (c == null || !c.isConnected) return;
-        Accept(c, new ReadOnlySpan<byte>(packet.RawData, packet.Position, packet.AvailableBytes));
+        Accept(c, message);
     }
 
     /// <summary>Queues one received message for the frame's handling, after the checks of size and backlog.</summary>
@@ -430,11 +446,9 @@ internal sealed partial class NetSession : ILiteNetEventListener
 
     internal IReadOnlyDictionary<uint, NetworkIdentity> Objects => objects;
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader r)
     {
-        if (!ServerActive) { request.Reject(); return; }
-        var data = request.Data;
-        var r = new NetReader(data.RawData, data.Position, data.AvailableBytes);
+        if (!ServerActive) return "no competition runs here";
         string problem = null;
         if (!ConnectRequest.TryRead(r, out var req)) problem = "malformed connection request";
         else if (req.Key != options.ApplicationKey) problem = "another application";
@@ -442,16 +456,12 @@ internal sealed partial class NetSession : ILiteNetEventListener
         else problem = CompareClasses(registry.Classes, req.Classes);
         // a device that arrives after the room moved on would only watch
         if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
-            problem = "the competition has already started";
-        if (problem != null)
-        {
-            Log.Warn($"Connection from {request.RemoteEndPoint} refused: {problem}");
-            writer.Reset();
-            writer.WriteString(problem.Length > 1000 ? problem[..1000] : problem);
-            request.Reject(writer.Span);
-            return;
-        }
-        request.Accept();
+            problem = NetworkLobbyManager.RefusedStarted;
+        // the room's seats and a few more: a crowd of idle connections cannot pile up
+        if (problem == null && connections.Count - 1 >= Math.Max(0, manager.maxPlayers - 1) + Math.Max(0, options.ExtraConnections))
+            problem = NetworkLobbyManager.RefusedFull;
+        if (problem != null) refusedLog.Warn($"Connection from {from} refused: {problem}");
+        return problem;
     }
 
     /// <summary>Null when both sides run the same networked classes on the same channels; else what differs.</summary>
@@ -466,14 +476,14 @@ internal sealed partial class NetSession : ILiteNetEventListener
             + "; client only: " + (onlyThere.Count == 0 ? "none" : string.Join(", ", onlyThere)) + ")";
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void ITransportEvents.Connected(TransportPeer peer)
     {
         if (ServerActive)
         {
-            var c = new NetConnection(nextConnectionId++, peer.ToString(), false) { peer = peer };
+            var c = new NetConnection(nextConnectionId++, peer.Address, false) { peer = peer, connectedAt = Seconds };
             connections.Add(c);
             byPeer[peer] = c;
-            Log.Info($"Device connected: {c}");
+            connectLog.Info($"Device connected: {c}");
             manager.CallServerConnected(c);
             writer.Reset();
             new SceneMessage(MsgType.Welcome, serverSceneChanging ?? engine.ActiveSceneName).Write(writer);
@@ -489,7 +499,7 @@ internal sealed partial class NetSession : ILiteNetEventListener
         }
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    void ITransportEvents.Disconnected(TransportPeer peer, string reason, string otherEndSays)
     {
         if (stopping) return;
         if (ServerActive)
@@ -498,32 +508,19 @@ internal sealed partial class NetSession : ILiteNetEventListener
             connections.Remove(c);
             c.isConnected = false;
             ReleaseInbox(c);
-            Log.Info($"Device left: {c} ({info.Reason})");
+            connectLog.Info($"Device left: {c} ({reason})");
             manager.CallServerDisconnected(c);
             DestroyOwnedBy(c);
             return;
         }
         var conn = ClientConnection;
         if (conn == null || conn.peer != peer) return;
-        string reason = info.Reason.ToString();
-        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
-        {
-            var r = new NetReader(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
-            var text = r.ReadString(1024);
-            if (!r.Failed) reason = "refused by the host: " + text;
-        }
+        if (otherEndSays != null) reason = (ClientConnecting ? "refused by the host: " : "closed by the host: ") + otherEndSays;
         Log.Warn($"Connection to {conn.address} ended: {reason}");
+        conn.hostReason = otherEndSays;
         conn.isConnected = false;
         try { manager.CallClientDisconnected(conn); }
         catch (Exception ex) { Log.Error($"ClientDisconnected failed: {ex.Message}", ex); }
         Stop();
     }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log.Warn($"Network error {socketError} ({endPoint})");
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 }

@@ -1,5 +1,5 @@
 using System.Text;
-using LiteNetLib.Utils;
+using System.Buffers.Binary;
 
 namespace Zenthrall.Platform.Net;
 
@@ -24,29 +24,41 @@ public sealed class NetWriter
     public const int MaxStringBytes = 4096;
 
     private static readonly UTF8Encoding Utf8 = new(false, true);
-    internal readonly NetDataWriter data = new(true, 64);
+    private byte[] buffer = new byte[64];
+    private int length;
 
     /// <summary>Bytes written so far.</summary>
-    public int Length => data.Length;
+    public int Length => length;
+
+    /// <summary>The buffer; its first <see cref="Length"/> bytes are the ones written.</summary>
+    internal byte[] Buffer => buffer;
 
     /// <summary>A copy of the bytes written.</summary>
-    public byte[] ToArray() => data.CopyData();
+    public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
 
-    internal ReadOnlySpan<byte> Span => data.AsReadOnlySpan();
+    internal ReadOnlySpan<byte> Span => new(buffer, 0, length);
 
     /// <summary>Empties the buffer (keeps its memory).</summary>
-    public void Reset() => data.Reset();
+    public void Reset() => length = 0;
 
-    public void WriteByte(byte value) => data.Put(value);
+    private Span<byte> Grow(int n)
+    {
+        if (length + n > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + n));
+        var span = new Span<byte>(buffer, length, n);
+        length += n;
+        return span;
+    }
+
+    public void WriteByte(byte value) => Grow(1)[0] = value;
 
     public void WritePackedUInt32(uint value)
     {
         while (value >= 0x80)
         {
-            data.Put((byte)(value | 0x80));
+            WriteByte((byte)(value | 0x80));
             value >>= 7;
         }
-        data.Put((byte)value);
+        WriteByte((byte)value);
     }
 
     /// <summary>An int as the packed form of its 32-bit pattern.</summary>
@@ -61,17 +73,15 @@ public sealed class NetWriter
         if (n > MaxStringBytes) throw new ArgumentException($"String of {n} bytes is longer than {MaxStringBytes}.", nameof(value));
         WritePackedUInt32((uint)n);
         if (n == 0) return;
-        Span<byte> tmp = n <= 256 ? stackalloc byte[n] : new byte[n];
-        Utf8.GetBytes(value, tmp);
-        data.Put(tmp);
+        Utf8.GetBytes(value, Grow(n));
     }
 
-    public void WriteBool(bool value) => data.Put((byte)(value ? 1 : 0));
+    public void WriteBool(bool value) => WriteByte((byte)(value ? 1 : 0));
 
-    public void WriteFloat(float value) => data.Put(value);
+    public void WriteFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value);
 
     /// <summary>A fixed 4-byte little-endian int (keys, not counts).</summary>
-    public void WriteInt32(int value) => data.Put(value);
+    public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Grow(4), value);
 
-    internal void WriteBytes(ReadOnlySpan<byte> bytes) => data.Put(bytes);
+    internal void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 }

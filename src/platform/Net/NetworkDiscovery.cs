@@ -38,6 +38,16 @@ public class NetworkDiscovery : Behaviour
     /// (from <see cref="NetOptions.BindAddress"/>); null: the system's choice.</summary>
     public string bindAddress;
 
+    /// <summary>Listen only for rooms that answer: an announced room is reported only once its game
+    /// port has answered a probe with the random number it was sent (a forged announcement names an
+    /// address where no room answers), and one room is kept per sender address.</summary>
+    public bool probeGamePort;
+
+    /// <summary>A sender not heard for this long, seconds, is forgotten (and probed again when it comes back).</summary>
+    public const double ForgetSenderSeconds = 3;
+    /// <summary>Probes sent a second at most, and senders remembered at most.</summary>
+    public const int ProbesPerSecond = 20, MaxSenders = 64;
+
     /// <summary>True while announcing.</summary>
     public bool isAnnouncing { get; private set; }
     /// <summary>True while listening.</summary>
@@ -49,7 +59,21 @@ public class NetworkDiscovery : Behaviour
     public int announcementsSent { get; private set; }
 
     private Socket socket;
+    private Socket probeSocket;
     private bool initialised;
+
+    private sealed class Sender
+    {
+        public int GamePort;
+        public ulong Nonce;
+        public bool Answered;
+        public double HeardAt, ProbedAt = double.NegativeInfinity;
+        public string Payload;
+    }
+
+    private readonly Dictionary<IPAddress, Sender> senders = new();
+    private double probeWindow;
+    private int probesInWindow;
     private double nextAnnounceAt;
     private readonly byte[] receiveBuffer = new byte[8192];
     private readonly NetWriter writer = new();
@@ -60,7 +84,7 @@ public class NetworkDiscovery : Behaviour
     // Set-up happens on attach, not in Awake, so that a derived Awake cannot skip it.
     internal override void OnAttached()
     {
-        var o = gameObject.engine.Options.Network ?? new NetOptions();
+        var o = gameObject.engine.Options.Network;
         broadcastPort = o.DiscoveryPort;
         gamePort = o.GamePort;
         broadcastAddresses = o.BroadcastAddresses;
@@ -153,6 +177,23 @@ public class NetworkDiscovery : Behaviour
             CloseSocket();
             return false;
         }
+        if (probeGamePort)
+        {
+            try
+            {
+                // its own port: the answer to a probe must come back to this copy, not to another
+                // copy of the game listening on the shared discovery port
+                probeSocket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+                probeSocket.Bind(new IPEndPoint(ParseBind(), 0));
+            }
+            catch (SocketException ex)
+            {
+                Log.Warn($"Discovery: cannot probe rooms: {ex.Message}");
+                CloseSocket();
+                return false;
+            }
+        }
+        senders.Clear();
         isListening = true;
         return true;
     }
@@ -169,7 +210,9 @@ public class NetworkDiscovery : Behaviour
     private void CloseSocket()
     {
         try { socket?.Close(); } catch (SocketException) { }
+        try { probeSocket?.Close(); } catch (SocketException) { }
         socket = null;
+        probeSocket = null;
     }
 
     /// <summary>Called on the main thread for each matching announcement heard while listening (a host is
@@ -182,6 +225,7 @@ public class NetworkDiscovery : Behaviour
     {
         if (isAnnouncing && gameObject.engine.GameTime + 1e-9 >= nextAnnounceAt) Announce();
         if (isListening) Receive();
+        if (isListening && probeSocket != null) ReceiveAnswers();
     }
 
     private void Announce()
@@ -203,34 +247,111 @@ public class NetworkDiscovery : Behaviour
     private void Receive()
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        // Read until the socket says it would block: its Available is 0 for a queued empty datagram,
+        // so asking it first left one empty datagram in front of every announcement behind it.
         for (int i = 0; i < MaxDatagramsPerFrame && socket != null; i++)
         {
             int n;
             try
             {
-                if (socket.Available <= 0) return;
                 n = socket.ReceiveFrom(receiveBuffer, ref from);
             }
-            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.MessageSize or SocketError.ConnectionReset)
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.TryAgain)
             {
-                continue;
+                return;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.MessageSize or SocketError.ConnectionReset)
+            {
+                continue; // one datagram, too long or an error report: the next may be fine
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {
                 Log.Warn($"Discovery: receive failed: {ex.Message}");
                 return;
             }
+            if (n == 0) continue; // an empty datagram is one datagram
             reader.Reset(receiveBuffer, 0, n);
             if (!DiscoveryMessage.TryRead(reader, out var m)) continue;
             if (m.Key != broadcastKey || m.Version != (uint)broadcastVersion || m.SubVersion != (uint)broadcastSubVersion) continue;
             var sender = (IPEndPoint)from;
-            try { OnAnnouncementReceived($"{sender.Address}:{m.GamePort}", m.Payload); }
-            catch (Exception ex)
-            {
-                Log.Error($"{GetType().Name}.{nameof(OnAnnouncementReceived)} failed: {ex.Message}", ex);
-                if (gameObject.engine.Options.RethrowBehaviourErrors) throw;
-            }
+            if (probeGamePort && !Heard(sender.Address, m.GamePort, m.Payload)) continue;
+            Report(sender.Address, m.GamePort, m.Payload);
             if (!isListening) return; // the handler stopped listening
+        }
+    }
+
+    private void Report(IPAddress address, int gamePort, string payload)
+    {
+        try { OnAnnouncementReceived($"{address}:{gamePort}", payload); }
+        catch (Exception ex)
+        {
+            Log.Error($"{GetType().Name}.{nameof(OnAnnouncementReceived)} failed: {ex.Message}", ex);
+            if (gameObject.engine.Options.RethrowBehaviourErrors) throw;
+        }
+    }
+
+    private double Now => gameObject.engine.GameTime;
+
+    /// <summary>An announcement from <paramref name="address"/>: true when its room has answered a probe
+    /// (report it); else a probe goes out, now and then, and it waits.</summary>
+    private bool Heard(IPAddress address, int gamePort, string payload)
+    {
+        double now = Now;
+        if (!senders.TryGetValue(address, out var s) || now - s.HeardAt > ForgetSenderSeconds)
+        {
+            if (s == null && senders.Count >= MaxSenders)
+            {
+                // room for a new sender only by forgetting a silent one
+                IPAddress silent = null;
+                foreach (var (a, o) in senders) if (now - o.HeardAt > ForgetSenderSeconds) { silent = a; break; }
+                if (silent == null) return false;
+                senders.Remove(silent);
+            }
+            s = new Sender { GamePort = gamePort, Nonce = NewNonce() };
+            senders[address] = s;
+        }
+        // one room per sender address: the first game port it named
+        if (s.GamePort != gamePort) return false;
+        s.HeardAt = now;
+        s.Payload = payload;
+        if (s.Answered) return true;
+        if (now - s.ProbedAt >= 0.5) Probe(address, s, now);
+        return false;
+    }
+
+    private static ulong NewNonce()
+    {
+        Span<byte> b = stackalloc byte[8];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(b);
+        return BitConverter.ToUInt64(b);
+    }
+
+    private void Probe(IPAddress address, Sender s, double now)
+    {
+        if (now - probeWindow >= 1) { probeWindow = now; probesInWindow = 0; }
+        if (probesInWindow >= ProbesPerSecond) return;
+        probesInWindow++;
+        s.ProbedAt = now;
+        try { probeSocket.SendTo(LiteNetTransport.RoomProbe.Probe(s.Nonce), new IPEndPoint(address, s.GamePort)); }
+        catch (SocketException) { }
+    }
+
+    private void ReceiveAnswers()
+    {
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        for (int i = 0; i < MaxDatagramsPerFrame && probeSocket != null; i++)
+        {
+            int n;
+            try { n = probeSocket.ReceiveFrom(receiveBuffer, ref from); }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.TryAgain) { return; }
+            catch (SocketException) { continue; }
+            catch (ObjectDisposedException) { return; }
+            var ep = (IPEndPoint)from;
+            if (!LiteNetTransport.RoomProbe.TryReadAnswer(new ReadOnlySpan<byte>(receiveBuffer, 0, n), out var nonce)) continue;
+            if (!senders.TryGetValue(ep.Address, out var s) || s.Answered || s.GamePort != ep.Port || s.Nonce != nonce) continue;
+            s.Answered = true;
+            Report(ep.Address, s.GamePort, s.Payload);
+            if (!isListening) return;
         }
     }
 

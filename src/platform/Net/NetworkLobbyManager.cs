@@ -13,6 +13,11 @@ public class NetworkLobbyManager : Behaviour
     /// <summary>The engine's lobby manager, or null.</summary>
     public static NetworkLobbyManager singleton => Engine.Current?.Singletons.Get<NetworkLobbyManager>();
 
+    /// <summary>The host's reasons a client may read in <see cref="NetConnection.hostReason"/>.</summary>
+    public const string RefusedStarted = "the competition has already started";
+    public const string RefusedFull = "the room is full";
+    public const string HostClosed = "the host closed the competition";
+
     // ---------------------------------------------------------------- settings (scene configuration)
 
     /// <summary>Most players of a room; a device that finds every slot taken is refused.</summary>
@@ -46,6 +51,11 @@ public class NetworkLobbyManager : Behaviour
     public bool serverActive => session?.ServerActive == true;
     /// <summary>True while a client runs (on a host, its local client; on a client, once connected).</summary>
     public bool clientActive => session?.ClientActive == true;
+    /// <summary>True while the host's scene change is under way on this device (objects of the old
+    /// scene go because of it, not because their players left).</summary>
+    public bool isChangingScene => session?.SceneChanging == true;
+    /// <summary>On the host: every seat is ready and the start is under way; ready flags no longer change.</summary>
+    public bool roomLocked => session?.RoomLocked == true;
     /// <summary>On a client: its connection to the host, once connected; on a host its local client.</summary>
     public NetConnection clientConnection => session?.ClientConnection;
     /// <summary>On a host: every connection, the local client's first.</summary>
@@ -70,7 +80,7 @@ public class NetworkLobbyManager : Behaviour
         }
         engine.Singletons.Set<NetworkLobbyManager>(this);
         gameObject.MarkSurvivesSceneLoad();
-        options = (engine.Options.Network ?? new NetOptions()).Clone();
+        options = engine.Options.Network.Clone();
         networkPort = options.GamePort;
         session = new NetSession(engine, this);
     }
@@ -120,6 +130,13 @@ public class NetworkLobbyManager : Behaviour
     /// seated player's match player is made (<see cref="MakeMatchPlayer"/>, <see cref="HandOverPlayer"/>)
     /// and replaces its lobby player, the host's own player first.</summary>
     public void ServerChangeScene(string sceneName) => session?.ServerChangeScene(sceneName);
+
+    /// <summary>On the host: closes the connection of a device (a cheat, a squatter); its objects are
+    /// destroyed everywhere. Nothing for the host's own client or an ended connection.</summary>
+    public void Disconnect(NetConnection conn, string why = "closed by the host")
+    {
+        if (session?.ServerActive == true && conn != null && !conn.isLocal) session.Close(conn, why);
+    }
 
     /// <summary>Lets clients build objects of <paramref name="template"/> that the host spawns (the two
     /// player templates are registered at each start).</summary>
