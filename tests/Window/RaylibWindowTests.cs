@@ -414,10 +414,10 @@ public sealed class RaylibWindowTests : IDisposable
         var img = backend.ReadFrame(0, 0, 300, 400);
         var ink = Ink(img, 155, 75, 300, 125);
         Assert.True(ink.count > 60, $"the Chinese letters drew {ink.count} pixels");
-        Frames(3);
-        Assert.False(engine.DrewThisFrame, "a settled name keeps being drawn");
-
         // a sign in no font is the box, between letters of the game's face
+        for (var until = DateTime.UtcNow.AddSeconds(10); renderer.Fonts.SystemFaces.Busy && DateTime.UtcNow < until;) { Frames(1); Thread.Sleep(5); }
+        Frames(5);
+        Assert.False(engine.DrewThisFrame, "a settled name keeps being drawn");
         Assert.Equal(("A\u25A1B", bundled), Assert.Single(renderer.RunsOf(unknown)));
     }
 

@@ -528,7 +528,12 @@ internal sealed class FontCache : IDisposable
         foreach (var c in x.Codepoints) set.Append(char.ConvertFromUtf32(c));
         var made = Load(face, set.ToString(), size);
         if (made == null) return x.Font;
-        if (x.Font != null) { x.Font.Released = true; Raylib.UnloadFont(x.Font.Font); }
+        if (x.Font != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is drawn with the old atlas so far goes out first
+            x.Font.Released = true;
+            Raylib.UnloadFont(x.Font.Font);
+        }
         x.Font = made;
         made.LastUsedFrame = frame;
         TotalLoads++;
@@ -538,7 +543,7 @@ internal sealed class FontCache : IDisposable
             var oldest = extras.Where(e => e.Value.LastUsedFrame < frame).OrderBy(e => e.Value.LastUsedFrame).FirstOrDefault();
             if (oldest.Value == null) break;
             extras.Remove(oldest.Key);
-            if (oldest.Value.Font != null) { oldest.Value.Font.Released = true; Raylib.UnloadFont(oldest.Value.Font.Font); }
+            if (oldest.Value.Font != null) { Rlgl.DrawRenderBatchActive(); oldest.Value.Font.Released = true; Raylib.UnloadFont(oldest.Value.Font.Font); }
         }
         return made;
     }

@@ -542,14 +542,17 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (byFace == null) return null;
         var chain = new FontChain { Main = font };
+        int before = Fonts.ExtrasVersion;
         foreach (var (sys, cps) in byFace)
         {
             var extra = Fonts.Extra(sys, cps, font.EmPixels);
             if (extra == null) continue;
             foreach (var c in cps) if (extra.HasGlyph(c)) chain.Others[c] = extra;
         }
-        // building a font may have raised the version: this layout already has it
+        // Building a font raises the version: this layout already has it, while the labels drawn
+        // before it in this frame are laid out again (and drawn) in the next.
         lc.ExtrasVersion = Fonts.ExtrasVersion;
+        if (lc.ExtrasVersion != before) Unsettled = true;
         return chain.Others.Count > 0 ? chain : null;
     }
 
