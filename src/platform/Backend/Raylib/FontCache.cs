@@ -509,6 +509,9 @@ internal sealed class FontCache : IDisposable
     /// <summary>Whether the bundled faces stand for the Chinese characters in traditional forms.</summary>
     public bool Traditional(FaceId id) => faces[(int)id]?.Name.Contains("CJKtc", StringComparison.OrdinalIgnoreCase) == true;
 
+    /// <summary>Whether a face is the bold one of its family.</summary>
+    public static bool IsBold(FaceId id) => (int)id % 2 == 1;
+
     private const int ExtraCapacity = 12;
 
     /// <summary>A font of the system face <paramref name="face"/> at the em size, with the glyphs of

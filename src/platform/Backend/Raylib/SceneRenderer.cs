@@ -534,7 +534,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in text.EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(r) || Rune.IsControl(r) || font.HasGlyph(r.Value)) continue;
-            if (!Fonts.SystemFaces.TryFind(r.Value, traditional, out var sys)) { lc.Looking = true; continue; }
+            if (!Fonts.SystemFaces.TryFind(r.Value, traditional, out var sys, FontCache.IsBold(face))) { lc.Looking = true; continue; }
             if (sys == null) continue;
             byFace ??= new();
             if (!byFace.TryGetValue(sys, out var cps)) byFace[sys] = cps = new List<int>();

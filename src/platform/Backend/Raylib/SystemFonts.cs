@@ -16,10 +16,10 @@ internal sealed class SystemFonts
     internal readonly record struct Candidate(string Path, int Index);
 
     private readonly object gate = new();
-    private readonly Dictionary<(int cp, bool tc), FontCache.Face> found = new();
+    private readonly Dictionary<(int cp, bool tc, bool bold), FontCache.Face> found = new();
     private readonly Dictionary<Candidate, FontCache.Face> faces = new();
-    private readonly HashSet<(int cp, bool tc)> wanted = new();
-    private readonly Func<int, bool, IEnumerable<Candidate>> candidates;
+    private readonly HashSet<(int cp, bool tc, bool bold)> wanted = new();
+    private readonly Func<int, bool, bool, IEnumerable<Candidate>> candidates;
     private bool working;
     private int version;
 
@@ -29,17 +29,18 @@ internal sealed class SystemFonts
     /// <summary>Whether a lookup is under way.</summary>
     public bool Busy { get { lock (gate) return working; } }
 
-    public SystemFonts(Func<int, bool, IEnumerable<Candidate>> candidates = null)
+    public SystemFonts(Func<int, bool, bool, IEnumerable<Candidate>> candidates = null)
     {
         this.candidates = candidates ?? PlatformCandidates;
     }
 
     /// <summary>The face that has <paramref name="codepoint"/> (null when no system font has it),
     /// preferring the traditional Chinese forms when <paramref name="traditional"/>. False while
-    /// the lookup runs: ask again once <see cref="Version"/> has changed.</summary>
-    public bool TryFind(int codepoint, bool traditional, out FontCache.Face face)
+    /// the lookup runs: ask again once <see cref="Version"/> has changed. A bold face is
+    /// preferred for a <paramref name="bold"/> label.</summary>
+    public bool TryFind(int codepoint, bool traditional, out FontCache.Face face, bool bold = false)
     {
-        var key = (codepoint, traditional);
+        var key = (codepoint, traditional, bold);
         lock (gate)
         {
             if (found.TryGetValue(key, out face)) return true;
@@ -54,11 +55,11 @@ internal sealed class SystemFonts
     }
 
     /// <summary>Looks a character up now, on the calling thread (tests, tools).</summary>
-    public FontCache.Face Find(int codepoint, bool traditional)
+    public FontCache.Face Find(int codepoint, bool traditional, bool bold = false)
     {
-        lock (gate) if (found.TryGetValue((codepoint, traditional), out var f)) return f;
-        var face = Resolve(codepoint, traditional);
-        lock (gate) found[(codepoint, traditional)] = face;
+        lock (gate) if (found.TryGetValue((codepoint, traditional, bold), out var f)) return f;
+        var face = Resolve(codepoint, traditional, bold);
+        lock (gate) found[(codepoint, traditional, bold)] = face;
         return face;
     }
 
@@ -66,7 +67,7 @@ internal sealed class SystemFonts
     {
         while (true)
         {
-            (int cp, bool tc) key;
+            (int cp, bool tc, bool bold) key;
             lock (gate)
             {
                 if (wanted.Count == 0) { working = false; return; }
@@ -74,16 +75,16 @@ internal sealed class SystemFonts
                 wanted.Remove(key);
             }
             FontCache.Face face = null;
-            try { face = Resolve(key.cp, key.tc); }
+            try { face = Resolve(key.cp, key.tc, key.bold); }
             catch (Exception ex) { Log.Warn($"System fonts: looking up U+{key.cp:X4} failed ({ex.Message})"); }
             lock (gate) found[key] = face;
             Interlocked.Increment(ref version);
         }
     }
 
-    private FontCache.Face Resolve(int codepoint, bool traditional)
+    private FontCache.Face Resolve(int codepoint, bool traditional, bool bold)
     {
-        foreach (var c in candidates(codepoint, traditional))
+        foreach (var c in candidates(codepoint, traditional, bold))
         {
             var face = FaceOf(c);
             if (face != null && face.Info.HasGlyph(codepoint)) return face;
@@ -148,7 +149,7 @@ internal sealed class SystemFonts
 
     // ---------------------------------------------------------------- where each system keeps them
 
-    private static IEnumerable<Candidate> PlatformCandidates(int codepoint, bool traditional)
+    private static IEnumerable<Candidate> PlatformCandidates(int codepoint, bool traditional, bool bold)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -156,6 +157,7 @@ internal sealed class SystemFonts
             var names = traditional
                 ? new[] { "msjh.ttc", "msyh.ttc", "mingliub.ttc", "simsun.ttc" }
                 : new[] { "msyh.ttc", "msjh.ttc", "simsun.ttc", "mingliub.ttc" };
+            if (bold) names = names.Select(n => n.Replace("msyh.", "msyhbd.").Replace("msjh.", "msjhbd.")).Concat(names).ToArray();
             return names.Concat(new[] { "segoeui.ttf", "seguisym.ttf", "seguiemj.ttf", "arialuni.ttf", "malgun.ttf", "meiryo.ttc" })
                 .Select(n => new Candidate(Path.Combine(dir, n), 0));
         }
@@ -169,14 +171,14 @@ internal sealed class SystemFonts
                 new Candidate(sup + "Arial Unicode.ttf", 0), new Candidate(sys + "AppleSDGothicNeo.ttc", 0),
             };
         }
-        return FontConfig(codepoint, traditional);
+        return FontConfig(codepoint, traditional, bold);
     }
 
     private static bool noFontConfig;
 
     /// <summary>The fonts fontconfig lists as having the character, those for the wanted Chinese
     /// script first, regular sans faces before the others.</summary>
-    private static IEnumerable<Candidate> FontConfig(int codepoint, bool traditional)
+    private static IEnumerable<Candidate> FontConfig(int codepoint, bool traditional, bool bold)
     {
         if (noFontConfig) return Array.Empty<Candidate>();
         var list = new List<(Candidate c, int rank)>();
@@ -190,7 +192,8 @@ internal sealed class SystemFonts
                 var parts = line.Split('|');
                 if (parts.Length < 4 || parts[0].Length == 0 || !int.TryParse(parts[1], out int index)) continue;
                 string family = parts[2], style = parts[3];
-                int rank = (style is "Regular" or "Book" or "Normal" ? 0 : 2)
+                bool styleWanted = bold ? style is "Bold" : style is "Regular" or "Book" or "Normal";
+                int rank = (styleWanted ? 0 : 2)
                            + (family.Contains("Mono", StringComparison.OrdinalIgnoreCase) || family.Contains("Serif", StringComparison.OrdinalIgnoreCase) ? 1 : 0)
                            + (family.Contains(traditional ? " TC" : " SC", StringComparison.Ordinal) ? 0 : 4);
                 list.Add((new Candidate(parts[0], index), rank));
