@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Bench;
@@ -77,7 +78,7 @@ static class GameBenchSetup
     /// <summary>A fresh engine in the game scene at decimal place 1, past its first frame.</summary>
     public static (Engine engine, GameControl control) Open(bool training) => Open(training, out _);
 
-    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing, IBackend window = null)
+    public static (Engine engine, GameControl control) Open(bool training, out TypingBackend typing, IBackend window = null, JournalStore journal = null)
     {
         Engine.Current?.Shutdown();
         DeviceCallManager.ResetForTests();
@@ -91,6 +92,7 @@ static class GameBenchSetup
         GameState.isTrainingMode = training;
         DeviceCallManager.share.screen = DeviceCallManager.ScreenType._16_9;
         Localization.Load(Path.Combine(Assets, "localization.csv"));
+        if (journal != null) new Learning(journal).Attach(engine);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
         GameControl control = null;

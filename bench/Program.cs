@@ -4,6 +4,11 @@ public static class BenchProgram
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--journal-figures")
+        {
+            Zenthrall.Bench.JournalFigures.Report(args.Length > 1 ? int.Parse(args[1]) : 1_000_000);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--capture-peak")
         {
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();
@@ -36,7 +41,7 @@ public static class BenchProgram
         }
         if (args.Length > 0 && args[0] == "--typing-allocations")
         {
-            Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"));
+            Zenthrall.Bench.TypingAllocations.Report(inWindow: args.Contains("--window"), journaled: args.Contains("--journal"));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

@@ -16,7 +16,7 @@ public static class Program
     {
         // Opening the window takes most of the start-up: what it needs besides the window starts
         // now, while the command line is read.
-        var warmup = args.Contains("--headless") ? null : WindowWarmup.Start(GameHost.AssetDirectory);
+        var warmup = args.Contains("--headless") || args.Any(a => a.StartsWith("--export-journal", StringComparison.Ordinal)) ? null : WindowWarmup.Start(GameHost.AssetDirectory);
         return Run(args, o => GameHost.Run(o, warmup), Console.Error);
     }
 
@@ -25,7 +25,7 @@ public static class Program
     public static int Run(string[] args, Func<HostOptions, int> start, TextWriter errors)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings.db, zenthrall.log and screenshots (default: $ZENTHRALL_DATA_DIR, else the per-user config folder + zenthrall)" };
-        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene or ReadScene" };
+        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene, ReadScene, ListenScene, LearnScene, ReviewScene or DrillScene" };
         var startDigit = new Option<int?>("--start-digit") { Description = "GameScene: first decimal place to type (1 = the first digit after the point)" };
         var length = new Option<int?>("--length") { Description = "GameScene: number of digits to type (5000 = endless)" };
         var thinking = new Option<int?>("--thinking") { Description = "GameScene: seconds allowed per digit (5000 = no limit)" };
@@ -42,18 +42,20 @@ public static class Program
         var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };
         var gamePort = new Option<string>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
         var broadcast = new Option<string[]>("--broadcast-address") { Description = "Announce a hosted competition only to this broadcast address (repeatable; default: every network of this computer)", AllowMultipleArgumentsPerToken = false };
+        var exportJournal = new Option<string>("--export-journal") { Description = "Write every journaled key to FILE as CSV (time,mode,game,position,expected,pressed,correct,ms) and exit" };
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind, exportJournal })
             root.Options.Add(o);
 
         // An option written without its value takes the next option's name as the value: refuse that.
         var names = root.Options.SelectMany(o => o.Aliases.Append(o.Name)).Concat(new[] { "--help", "-h", "-?", "--version" }).ToHashSet();
-        foreach (var o in new Option<string>[] { dataDir, scene, window, language, sweep })
+        foreach (var o in new Option<string>[] { dataDir, scene, window, language, sweep, exportJournal })
             HostOptions.RefuseOptionNames(o, names);
         HostOptions.RefuseEmpty(dataDir, "a folder");
         HostOptions.RefuseEmpty(sweep, "a folder");
+        HostOptions.RefuseEmpty(exportJournal, "a file");
         quitAfter.Validators.Add(r =>
         {
             // a value that is not a number at all is refused by the parser itself
@@ -88,6 +90,7 @@ public static class Program
                 PlayerName = r.GetValue(playerName),
                 BroadcastAddresses = (r.GetValue(broadcast) ?? Array.Empty<string>()).ToList(),
                 BindAddress = r.GetValue(bind),
+                ExportJournal = r.GetValue(exportJournal),
             };
             var problem = o.ValidateCompetition(r.GetValue(host), r.GetValue(gamePort));
             if (problem != null)
@@ -95,6 +98,9 @@ public static class Program
                 Console.Error.WriteLine(problem);
                 return 2;
             }
+            // an export is all the run does: no window, no game
+            if (o.ExportJournal != null)
+                return GameHost.ExportJournal(HostOptions.ResolveDataDirectory(o.DataDirectory), o.ExportJournal, Console.Out, errors);
             var w = r.GetValue(window);
             if (w != null) o.WindowAsked = HostOptions.TryParseSize(w, out o.WindowWidth, out o.WindowHeight);
             return start(o);

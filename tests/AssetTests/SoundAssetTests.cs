@@ -1,4 +1,5 @@
 using System.Text;
+using Zenthrall.Game;
 
 namespace Zenthrall.Tests.AssetTests;
 
@@ -32,6 +33,41 @@ public class SoundAssetTests
         Assert.InRange(Math.Abs(wav.Samples[^1]), 0, 0.01);
     }
 
+    [Theory]
+    [InlineData(0, "C4", 261.63)]
+    [InlineData(1, "D4", 293.66)]
+    [InlineData(2, "E4", 329.63)]
+    [InlineData(3, "G4", 392.00)]
+    [InlineData(4, "A4", 440.00)]
+    [InlineData(5, "C5", 523.25)]
+    [InlineData(6, "D5", 587.33)]
+    [InlineData(7, "E5", 659.26)]
+    [InlineData(8, "G5", 783.99)]
+    [InlineData(9, "A5", 880.00)]
+    public void EachDigitHasItsNoteOfTheTwoOctavePentatonicScaleAndItsClipSoundsIt(int digit, string note, double hertz)
+    {
+        Assert.Equal(hertz, DigitTones.Frequency(digit), 2);
+        double heard = DominantFrequency(Wav.Read(AssetFiles.PathOf($"sounds/{DigitTones.ClipName(digit)}.wav")));
+        Assert.True(Math.Abs(heard - hertz) < hertz * 0.01, $"digit{digit} should sound {note} ({hertz} Hz), sounds {heard:F1} Hz");
+
+        // a soft envelope: it swells over its first ~10 ms instead of striking, then dies away
+        var wav = Wav.Read(AssetFiles.PathOf($"sounds/{DigitTones.ClipName(digit)}.wav"));
+        double peak = wav.Samples.Max(Math.Abs);
+        double PeakOf(double from, double to) => wav.Samples.Skip((int)(from * wav.SampleRate)).Take((int)((to - from) * wav.SampleRate)).Max(Math.Abs);
+        Assert.True(PeakOf(0, 0.003) < peak * 0.35, $"digit{digit} starts too hard");
+        Assert.True(PeakOf(0.25, 0.35) < peak * 0.2, $"digit{digit} does not die away");
+    }
+
+    [Fact]
+    public void TheKeyClickIsAShortQuietTickThatStartsAndEndsInSilence()
+    {
+        var wav = Wav.Read(AssetFiles.PathOf($"sounds/{DigitTones.ClickClip}.wav"));
+        Assert.Equal((1, 44100), (wav.Channels, wav.SampleRate));
+        Assert.InRange(wav.Samples.Length / (double)wav.SampleRate, 0.02, 0.08);
+        Assert.InRange(20 * Math.Log10(wav.Samples.Max(Math.Abs)), -4.0, -2.0);
+        Assert.InRange(Math.Abs(wav.Samples[^1]), 0, 0.01);
+    }
+
     [Fact]
     public void DigitTonesRiseThroughThePentatonicScaleAndWrongSitsBelowThem()
     {
@@ -55,7 +91,7 @@ public class SoundAssetTests
     }
 
     // strongest frequency between 60 Hz and 2 kHz over the first 0.15 s, by Goertzel scan
-    static double DominantFrequency(Wav wav)
+    internal static double DominantFrequency(Wav wav)
     {
         int n = Math.Min(wav.Samples.Length, (int)(0.15 * wav.SampleRate));
         double bestF = 0, bestPower = -1;
@@ -75,7 +111,7 @@ public class SoundAssetTests
         return bestF;
     }
 
-    sealed record Wav(int Channels, int SampleRate, int BitsPerSample, double[] Samples)
+    internal sealed record Wav(int Channels, int SampleRate, int BitsPerSample, double[] Samples)
     {
         public static Wav Read(string path)
         {

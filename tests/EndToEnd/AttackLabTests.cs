@@ -11,6 +11,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// read). Nothing it sends may change a match, silence discovery or hide a real room.
 /// </summary>
 [Trait("Category", "Lab")]
+[Collection(Collections.Display)]
 public class AttackLabTests
 {
     static readonly TimeSpan Start = TimeSpan.FromSeconds(40);

@@ -59,14 +59,14 @@ public class LargeWindowTests
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
-            // The challenge button: 560 × 100 units, centred, the widest thing of its colour (560 of
+            // The challenge button: 560 × 84 units, centred, the widest thing of its colour (560 of
             // the 900 units a 3:4 window is across; a wider window shows more beside the column).
             double across = 900 * Math.Max(1, shape / 0.75);
             var (x0, y0, x1, y1) = Box(img, 0x1B, 0x6F, 0xA8, (int)(img.Width * 560 / across * 0.4));
             Assert.True(x1 > x0 && y1 > y0, "the challenge button is not on screen");
             double bw = x1 - x0 + 1, bh = y1 - y0 + 1;
             string seen = $"challenge button {bw}x{bh} at {x0},{y0} in a window of {img.Width}x{img.Height}";
-            Assert.True(Math.Abs(bw / bh / (560 / 100.0) - 1) < 0.08, "the picture is distorted: " + seen);
+            Assert.True(Math.Abs(bw / bh / (560 / 84.0) - 1) < 0.08, "the picture is distorted: " + seen);
             Assert.True(Math.Abs((x0 + x1) / 2.0 / img.Width - 0.5) < 0.03, "the picture is off centre: " + seen);
             Assert.True(bw > img.Width * 560 / across * 0.92, "the picture is drawn too small: " + seen);
         }

@@ -100,8 +100,8 @@ public class MenuWindowTests
         using var app = new AppProcess("--window", $"{W}x{H}");
         app.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
-        // the ring on the first button, three down to the read button, Enter
-        app.Keys(150, "Tab", "Down", "Down", "Down", "Return");
+        // the ring on the first button (Learn), four down to the read button, Enter
+        app.Keys(150, "Tab", "Down", "Down", "Down", "Down", "Return");
         app.WaitForLog("Scene ReadScene opened", TimeSpan.FromSeconds(15));
         Thread.Sleep(500);
         // the right arrow still turns the page; Shift+Tab wraps round to the page step, Space presses it
@@ -111,8 +111,9 @@ public class MenuWindowTests
         var end = DateTime.UtcNow.AddSeconds(5);
         while (app.ReadSetting("PageNumber") != 11 && DateTime.UtcNow < end) Thread.Sleep(200);
         Assert.Equal(11, app.ReadSetting("PageNumber")); // a step of ten pages
-        // back to the main screen: Tab past the last button wraps to the back button, Enter
-        app.Keys(150, "Tab", "Tab", "Return");
+        // back to the main screen: Tab past the last button wraps to "Read this page aloud" at the
+        // top, one more to the back button, Enter
+        app.Keys(150, "Tab", "Tab", "Tab", "Return");
         app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
     }
 }

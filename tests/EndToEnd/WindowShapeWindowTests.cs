@@ -4,6 +4,7 @@ namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>The window keeps the shape it was asked for, and F11 fills the screen and gives the
 /// window back, under a real window manager.</summary>
+[Collection(Collections.Display)]
 public class WindowShapeWindowTests
 {
     [SkippableFact]

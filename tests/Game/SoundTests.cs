@@ -70,4 +70,40 @@ public class SoundTests
         s.PlaySound(2);
         Assert.Equal(0.3f, s.sound.volume);
     }
+
+    [Theory]
+    [InlineData(KeySound.Tones, 100, "digit1", 0.3f, 1.0f)]
+    [InlineData(KeySound.Tones, 50, "digit1", 0.15f, 0.5f)]
+    [InlineData(KeySound.Clicks, 100, "click", 0.5f, 1.0f)]
+    [InlineData(KeySound.Clicks, 40, "click", 0.2f, 0.4f)]
+    [InlineData(KeySound.Silence, 100, null, 0f, 1.0f)]
+    [InlineData(KeySound.Tones, 0, null, 0f, 0f)]
+    public void A_correct_key_sounds_its_tone_a_click_or_nothing_at_the_stored_effects_volume(
+        KeySound keySound, int effects, string keyClip, float keyVolume, float wrongVolume)
+    {
+        var store = new MemoryStore();
+        store.SetInt(AudioSettings.KeySoundKey, (int)keySound);
+        store.SetInt(AudioSettings.EffectsVolumeKey, effects);
+        using var g = new GameFixture(store: store);
+        g.TypeCorrect();
+        g.TypeWrong();
+        var expected = new List<(string, float)>();
+        if (keyClip != null) expected.Add((keyClip, keyVolume));
+        if (wrongVolume > 0) expected.Add(("wrong", wrongVolume));
+        Assert.Equal(expected.Count, g.Backend.PlayedClips.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i].Item1, g.Backend.PlayedClips[i].clip);
+            Assert.Equal(expected[i].Item2, g.Backend.PlayedClips[i].volume, 3);
+        }
+    }
+
+    [Fact]
+    public void A_key_sound_starts_in_the_frame_that_judged_the_key()
+    {
+        using var g = new GameFixture();
+        g.Tap(g.Head);
+        g.T.Frames(1);
+        Assert.Equal(("digit1", 0.3f), Assert.Single(g.Backend.PlayedClips));
+    }
 }

@@ -24,7 +24,7 @@ public class KeyboardNavigationTests
         using var m = new MenuScenes().Open(MainScene.Name);
         Assert.Equal(new[]
         {
-            "Challenge Button", "Training Button", "Competition Button", "Read Button",
+            "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Read Button", "Listen Button",
             "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
@@ -38,6 +38,8 @@ public class KeyboardNavigationTests
 
         Key(m, KeyCode.Tab);
         Assert.True(Focus(m).RingShown);
+        Assert.Equal("Learn Button", Focused(m));
+        Key(m, KeyCode.Tab);
         Assert.Equal("Challenge Button", Focused(m));
         var ring = Ring(m);
         Assert.True(ring.ActiveSelf);
@@ -51,9 +53,10 @@ public class KeyboardNavigationTests
         Key(m, KeyCode.LeftShift, KeyCode.Tab);
         Assert.Equal("Challenge Button", Focused(m));
         Key(m, KeyCode.LeftShift, KeyCode.Tab);
+        Key(m, KeyCode.LeftShift, KeyCode.Tab);
         Assert.Equal("Exit Button", Focused(m));
         Key(m, KeyCode.Tab);
-        Assert.Equal("Challenge Button", Focused(m));
+        Assert.Equal("Learn Button", Focused(m));
     }
 
     [Fact]
@@ -69,15 +72,17 @@ public class KeyboardNavigationTests
 
     [Theory]
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
-    [InlineData(new[] { KeyCode.UpArrow }, "Challenge Button")]                       // the top row holds
-    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Invite Button")] // nearest in x
+    [InlineData(new[] { KeyCode.UpArrow }, "Learn Button")]
+    [InlineData(new[] { KeyCode.UpArrow, KeyCode.UpArrow }, "Learn Button")]          // the top row holds
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "Exit Button")]
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow }, "Read Button")]
     [InlineData(new[] { KeyCode.RightArrow }, "Challenge Button")]                    // a row of one holds
     public void Arrows_move_between_rows_and_along_a_row(KeyCode[] keys, string expected)
     {
         using var m = new MenuScenes().Open(MainScene.Name);
-        Key(m, KeyCode.Tab); // shows the ring on the first button
+        Key(m, KeyCode.Tab); // shows the ring on the first button (Learn)
+        Key(m, KeyCode.DownArrow);
         foreach (var k in keys) Key(m, k);
         Assert.Equal(expected, Focused(m));
     }
@@ -87,6 +92,7 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(MainScene.Name);
         Key(m, KeyCode.Tab);
+        Key(m, KeyCode.DownArrow);
         Key(m, KeyCode.Return);
         Assert.True(m.Node("Challenge Menu").ActiveSelf);
         Assert.False(m.Node("Main Menu").ActiveSelf);
@@ -112,7 +118,7 @@ public class KeyboardNavigationTests
         Key(m, KeyCode.LeftArrow);
         Key(m, KeyCode.KeypadEnter);
         Assert.True(m.Node("Main Menu").ActiveSelf);
-        Assert.Equal("Challenge Button", Focused(m));
+        Assert.Equal("Learn Button", Focused(m));
     }
 
     [Fact]
@@ -155,6 +161,9 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
+        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);
         string first = Focused(m);
         Assert.Equal("Back Button", first);

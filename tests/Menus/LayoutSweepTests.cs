@@ -31,6 +31,7 @@ public class LayoutSweepTests
         yield return ("challenge", m => m.OnClickChallengeButton());
         yield return ("training", m => m.OnClickTrainingButton());
         yield return ("options", m => m.OnClickLoadOptionMenu());
+        yield return ("sound", m => { m.OnClickLoadOptionMenu(); m.OnClickLoadSoundMenu(); });
         yield return ("display", m => { m.OnClickLoadOptionMenu(); m.LoadDisplayMenu(); });
         yield return ("guide", m => m.OnClickGuide());
         yield return ("guide-last", m => { m.OnClickGuide(); m.guide.OnClickNext(); m.guide.OnClickNext(); });

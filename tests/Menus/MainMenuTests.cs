@@ -43,7 +43,7 @@ public class ScreenClassTests
 public class MainMenuTests
 {
     private static readonly string[] Screens =
-        { "Main Menu", "Challenge Menu", "Training Menu", "Option Menu", "Language Menu", "Exit Menu", "Promote Menu",
+        { "Main Menu", "Challenge Menu", "Training Menu", "Option Menu", "Sound Menu", "Language Menu", "Exit Menu", "Promote Menu",
           "Competition Menu", "Create Competition Menu", "Find Battle Menu", "Game Room",
           "Connection Lost Menu", "Network Error Menu", "Room Full Menu" };
 

@@ -7,6 +7,7 @@ using Zenthrall.Platform;
 namespace Zenthrall.Tests.Platform;
 
 /// <summary>A frame is drawn when, and only when, it would change what the window shows.</summary>
+[Collection(Collections.ProcessWide)]
 public class DrawOnDemandTests
 {
     sealed class Mover : Behaviour

@@ -3,7 +3,9 @@ using System.Text;
 namespace SoundGen;
 
 // Writes the game's sound effects as 16-bit mono 44.1 kHz PCM WAV files:
-//   digit0.wav … digit9.wav  mallet tones on the C major pentatonic scale, C4 … A5
+//   digit0.wav … digit9.wav  soft mallet tones on the C major pentatonic scale, C4 … A5
+//                            (the table is the game's own, src/Zenthrall/game/DigitTones.cs)
+//   click.wav                a short muted key click, the same for every digit
 //   wrong.wav                a soft low "bonk" with a falling pitch
 //
 //   dotnet run --project tools/SoundGen -- src/Zenthrall/assets/sounds
@@ -19,40 +21,56 @@ public static class Program
 
         for (int digit = 0; digit <= 9; digit++)
         {
-            double freq = DigitFrequency(digit);
-            Write(Path.Combine(folder, $"digit{digit}.wav"), Mallet(freq, 0.35));
+            double freq = Zenthrall.Game.DigitTones.Frequency(digit);
+            Write(Path.Combine(folder, Zenthrall.Game.DigitTones.ClipName(digit) + ".wav"), Mallet(freq, 0.35));
             Console.WriteLine($"digit{digit}.wav  {freq:F2} Hz");
         }
+        Write(Path.Combine(folder, Zenthrall.Game.DigitTones.ClickClip + ".wav"), Click(0.045));
+        Console.WriteLine("click.wav");
         Write(Path.Combine(folder, "wrong.wav"), Bonk(0.30));
         Console.WriteLine("wrong.wav");
         return 0;
     }
 
-    // C D E G A over two octaves from C4; digit 0 is the lowest.
-    static readonly int[] PentatonicSemitones = { 0, 2, 4, 7, 9, 12, 14, 16, 19, 21 };
-
-    public static double DigitFrequency(int digit)
-    {
-        const double c4 = 261.6255653005986;
-        return c4 * Math.Pow(2, PentatonicSemitones[digit] / 12.0);
-    }
-
-    // A struck bar: fundamental plus soft 2nd and 3rd partials that die away faster
-    // than the fundamental, a short raised-cosine attack and exponential decay.
+    // A struck bar, softly: fundamental plus faint 2nd and 3rd partials that die away faster
+    // than the fundamental, a 12 ms raised-cosine attack (no hard onset) and exponential decay.
     static double[] Mallet(double freq, double seconds)
     {
         int n = (int)(seconds * SampleRate);
         var s = new double[n];
-        double attack = 0.005;
+        double attack = 0.012;
         double tau = 0.085 * Math.Sqrt(440.0 / freq) + 0.02; // low notes ring a little longer
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / SampleRate;
             double w = 2 * Math.PI * freq * t;
             double v = Math.Sin(w)
-                     + 0.22 * Math.Exp(-t / (tau * 0.45)) * Math.Sin(2 * w + 0.3)
-                     + 0.08 * Math.Exp(-t / (tau * 0.25)) * Math.Sin(3 * w + 0.7);
+                     + 0.15 * Math.Exp(-t / (tau * 0.45)) * Math.Sin(2 * w + 0.3)
+                     + 0.04 * Math.Exp(-t / (tau * 0.25)) * Math.Sin(3 * w + 0.7);
             s[i] = v * Envelope(t, seconds, attack, tau);
+        }
+        return Normalise(s);
+    }
+
+    // A muted tick: a burst of noise through a band-pass round 2.5 kHz with a 1 ms attack and a
+    // very fast decay, plus a faint low thump so it does not sound thin. Seeded: the same every run.
+    static double[] Click(double seconds)
+    {
+        int n = (int)(seconds * SampleRate);
+        var s = new double[n];
+        var random = new Random(7);
+        double low = 0, band = 0;
+        double f = 2 * Math.Sin(Math.PI * 2500.0 / SampleRate), q = 0.35;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / SampleRate;
+            double noise = random.NextDouble() * 2 - 1;
+            // state-variable filter: the band-pass output
+            double high = noise - low - q * band;
+            band += f * high;
+            low += f * band;
+            double thump = 0.6 * Math.Sin(2 * Math.PI * 180 * t) * Math.Exp(-t / 0.008);
+            s[i] = (band + thump) * Envelope(t, seconds, 0.001, 0.006);
         }
         return Normalise(s);
     }

@@ -26,6 +26,8 @@ public static class Icons
         // sound
         yield return ("SoundOn", 256, 256, Union(Speaker(), SoundWaves()));
         yield return ("SoundOff", 256, 256, Union(Speaker(), Cross(new V(190, 128), 30)));
+        yield return ("Sliders", 256, 256, Sliders());
+        yield return ("Headphones", 256, 256, Headphones());
 
         // navigation and actions
         yield return ("Switch", 256, 256, Switch());
@@ -69,6 +71,18 @@ public static class Icons
     static Sdf Speaker() => Union(
         RoundRect(30, 94, 80, 162, 8),
         Polygon(Pts(70, 98, 136, 46, 136, 210, 70, 158)).Offset(6));
+
+    // three faders, their knobs at different heights
+    static Sdf Sliders() => Union(
+        Capsule(64, 36, 64, 220, 9), Circle(64, 160, 28),
+        Capsule(128, 36, 128, 220, 9), Circle(128, 84, 28),
+        Capsule(192, 36, 192, 220, 9), Circle(192, 132, 28));
+
+    // a band over the top and two ear cups
+    static Sdf Headphones() => Union(
+        Arc(new V(128, 140), 90, Math.PI, Math.PI, 14),
+        RoundRect(22, 128, 78, 222, 22),
+        RoundRect(178, 128, 234, 222, 22));
 
     static Sdf SoundWaves()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
@@ -45,6 +46,8 @@ public sealed class ScreenSweep : Behaviour
             foreach (var step in MainScreens()) yield return step;
             foreach (var step in GameScreens()) yield return step;
             foreach (var step in ReadScreens()) yield return step;
+            foreach (var step in ListenScreens()) yield return step;
+            foreach (var step in LearnScreens()) yield return step;
         }
         Log.Info($"Screen sweep: {saved} pictures in {Path.GetFullPath(outputFolder)}");
         Application.Quit();
@@ -97,6 +100,8 @@ public sealed class ScreenSweep : Behaviour
             ("challenge", menu.OnClickChallengeButton, menu.ReturnFromChallengeMenu),
             ("training", menu.OnClickTrainingButton, menu.ReturnFromTrainingMenu),
             ("options", menu.OnClickLoadOptionMenu, menu.ReturnFromOptionMenu),
+            ("sound", () => { menu.OnClickLoadOptionMenu(); menu.OnClickLoadSoundMenu(); },
+                () => { menu.ReturnFromSoundMenu(); menu.ReturnFromOptionMenu(); }),
             ("promote", menu.OnClickPromoteButton, menu.BackFromPromoteMenu),
             ("exit", menu.OnClickEscButtonExitMenu, menu.RetrunFromExitMenu),
             ("competition", menu.OnClickLoadCompletitionMenu, menu.ReturnFromCompetitionMenu),
@@ -229,6 +234,95 @@ public sealed class ScreenSweep : Behaviour
         list.OnClickIncreaseGroupItem();
         list.OnClickIncreasePage();
         foreach (var s in Shot("read-page2")) yield return s;
+    }
+
+    /// <summary>Listen and type: the choices, a recall being heard, being typed, and its card
+    /// after an error.</summary>
+    private IEnumerable<object> ListenScreens()
+    {
+        Store.SetInt(ListenSettings.FollowKey, 0);
+        Store.SetInt(ListenSettings.GroupKey, 10);
+        Store.SetInt(ListenSettings.PaceKey, 500);
+        Store.SetInt(ListenSettings.StartKey, 1);
+        foreach (var s in Load(Scenes.Listen)) yield return s;
+        foreach (var s in Shot("listen")) yield return s;
+        var listen = Find<ListenControl>();
+        listen.Begin();
+        yield return new WaitForSeconds(1.6f);
+        foreach (var s in Shot("listen-hearing")) yield return s;
+        while (listen.Phase == ListenPhase.Hearing) yield return null;
+        foreach (int d in new[] { 1, 4, 1, 5, 9 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-typing")) yield return s;
+        foreach (int d in new[] { 2, 6, 3 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-results")) yield return s;
+    }
+
+    /// <summary>The Learn screen, a learn sitting through its steps, a review and a drill, on the
+    /// journal of the data folder (the pictures show what it holds).</summary>
+    private IEnumerable<object> LearnScreens()
+    {
+        foreach (var s in Load(Scenes.Main)) yield return s;
+        LearnMenu learnMenu = null;
+        foreach (var r in Engine.Current.Roots) learnMenu ??= r.Find("Learn Menu")?.GetComponent<LearnMenu>();
+        learnMenu?.Open();
+        foreach (var s in Shot("learn-menu")) yield return s;
+
+        var store = Engine.Current.Store;
+        store.SetInt(LearnMenu.StartBlockKey, 3);
+        store.SetInt(LearnMenu.BlockCountKey, 2);
+        foreach (var s in Load(Scenes.Learn)) yield return s;
+        var learn = Find<LearnControl>();
+        foreach (var s in Shot("learn-shown")) yield return s;
+        foreach (var s in TypePractice(learn, 4)) yield return s;
+        foreach (var s in Shot("learn-shown-typing")) yield return s;
+        foreach (var s in TypePractice(learn, 6)) yield return s;
+        foreach (var s in Shot("learn-faded")) yield return s;
+        foreach (var s in TypePractice(learn, 10)) yield return s;
+        foreach (var s in TypePractice(learn, 3)) yield return s;
+        learn.OnPressed((learn.Run.Expected + 1) % 10);
+        foreach (var s in Shot("learn-hidden-wrong")) yield return s;
+        yield return new WaitForSeconds(PracticeControl.RevealSeconds + 0.2f);
+        foreach (var s in TypePractice(learn, 10)) yield return s;
+        foreach (var s in TypePractice(learn, 4)) yield return s;
+        foreach (var s in Shot("learn-chained")) yield return s;
+        while (!learn.IsOver && learn.Run != null)
+            foreach (var s in TypePractice(learn, 1)) yield return s;
+        foreach (var s in Shot("learn-done")) yield return s;
+
+        // the pictures of a review need blocks due: the sitting and the games above may have
+        // reviewed them all, so two are made due (on the sweep's own data folder)
+        var learning = Learning.share;
+        if (learning != null && learning.DueCount() == 0)
+            foreach (var b in new[] { 1, 2 }) learning.Schedule.Grade(b, Grade.Again, learning.Now - 30L * 86_400_000);
+        foreach (var s in Load(Scenes.Review)) yield return s;
+        var review = Find<ReviewControl>();
+        if (review.Run != null)
+        {
+            foreach (var s in TypePractice(review, 3)) yield return s;
+            review.OnPressed((review.Run.Expected + 1) % 10);
+            foreach (var s in Shot("review-wrong")) yield return s;
+            yield return new WaitForSeconds(PracticeControl.RevealSeconds + 0.2f);
+            foreach (var s in Shot("review")) yield return s;
+            while (!review.IsOver && review.Run != null)
+                foreach (var s in TypePractice(review, 1)) yield return s;
+        }
+        foreach (var s in Shot("review-done")) yield return s;
+
+        foreach (var s in Load(Scenes.Drill)) yield return s;
+        var drill = Find<DrillControl>();
+        foreach (var s in Shot("drill")) yield return s;
+        for (int i = 0; i < 200 && !drill.IsOver && drill.Run != null; i++)
+            foreach (var s in TypePractice(drill, 1)) yield return s;
+        foreach (var s in Shot("drill-done")) yield return s;
+    }
+
+    private static IEnumerable<object> TypePractice(PracticeControl control, int count)
+    {
+        for (int i = 0; i < count && control.Run != null && !control.Run.IsOver; i++)
+        {
+            control.OnPressed(control.Run.Expected);
+            for (int f = 0; f < 3; f++) yield return null;
+        }
     }
 
     private static void SetGame(int length, bool training, int thinking = GameState.Unlimited)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 
@@ -112,6 +113,7 @@ public static class GameScene
 
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
+        control.RunStarted += RunJournal.Follow;
         control.NumberListPrefab = new Template("Number", BuildNumber);
         control.pi = pi;
         control.root = root;
@@ -214,8 +216,9 @@ public static class GameScene
         soundGo.AddComponent<AudioSource>();
         var sounds = soundGo.AddComponent<SoundManager>();
         sounds.chip = new AudioClip[10];
-        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load($"digit{d}");
+        for (int d = 0; d < 10; d++) sounds.chip[d] = AudioClip.Load(DigitTones.ClipName(d));
         sounds.wrongSound = AudioClip.Load("wrong");
+        sounds.click = AudioClip.Load(DigitTones.ClickClip);
         return pi;
     }
 

@@ -74,6 +74,21 @@ public sealed record PlayRules
         ShowsClock = true,
     };
 
+    /// <summary>Listen and type, recall: the group heard is typed back, and the first wrong key ends
+    /// the round (its score is the digits before it); no penalty, no refill, no clock, no record.</summary>
+    public static PlayRules Listen { get; } = new()
+    {
+        Mode = "listen",
+        Lives = 1,
+        RefillLivesEvery100 = false,
+        EndsAtLength = true,
+        CompletesAtEndOfDigits = true,
+    };
+
+    /// <summary>Listen and type, follow: typed along with the voice; a wrong key is counted and
+    /// the digit stays due.</summary>
+    public static PlayRules ListenFollow { get; } = Listen with { Lives = 0 };
+
     /// <summary>The single-player rules of a mode flag.</summary>
     public static PlayRules SinglePlayer(bool training) => training ? Training : Challenge;
 }

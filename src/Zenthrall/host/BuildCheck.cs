@@ -1,3 +1,4 @@
+using Zenthrall.Game;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Host;
@@ -24,12 +25,21 @@ public static class BuildCheck
         "sounds/wrong.wav", "sprites/AppIcon.png",
     };
 
+    /// <summary>The digit tones, the key click and every voice's digits and point.</summary>
+    private static IEnumerable<string> SoundFiles()
+    {
+        var names = Enumerable.Range(0, 10).Select(DigitTones.ClipName).Append(DigitTones.ClickClip);
+        foreach (var voice in SpokenDigits.Voices)
+            names = names.Concat(Enumerable.Range(0, 10).Select(d => SpokenDigits.ClipName(voice, d))).Append(SpokenDigits.PointClip(voice));
+        return names.Select(n => $"sounds/{n}.wav");
+    }
+
     /// <summary>What is missing, one line each; empty when the build is complete.</summary>
     public static List<string> Missing(Engine engine, string assets)
     {
         var missing = new List<string>();
         if (!RaylibBackend.NativeLibraryLoads(out var why)) missing.Add($"the window library ({why})");
-        foreach (var f in Files.Concat(Enumerable.Range(0, 10).Select(d => $"sounds/digit{d}.wav")))
+        foreach (var f in Files.Concat(SoundFiles()))
             if (!File.Exists(Path.Combine(assets, f))) missing.Add(f);
 
         var sprites = new List<Sprite>();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zenthrall.Capture;
 using Zenthrall.Device;
 using Zenthrall.Game;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;
@@ -45,10 +46,12 @@ public static class GameHost
             }
             catch (Exception ex) { windowError = ex; }
         }
-        var (store, damaged) = setUp.GetAwaiter().GetResult();
-        try { return Run(o, dataDir, assets, store, damaged, window, windowError, clock, signals); }
+        var (store, journal, damaged) = setUp.GetAwaiter().GetResult();
+        try { return Run(o, dataDir, assets, store, journal, damaged, window, windowError, clock, signals); }
         finally
         {
+            // the quit path: the keys still queued are written before the files close
+            journal.Dispose();
             store.Dispose();
             Log.Close();
         }
@@ -56,19 +59,60 @@ public static class GameHost
 
     /// <summary>The log, the settings store, the text table and the check of the installed files
     /// (on a worker: each is safe to set up off the main thread, and the main thread waits for all).</summary>
-    private static (SettingsStore, AssetProblem) SetUp(string dataDir, string assets)
+    private static (SettingsStore, JournalStore, AssetProblem) SetUp(string dataDir, string assets)
     {
         Log.Init(dataDir);
         Log.Info($"Zenthrall starting; data folder {dataDir}");
         var store = SettingsStore.Open(dataDir, Log.Warn);
+        // after the settings: a damaged file has been moved aside by then
+        var journal = JournalStore.Open(dataDir, Log.Warn);
         Localization.Load(Path.Combine(assets, AssetCheck.TableFile));
         var damaged = AssetCheck.Run(assets);
         if (damaged != null) Log.Error(damaged.LogLine);
         Localization.LogMissing = Log.Warn;
-        return (store, damaged);
+        return (store, journal, damaged);
     }
 
-    private static int Run(HostOptions o, string dataDir, string assets, SettingsStore store, AssetProblem damaged,
+    /// <summary>Writes the journal of <paramref name="dataDir"/> to <paramref name="file"/> as CSV:
+    /// 0 when written, 2 (with the reason on <paramref name="errors"/>) when the file cannot be.</summary>
+    public static int ExportJournal(string dataDir, string file, TextWriter output, TextWriter errors)
+    {
+        string problem = null;
+        // a folder without a settings file has an empty journal: nothing is made there
+        if (!File.Exists(Path.Combine(dataDir, SettingsStore.FileName)))
+        {
+            try
+            {
+                File.WriteAllText(file, JournalStore.CsvHeader + "\n");
+                output.WriteLine($"Wrote 0 journaled key(s) to {Path.GetFullPath(file)}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+            {
+                errors.WriteLine($"Cannot write the journal to '{file}': {ex.Message}");
+                return Program.UsageError;
+            }
+        }
+        using var journal = JournalStore.Open(dataDir, m => problem ??= m, writerThread: false);
+        if (!journal.IsOpen)
+        {
+            errors.WriteLine($"Cannot read the journal in '{dataDir}': {problem}");
+            return 1;
+        }
+        try
+        {
+            long rows = journal.ExportCsv(file);
+            output.WriteLine($"Wrote {rows} journaled key(s) to {Path.GetFullPath(file)}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            errors.WriteLine($"Cannot write the journal to '{file}': {ex.Message}");
+            return Program.UsageError;
+        }
+    }
+
+    private static int Run(HostOptions o, string dataDir, string assets, SettingsStore store, JournalStore journal, AssetProblem damaged,
         RaylibBackend window, Exception windowError, Stopwatch clock, QuitSignals signals)
     {
         if (o.Language != null)
@@ -103,6 +147,7 @@ public static class GameHost
             Network = NetworkOptions(o),
         };
         var engine = new Engine(backend, store, options);
+        new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0).Attach(engine);
         signals.Attach(engine);
         DisplaySettings.Attach(engine, reopenFullscreen: !o.Headless && !o.WindowAsked);
         Scenes.RegisterAll(engine);

@@ -22,6 +22,8 @@ public sealed class HostOptions
     public bool Headless;
     public string Language;
     public string SweepFolder;
+    /// <summary>Write the journal of judged keys to this CSV file and exit.</summary>
+    public string ExportJournal;
     /// <summary>The folder of the game's files; the one beside the program when null (tests).</summary>
     public string AssetDirectory;
 

@@ -33,11 +33,34 @@ public static class TextKeys
         "menu_promote_download", "menu_promote_no_thanks", "menu_promote_tagline_0", "menu_promote_tagline_1",
         "menu_promote_tagline_2", "menu_invite_title", "menu_invite_product",
         "menu_promote_from_studio", "menu_promote_more", "menu_toast_invite_copied", "menu_toast_image_copied", "menu_toast_link_failed",
+        // sound settings
+        "sound_title", "sound_unavailable", "sound_key_sound", "sound_tones", "sound_clicks", "sound_silence",
+        "sound_effects_volume", "sound_voice_volume",
+        // listen and type
+        "menu_listen", "listen_title", "listen_recall", "listen_follow", "listen_recall_hint",
+        "listen_follow_hint", "listen_start_at", "listen_pace", "listen_group", "listen_listening",
+        "listen_heard", "listen_said", "listen_type_now", "listen_type_along", "listen_result_perfect",
+        "listen_result_over", "listen_fell_behind", "listen_row_score", "listen_row_error",
+        "listen_error_value", "listen_row_mistakes", "listen_row_pace", "listen_seconds", "listen_row_heard",
+        "listen_row_typed", "listen_again", "listen_next", "listen_settings",
         // digit browser
-        "read_title", "read_group", "read_page", "read_digit", "read_page_number",
+        "read_title", "read_group", "read_page", "read_aloud", "read_aloud_stop", "read_digit", "read_page_number",
         // setup panels' values, records and the description of a game
         "setup_start_digit", "setup_length", "setup_thinking_unlimited", "setup_thinking",
         "game_best_count", "game_best_time", "game_start_at", "game_start_at_length",
+        // learning: the Learn screen, learn mode, reviews and the drill
+        "menu_learn", "learn_title", "learn_hint", "learn_continue", "learn_block", "learn_block_start",
+        "learn_count_one", "learn_count", "learn_review", "learn_due_none", "learn_due_one", "learn_due",
+        "learn_drill", "learn_drill_none", "learn_drill_count", "learn_retention", "learn_stage_shown",
+        "learn_stage_faded", "learn_stage_hidden", "learn_stage_chained", "learn_step_shown", "learn_step_faded",
+        "learn_step_hidden", "learn_step_chained", "learn_next", "learn_next_block", "learn_next_end",
+        "learn_progress", "learn_wrong", "learn_wrong_repeat", "learn_done_title", "learn_done_learned",
+        "learn_done_repeats", "learn_more", "learn_main_menu", "learn_when_today", "learn_when_tomorrow",
+        "learn_when_days", "review_title", "review_step", "review_progress", "review_wrong", "review_none",
+        "review_done_title", "review_time_up", "review_done_reviewed", "review_done_mistakes", "review_done_next",
+        "drill_title", "drill_place", "drill_step", "drill_progress", "drill_well", "drill_none", "drill_done_title",
+        "drill_done_places", "drill_done_cleared", "drill_done_mistakes", "review_next_of", "learn_blocks",
+        "learn_next_again",
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",

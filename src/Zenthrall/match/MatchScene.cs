@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
 
@@ -20,6 +21,7 @@ public static class MatchScene
         var (_, rootGo, root) = UiScene.Create("UI Camera", Background);
 
         var control = new GameObject("Network Game Control").AddComponent<NetworkGameControl>();
+        control.RunStarted += RunJournal.Follow;
         control.root = root;
         var manager = BuildCoordinator(control);
 

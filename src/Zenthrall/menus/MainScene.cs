@@ -2,6 +2,7 @@ using System.Numerics;
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
@@ -35,6 +36,7 @@ public static class MainScene
         menu.trainingMenu = BuildSetupScreen(rootGo, menu, training: true);
         menu.optionMenu = BuildOptionScreen(rootGo, menu);
         menu.languageMenu = BuildLanguageScreen(rootGo, menu);
+        menu.soundMenu = SoundMenuScreen.Build(rootGo, menu);
         menu.displayMenu = BuildDisplayScreen(rootGo, menu).gameObject;
         menu.guide = BuildGuideScreen(rootGo, menu);
         menu.exitMenu = BuildExitScreen(rootGo, menu);
@@ -62,10 +64,13 @@ public static class MainScene
         Text(header, "Title", 0, -118, TitleSize + 8, Ink, "menu_title", bold: true, maxWidth: 640);
         Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
 
-        TextButton(screen, "Challenge Button", 0, 140, 560, 100, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
-        TextButton(screen, "Training Button", 0, 26, 560, 100, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Competition Button", 0, -88, 560, 100, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
-        TextButton(screen, "Read Button", 0, -202, 560, 100, SurfaceRaised, "menu_read", "Book", menu.OnClickShowPiDigitsButton, HeadingSize - 4);
+        var learn = LearnMenuScreen.Build(rootGo, screen);
+        LearnEntry(screen, 156, learn);
+        TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
+        TextButton(screen, "Read Button", -143, -228, 274, 84, SurfaceRaised, "menu_read", null, menu.OnClickShowPiDigitsButton, BodySize);
+        TextButton(screen, "Listen Button", 143, -228, 274, 84, SurfaceRaised, "menu_listen", null, menu.OnClickListenButton, BodySize);
 
         // a row of round buttons: options, review, invite, promotion, quit
         const float y = -318, size = 88, step = 134;
@@ -106,6 +111,16 @@ public static class MainScene
         var more = Node("More Games Button", screen, 0, -450);
         var moreButton = OtherGames(more, 0, 0, 88, "menu_more_games");
         menu.moreGameButton = moreButton.gameObject;
+    }
+
+    /// <summary>The Learn entry: opens the Learn screen, and says how many blocks are due.</summary>
+    private static void LearnEntry(GameObject screen, float y, LearnMenu learn)
+    {
+        var button = TextButton(screen, "Learn Button", 0, y, 560, 84, Gold.WithAlpha(0.9f), "menu_learn", "Target", learn.Open, HeadingSize - 4);
+        var due = button.gameObject.AddComponent<DueCountText>();
+        due.label = Text(button.gameObject, "Due", 262, 0, SmallSize - 4, Background, align: TextAlign.Right, bold: true, maxWidth: 170);
+        button.gameObject.FindChild("Caption").GetComponent<Label>().color = Background;
+        button.gameObject.FindChild("Icon").GetComponent<Sprite>().color = Background;
     }
 
     /// <summary>An other-games button: a caption and the drawn title's icon.</summary>
@@ -198,11 +213,14 @@ public static class MainScene
 
         const float w = 620, h = 84, top = 290;
 
-        var soundRow = OptionRow(screen, "Sound", top, w, h, "SoundOn", "menu_sound", null);
+        // sound on and off, and beside it the way to the sound settings
+        var soundRow = OptionRow(screen, "Sound", top, w - h - 16, h, "SoundOn", "menu_sound", null, x: -(h + 16) * 0.5f);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
         sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
         sound.caption = soundRow.gameObject.FindChild("Caption").GetComponent<Label>();
         soundRow.onClick += sound.OnClickButton;
+        var settings = Box(screen, "Sound Settings", (w - h) * 0.5f, top, h, h, Surface, menu.OnClickLoadSoundMenu);
+        Image(settings.gameObject, "Icon", "Sliders", 0, 0, 52, 52, Ink);
 
         // shown only where there are ads to choose between
         var adRow = OptionRow(screen, "Ad Type", 0, w, h, "Switch", null, options.OnClickSwitchAdType);
@@ -282,9 +300,9 @@ public static class MainScene
     private static Label Caption(Button row) => row.gameObject.FindChild("Caption").GetComponent<Label>();
 
     /// <summary>A full-width row button: icon at the left, caption beside it.</summary>
-    private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick)
+    private static Button OptionRow(GameObject parent, string name, float y, float w, float h, string icon, string key, Action onClick, float x = 0)
     {
-        var b = Box(parent, name, 0, y, w, h, Surface, onClick);
+        var b = Box(parent, name, x, y, w, h, Surface, onClick);
         Image(b.gameObject, "Icon", icon, -w * 0.5f + 56, 0, 52, 52, Ink);
         Text(b.gameObject, "Caption", -w * 0.5f + 110, 0, BodySize, Ink, key, TextAlign.Left, maxWidth: w - 150);
         return b;

@@ -26,6 +26,7 @@ public sealed class MenuControl : Behaviour
     public GameObject competitionMenu;
     public GameObject createCompetitionMenu;
     public GameObject optionMenu;
+    public GameObject soundMenu;
     public GameObject exitMenu;
     public GameObject languageMenu;
     public GameObject displayMenu;
@@ -121,6 +122,8 @@ public sealed class MenuControl : Behaviour
     public void OnClickLoadOptionMenu() => Switch(mainMenu, optionMenu);
     public void ReturnFromOptionMenu() => Switch(optionMenu, mainMenu);
     public void LoadLanguageMenu() => Switch(optionMenu, languageMenu);
+    public void OnClickLoadSoundMenu() => Switch(optionMenu, soundMenu);
+    public void ReturnFromSoundMenu() => Switch(soundMenu, optionMenu);
     public void ReturnFromLanguageMenu() => Switch(languageMenu, optionMenu);
     public void LoadDisplayMenu() => Switch(optionMenu, displayMenu);
     public void ReturnFromDisplayMenu() => Switch(displayMenu, optionMenu);
@@ -174,6 +177,8 @@ public sealed class MenuControl : Behaviour
     // ------------------------------------------------------------------ other handlers
 
     public void OnClickShowPiDigitsButton() => Engine.Current.LoadScene(ReadSceneName);
+
+    public void OnClickListenButton() => Engine.Current.LoadScene(Scenes.Listen);
 
     /// <summary>The back action (also the Escape key): main screen → exit confirmation → main screen.
     /// The other screens' Back buttons answer Escape themselves.</summary>

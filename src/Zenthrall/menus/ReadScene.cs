@@ -35,6 +35,25 @@ public static class ReadScene
         header.AddComponent<UIShift>().shift = new Vector2(0, -90);
         Text(header, "Title", 0, 0, HeadingSize, Ink, "read_title", bold: true, maxWidth: 600);
 
+        // "Read this page aloud", in the top right corner
+        var reader = Node("Read Aloud", rootGo);
+        var readerAnchor = reader.AddComponent<UIAnchor>();
+        readerAnchor.side = AnchorSide.TopRight;
+        readerAnchor.unitOffset = new Vector2(-170, -58);
+        reader.AddComponent<UIShift>().shift = new Vector2(0, -90);
+        reader.AddComponent<AudioSource>();
+        var pageReader = reader.AddComponent<PageReader>();
+        pageReader.list = list;
+        pageReader.speaker = reader.AddComponent<DigitSpeaker>();
+        pageReader.readingColour = Gold;
+        pageReader.lineColour = Ink;
+        var readButton = TextButton(reader, "Read Aloud Button", 0, 0, 300, 64, AccentSoft, PageReader.ReadKey, "Headphones", pageReader.OnClickReadAloud, SmallSize);
+        pageReader.caption = readButton.gameObject.FindChild("Caption").GetComponent<LocalizedText>();
+        pageReader.wideButton = readButton.gameObject;
+        pageReader.roundButton = IconButton(reader, "Read Aloud Round Button", 120, 0, 72, AccentSoft, "Headphones", pageReader.OnClickReadAloud).gameObject;
+        pageReader.roundButton.SetActive(false);
+        pageReader.root = root;
+
         list.background = Panel(rootGo, "Background", 0, 0, 720, 800, Surface, 24);
         list.shift = Node("Lines", rootGo);
         list.startLabel = Text(rootGo, "Start Label", 0, 0, SmallSize, Gold, align: TextAlign.Left);

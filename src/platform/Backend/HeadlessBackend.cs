@@ -25,6 +25,8 @@ public sealed class HeadlessBackend : IBackend
     public readonly List<string> OpenedUrls = new();
     public readonly List<(int w, int h)> WindowResizes = new();
     public string Clipboard;
+    /// <summary>False stands for a machine without a sound device (clips are still recorded).</summary>
+    public bool AudioReady { get; set; } = true;
     public bool FailUrlOpen;
     public int Frames;
 

@@ -23,3 +23,10 @@ public sealed class AudioSource : Component
         Engine.Current.Backend.PlayClip(clip, volume);
     }
 }
+
+/// <summary>The sound device of the current engine.</summary>
+public static class AudioDevice
+{
+    /// <summary>True when a sound device is open; without one every clip plays silently.</summary>
+    public static bool Ready => Engine.Current?.Backend.AudioReady ?? false;
+}

@@ -59,6 +59,8 @@ public interface IBackend
 
     AudioClip LoadClip(string name);
     void PlayClip(AudioClip clip, float volume);
+    /// <summary>False when no sound device could be opened: clips then play silently.</summary>
+    bool AudioReady => true;
 
     /// <summary>Opens an address with the system's opener. False when it could not.</summary>
     bool OpenUrl(string url);
