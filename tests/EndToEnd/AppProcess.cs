@@ -59,9 +59,11 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>The application opens on the first-run guide in a new data folder: the tests that
-    /// drive the main screen start as a player who has seen it (the guide has tests of its own).</summary>
+    /// drive the main screen start as a player who has seen it (the guide has tests of its own).
+    /// A folder that has a settings file already (a test's own) is left as it is.</summary>
     public static void MarkGuideSeen(string dataDir)
     {
+        if (File.Exists(Path.Combine(dataDir, "settings.db"))) return;
         using var settings = Zenthrall.Platform.SettingsStore.Open(dataDir);
         if (settings.GetInt(Zenthrall.Menus.FirstRunGuide.SeenKey) != 1) settings.SetInt(Zenthrall.Menus.FirstRunGuide.SeenKey, 1);
         settings.Flush();
