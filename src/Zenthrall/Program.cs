@@ -32,7 +32,7 @@ public static class Program
         var training = new Option<bool>("--training") { Description = "GameScene: training mode (the right key is shown, no lives)" };
         var quitAfter = new Option<int?>("--quit-after-frames") { Description = "End the run after this many frames" };
         var touch = new Option<bool>("--touch") { Description = "Behave as a touch device: report no mouse" };
-        var window = new Option<string>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT, any shape from 450x600 (default 600x800)" };
+        var window = new Option<string>("--window") { Description = "Window size in logical pixels, WIDTHxHEIGHT, any shape from 450x600 (default 600x800; times the screen's scale on the screen: 1200x1600 at 200 %)" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Carry the capture tools: 'c' store screenshot, 's' transparent camera capture, 'q' reset both counters" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/30 s frames, no input); end it with --quit-after-frames" };
         var sweep = new Option<string>("--sweep") { Description = "Developer: save a picture of every screen in the three languages into this folder, then quit" };

@@ -11,7 +11,9 @@ public sealed class WindowManagerDisplay : IDisposable
 
     public static bool CanRun => new[] { "Xvfb", "openbox", "xdotool", "import" }.All(t => AppProcess.Which(t) != null);
 
-    public WindowManagerDisplay(int width, int height)
+    /// <param name="resources">X resources set on the screen before the window manager starts
+    /// (as <c>xrdb</c> sets them, for example <c>"Xft.dpi: 192"</c>); needs xprop.</param>
+    public WindowManagerDisplay(int width, int height, string resources = null)
     {
         // a display number nobody uses
         int number = Enumerable.Range(0, 50).Select(_ => Random.Shared.Next(200, 900))
@@ -20,6 +22,7 @@ public sealed class WindowManagerDisplay : IDisposable
         server = Start("Xvfb", Display, "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp");
         var end = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < end) Thread.Sleep(100);
+        if (resources != null) Tool("xprop", "-root", "-format", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", resources);
         manager = Start("openbox");
         // openbox says it manages the screen by naming itself on the root window
         while (DateTime.UtcNow < end && Tool("xdotool", "search", "--maxdepth", "1", "--class", "openbox").Length == 0 && !manager.HasExited)

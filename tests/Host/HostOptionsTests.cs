@@ -66,7 +66,7 @@ public class HostOptionsTests
     [InlineData("--sweep --help", "--sweep needs a value, but is followed by the option --help")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--window 10x10", "each from 200 to 8192")]
-    [InlineData("--window 600*800", "--window expects WIDTHxHEIGHT in pixels, each from 200 to 8192, for example 600x800 (got '600*800')")]
+    [InlineData("--window 600*800", "--window expects WIDTHxHEIGHT in logical pixels, each from 200 to 8192, for example 600x800 (got '600*800')")]
     [InlineData("--window 9000x800", "each from 200 to 8192")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void A_refused_command_line_says_why_and_ends_with_status_2(string line, string error)

@@ -116,7 +116,7 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "zenthrall");
     }
 
-    /// <summary>Smallest and largest window side accepted by --window, in pixels.</summary>
+    /// <summary>Smallest and largest window side accepted by --window, in logical pixels.</summary>
     public const int MinWindowSide = 200, MaxWindowSide = 8192;
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -129,7 +129,7 @@ public sealed class HostOptions
     }
 
     public static string WindowSizeError(string text) =>
-        $"--window expects WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide}, for example 600x800 (got '{text}').";
+        $"--window expects WIDTHxHEIGHT in logical pixels, each from {MinWindowSide} to {MaxWindowSide}, for example 600x800 (got '{text}').";
 
     /// <summary>Refuses a value that is the name of an option: the option's own value was left out.</summary>
     public static void RefuseOptionNames(System.CommandLine.Option<string> option, ISet<string> names) =>

@@ -1,12 +1,17 @@
 namespace Zenthrall.Platform;
 
-/// <summary>Facts about the window and the display it is on.</summary>
+/// <summary>Facts about the window and the display it is on. Sizes are in the pixels the scene
+/// is laid out in: on a desktop logical pixels, each <see cref="Scale"/> screen pixels wide.</summary>
 public struct ScreenInfo
 {
     public int Width, Height;          // window, pixels
+    /// <summary>Dots per inch of those pixels (96 for a desktop's logical pixels).</summary>
     public float Dpi;
     public int DisplayWidth, DisplayHeight;
     public Rect SafeArea;              // pixels, origin bottom-left like a phone's safe area
+    /// <summary>Screen pixels per pixel of the sizes above (the screen's scale: 2 at 200 %); 0 or 1
+    /// where they are the same.</summary>
+    public float Scale;
 }
 
 /// <summary>What the window asks of the frame about to be drawn.</summary>

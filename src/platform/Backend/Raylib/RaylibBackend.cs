@@ -6,10 +6,12 @@ namespace Zenthrall.Platform;
 /// <summary>Settings of the desktop window.</summary>
 public sealed class RaylibBackendOptions
 {
-    /// <summary>Window size in (logical) pixels; portrait by default.</summary>
+    /// <summary>Window size in logical pixels (screen pixels at a scale of 1; the window opens at
+    /// this size times the screen's scale); portrait by default.</summary>
     public int Width = 600, Height = 800;
-    /// <summary>Smallest size of the window, asked for or dragged to: below it the interface's
-    /// smallest texts would shrink past legibility. A larger <see cref="Width"/>×<see cref="Height"/> is kept.</summary>
+    /// <summary>Smallest size of the window in logical pixels, asked for or dragged to: below it
+    /// the interface's smallest texts would shrink past legibility. A larger
+    /// <see cref="Width"/>×<see cref="Height"/> is kept; a screen too small for it lowers it.</summary>
     public int MinWidth = 450, MinHeight = 600;
     public string Title = "Zenthrall";
     /// <summary>Folder holding sprites/, sounds/ and fonts/; the engine's asset folder when null.</summary>
@@ -23,6 +25,8 @@ public sealed class RaylibBackendOptions
     /// rounded shapes antialiased by their textures, and multisampling only costs (under a software
     /// renderer it doubles the cost of a frame).</summary>
     public bool Msaa;
+    /// <summary>Follow the screen's scale (a window of the same physical size and crisp text on a
+    /// screen scaled to 150 % or 200 %); off, one logical pixel is one screen pixel.</summary>
     public bool HighDpi = true;
     public bool Resizable = true;
     /// <summary>Off for runs that must not touch the sound system (tests).</summary>
@@ -55,7 +59,10 @@ public sealed class RaylibBackend : IBackend
     private SceneRenderer renderer;
     private SoundBank sounds;
     private ScreenInfo screen;
-    private float dpiScale = 1f;
+    // Screen pixels per logical pixel: the content scale of the window's monitor. The window, its
+    // smallest size and the framebuffer are in screen pixels; the scene, the pointer and the sizes
+    // the game asks for are logical. windowScale is the scale the window was last sized for.
+    private float dpiScale = 1f, windowScale = 1f;
     // The window as the X server has it. The window library keeps the viewport and projection of
     // the size it asked for when the window manager grants another (a window larger than the
     // screen), and does not always hear of the size it gets: where the server can tell, the
@@ -183,8 +190,10 @@ public sealed class RaylibBackend : IBackend
         bool audio = Options.Audio;
         soundStart = Task.Run(() => StartSound(assets, audio));
         // A window larger than the screen is cut down by the window manager to some other shape.
-        var (width, height) = FitToScreen(Options.Width, Options.Height);
-        Raylib.InitWindow(width, height, Options.Title ?? "");
+        // The window library takes the size in logical pixels and scales it itself.
+        windowScale = Options.HighDpi ? ContentScale.BeforeWindow() : 1f;
+        var (width, height) = FitToScreen(Options.Width, Options.Height, windowScale);
+        Raylib.InitWindow(ToLogical(width, windowScale), ToLogical(height, windowScale), Options.Title ?? "");
         if (!Raylib.IsWindowReady())
         {
             prepared?.Sprites.Dispose();
@@ -195,9 +204,11 @@ public sealed class RaylibBackend : IBackend
         open = true;
         xWindow = X11Window.FindOwnWindow();
         watchingX = X11Window.WatchChanges(xWindow);
-        if ((width, height) != (Options.Width, Options.Height))
-            Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height}");
-        Raylib.SetWindowMinSize(Math.Max(1, Options.MinWidth), Math.Max(1, Options.MinHeight));
+        (width, height) = FollowScale(Options.Width, Options.Height);
+        if ((width, height) != (ToPixels(Options.Width, windowScale), ToPixels(Options.Height, windowScale)))
+            Log.Info($"Window {Options.Width}x{Options.Height} does not fit the screen; opened at {width}x{height} pixels");
+        if (windowScale != 1f)
+            Log.Info($"Screen scale {windowScale:0.##}: the window is {width}x{height} screen pixels, {ToLogical(width, windowScale)}x{ToLogical(height, windowScale)} logical");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         if (Options.HookPointer) PointerHook.Install();
         targetFps = Options.TargetFps;
@@ -236,13 +247,31 @@ public sealed class RaylibBackend : IBackend
         Raylib.UnloadImage(img);
     }
 
-    /// <summary>The size asked for, fitted with its shape into the screen's work area less the
-    /// window manager's frame (the real frame once the window has one, else a guess).</summary>
-    private (int width, int height) FitToScreen(int width, int height)
+    /// <summary>The logical size asked for in screen pixels at <paramref name="scale"/>, fitted
+    /// with its shape into the screen's work area less the window manager's frame (the real frame
+    /// once the window has one, else a guess), and not below the smallest size.</summary>
+    private (int width, int height) FitToScreen(int width, int height, float scale)
     {
-        if (!X11Window.WorkArea(out _, out _, out int roomW, out int roomH))
+        int w = ToPixels(width, scale), h = ToPixels(height, scale);
+        var (minW, minH) = SmallestSize(scale);
+        if (!Room(out int roomW, out int roomH)) return (Math.Max(1, w), Math.Max(1, h));
+        return WindowFit.Fit(w, h, roomW, roomH, Math.Min(minW, w), Math.Min(minH, h));
+    }
+
+    /// <summary>The smallest window in screen pixels at <paramref name="scale"/>: a screen whose
+    /// work area is smaller (a small screen at 200 %) lowers it to what fits, shape kept.</summary>
+    private (int width, int height) SmallestSize(float scale)
+    {
+        int w = ToPixels(Math.Max(1, Options.MinWidth), scale), h = ToPixels(Math.Max(1, Options.MinHeight), scale);
+        return Room(out int roomW, out int roomH) ? WindowFit.Fit(w, h, roomW, roomH) : (w, h);
+    }
+
+    /// <summary>The room for the window's content: the work area less the frame, screen pixels.</summary>
+    private bool Room(out int roomW, out int roomH)
+    {
+        if (!X11Window.WorkArea(out _, out _, out roomW, out roomH))
         {
-            if (!open) return (Math.Max(1, width), Math.Max(1, height));
+            if (!open) return false;
             int monitor = Raylib.GetCurrentMonitor();
             (roomW, roomH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         }
@@ -250,7 +279,38 @@ public sealed class RaylibBackend : IBackend
             (roomW, roomH) = (roomW - l - r, roomH - t - b);
         else
             (roomW, roomH) = (roomW - WindowFit.GuessedFrameWidth, roomH - WindowFit.GuessedFrameHeight);
-        return WindowFit.Fit(width, height, roomW, roomH, Math.Min(Options.MinWidth, width), Math.Min(Options.MinHeight, height));
+        return roomW > 0 && roomH > 0;
+    }
+
+    internal static int ToPixels(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));
+    internal static int ToLogical(int pixels, float scale) => Math.Max(1, (int)MathF.Round(pixels / scale));
+
+    /// <summary>The window library's content scale of the window's monitor (tests stand in a monitor
+    /// of another scale here: one X server gives every monitor the same).</summary>
+    internal Func<float> ContentScaleNow = static () => Raylib.GetWindowScaleDPI().X;
+
+    /// <summary>The content scale of the window's monitor; 1 when the window library gives none
+    /// (or a value that cannot be one) or the backend does not follow it.</summary>
+    private float MonitorScale()
+    {
+        if (!Options.HighDpi) return 1f;
+        float s = ContentScaleNow();
+        return float.IsFinite(s) && s >= ContentScale.Smallest && s <= ContentScale.Largest ? s : 1f;
+    }
+
+    /// <summary>Sizes the window for the content scale of its monitor now: the logical size
+    /// <paramref name="width"/>×<paramref name="height"/> in screen pixels (fitted to the screen),
+    /// and the smallest size. Nothing is resized when the window already has that size (the window
+    /// library may have scaled it itself). Returns the size in screen pixels.</summary>
+    private (int width, int height) FollowScale(int width, int height)
+    {
+        windowScale = MonitorScale();
+        var (w, h) = FitToScreen(width, height, windowScale);
+        var (minW, minH) = SmallestSize(windowScale);
+        Raylib.SetWindowMinSize(minW, minH); // screen pixels, as the window library takes every size but the first
+        if (!X11Window.Size(xWindow, out int realW, out int realH)) (realW, realH) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (Math.Abs(realW - w) > 1 || Math.Abs(realH - h) > 1) Raylib.SetWindowSize(w, h);
+        return (w, h);
     }
 
     /// <summary>Whether the window's size, density or monitor may differ from the last
@@ -263,7 +323,7 @@ public sealed class RaylibBackend : IBackend
         changed |= Raylib.IsWindowResized();
         changed |= Raylib.GetScreenWidth() != seenWidth || Raylib.GetScreenHeight() != seenHeight
             || Raylib.GetRenderWidth() != seenRenderWidth || Raylib.GetRenderHeight() != seenRenderHeight
-            || Raylib.GetWindowScaleDPI().X != seenScale;
+            || ContentScaleNow() != seenScale;
         if (changed) mustRedraw = true;
         bool periodic = framesSinceRefresh++ >= RefreshInterval;
         // without the server's notices, an uncovered window is drawn again now and then
@@ -274,30 +334,37 @@ public sealed class RaylibBackend : IBackend
     private void RefreshScreen()
     {
         framesSinceRefresh = 0;
-        var scale = Raylib.GetWindowScaleDPI();
-        seenScale = scale.X;
-        dpiScale = scale.X > 0 ? scale.X : 1f;
-        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        (seenWidth, seenHeight, seenRenderWidth, seenRenderHeight) = (w, h, fbW, fbH);
-        ownViewport = X11Window.Size(xWindow, out int realW, out int realH) && realW > 0 && realH > 0;
-        if (ownViewport)
+        seenScale = ContentScaleNow();
+        // Moved to a monitor of another scale: the window keeps its logical size.
+        float scale = MonitorScale();
+        if (scale != windowScale && screen.Width > 0 && screen.Height > 0)
         {
-            libraryStale = realW != fbW || realH != fbH || w != (int)MathF.Round(realW / dpiScale) || h != (int)MathF.Round(realH / dpiScale);
-            (fbW, fbH) = (realW, realH);
-            (w, h) = ((int)MathF.Round(realW / dpiScale), (int)MathF.Round(realH / dpiScale));
+            var (pw, ph) = FollowScale(screen.Width, screen.Height);
+            Log.Info($"Screen scale {scale:0.##} (another monitor): the window is {pw}x{ph} screen pixels, {screen.Width}x{screen.Height} logical");
         }
-        else libraryStale = false;
-        framebufferWidth = fbW;
-        framebufferHeight = fbH;
+        dpiScale = scale;
+        // The window library reports sizes in logical pixels only until the window is resized
+        // (then in screen pixels); the framebuffer's size in pixels it reports right. So the
+        // logical size is the framebuffer's (or, where the server can tell, the window's) over the scale.
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        int libW = Raylib.GetScreenWidth(), libH = Raylib.GetScreenHeight();
+        (seenWidth, seenHeight, seenRenderWidth, seenRenderHeight) = (libW, libH, fbW, fbH);
+        bool known = X11Window.Size(xWindow, out int realW, out int realH) && realW > 0 && realH > 0;
+        if (!known) (realW, realH) = (Math.Max(1, fbW), Math.Max(1, fbH));
+        int w = ToLogical(realW, dpiScale), h = ToLogical(realH, dpiScale);
+        libraryStale = realW != fbW || realH != fbH || libW != w || libH != h;
+        ownViewport = known || libraryStale || dpiScale != 1f;
+        framebufferWidth = realW;
+        framebufferHeight = realH;
         int monitor = Raylib.GetCurrentMonitor();
-        if (w != screen.Width || h != screen.Height || 96f * dpiScale != screen.Dpi) mustRedraw = true;
+        if (w != screen.Width || h != screen.Height || dpiScale != screen.Scale) mustRedraw = true;
         screen = new ScreenInfo
         {
             Width = w, Height = h,
-            Dpi = 96f * dpiScale,
-            DisplayWidth = Raylib.GetMonitorWidth(monitor),
-            DisplayHeight = Raylib.GetMonitorHeight(monitor),
+            Dpi = 96f,
+            Scale = dpiScale,
+            DisplayWidth = ToLogical(Raylib.GetMonitorWidth(monitor), dpiScale),
+            DisplayHeight = ToLogical(Raylib.GetMonitorHeight(monitor), dpiScale),
             SafeArea = new Rect(0, 0, w, h),
         };
     }
@@ -386,6 +453,10 @@ public sealed class RaylibBackend : IBackend
     private void ReadMouse(InputState input)
     {
         input.MousePresent = Options.MousePresent;
+        // The pointer in logical pixels, as the scene is laid out, whatever the window library
+        // made of a window resized or larger than the screen (it reports screen pixels times this).
+        Raylib.SetMouseOffset(0, 0);
+        Raylib.SetMouseScale(1f / dpiScale, 1f / dpiScale);
         var pos = Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         // Every edge of the poll, each where it happened; then where the pointer is now (and, without
@@ -417,12 +488,6 @@ public sealed class RaylibBackend : IBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         if (dpiScale != 1f) Rlgl.Scalef(dpiScale, dpiScale, 1f);
-        if (libraryStale)
-        {
-            // the pointer too is reported in window pixels
-            Raylib.SetMouseOffset(0, 0);
-            Raylib.SetMouseScale(1f, 1f);
-        }
     }
 
     private static Color Background()
@@ -468,8 +533,8 @@ public sealed class RaylibBackend : IBackend
     public void SetWindowSize(int width, int height)
     {
         if (!open || width <= 0 || height <= 0) return;
-        var (w, h) = FitToScreen(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
-        Raylib.SetWindowSize(w, h);
+        var (w, h) = FitToScreen(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight), windowScale);
+        Raylib.SetWindowSize(w, h); // screen pixels
         RefreshScreen();
     }
 
@@ -480,9 +545,16 @@ public sealed class RaylibBackend : IBackend
     public void SetFullscreen(bool on)
     {
         if (!open || on == IsFullscreen) return;
+        if (on) windowedSize = (screen.Width, screen.Height);
         Raylib.ToggleBorderlessWindowed();
+        // The window library gives the window back its size in logical pixels taken for screen
+        // pixels (half the size at 200 %): it is given its own size again.
+        if (!on && windowScale != 1f && windowedSize.width > 0)
+            Raylib.SetWindowSize(ToPixels(windowedSize.width, windowScale), ToPixels(windowedSize.height, windowScale));
         RefreshScreen();
     }
+
+    private (int width, int height) windowedSize; // logical, before full screen
 
     public void SetTargetFrameRate(int fps)
     {
@@ -614,11 +686,25 @@ internal static class DisplayProbe
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XInitThreads();
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     private static bool threadsReady;
-    private static IntPtr keptOpen;
+    // one connection per display name, kept for the life of the process
+    private static readonly Dictionary<string, IntPtr> keptOpen = new(StringComparer.Ordinal);
+    private static IntPtr current;
 
-    /// <summary>The connection kept open for the life of the process (zero before the first probe).</summary>
-    internal static IntPtr Connection => keptOpen;
+    /// <summary>The connection kept open to the display last probed (zero before the first probe).</summary>
+    internal static IntPtr Connection => current;
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Closes the connection kept to <paramref name="display"/>, before that server
+    /// ends (a test's own display): Xlib ends the process when a connection's server goes away.</summary>
+    internal static void Release(string display)
+    {
+        lock (keptOpen)
+        {
+            if (!keptOpen.Remove(display, out var d)) return;
+            if (current == d) current = IntPtr.Zero;
+            XCloseDisplay(d);
+        }
+    }
 
     public static bool Available(out string why)
     {
@@ -639,11 +725,16 @@ internal static class DisplayProbe
                 d = XOpenDisplay(IntPtr.Zero);
             }
             if (d == IntPtr.Zero) { why = $"cannot connect to the X display {display}"; return false; }
-            // The first connection stays open for the life of the process: an X server that loses
-            // its last client resets itself, and a window opened during that reset is broken. With
-            // this one kept, closing a window and opening the next (as tests do) never meets a reset.
-            if (keptOpen == IntPtr.Zero) keptOpen = d;
-            else XCloseDisplay(d);
+            // The first connection to a display stays open for the life of the process: an X
+            // server that loses its last client resets itself, and a window opened during that
+            // reset is broken. With this one kept, closing a window and opening the next (as
+            // tests do) never meets a reset.
+            lock (keptOpen)
+            {
+                if (keptOpen.TryGetValue(display, out var kept)) XCloseDisplay(d);
+                else keptOpen[display] = kept = d;
+                current = kept;
+            }
         }
         catch (DllNotFoundException) { }       // no Xlib to ask: let raylib try
         catch (EntryPointNotFoundException) { }

@@ -100,6 +100,26 @@ internal static class X11Window
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>The X resources of the screen (the root window's <c>RESOURCE_MANAGER</c>, as
+    /// <c>xrdb</c> sets it), read now; null when there are none or the server cannot tell.</summary>
+    public static string Resources()
+    {
+        var d = Display;
+        if (d == IntPtr.Zero) return null;
+        try
+        {
+            var atom = XInternAtom(d, "RESOURCE_MANAGER", true);
+            if (atom == IntPtr.Zero) return null;
+            const int AnyPropertyType = 0;
+            if (XGetWindowProperty(d, XDefaultRootWindow(d), atom, IntPtr.Zero, (IntPtr)(1 << 20), false, AnyPropertyType,
+                    out _, out int format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+                return null;
+            try { return format == 8 ? Marshal.PtrToStringUTF8(data, (int)items) : null; }
+            finally { XFree(data); }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     /// <summary>The visible window of this process (the one the window library made), or zero.</summary>
     public static IntPtr FindOwnWindow()
     {
