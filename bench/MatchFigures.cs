@@ -283,6 +283,7 @@ public static class MatchFigures
         public void ReportStop() { }
         public void SendVerdict(int playerIndex, bool win) { }
         public void Disconnect() { }
+        public void SendStandings() { }
     }
 
     static T Pct<T>(List<T> sorted, int p) => sorted.Count == 0 ? default : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];

@@ -9,6 +9,11 @@ public static class BenchProgram
             Zenthrall.Bench.JournalFigures.Report(args.Length > 1 ? int.Parse(args[1]) : 1_000_000);
             return;
         }
+        if (args.Length > 0 && args[0] == "--progress-figures")
+        {
+            Zenthrall.Bench.ProgressFigures.Report(args.Length > 1 && int.TryParse(args[1], out int k) ? k : 1_000_000, args.Contains("--window"));
+            return;
+        }
         if (args.Length > 0 && args[0] == "--capture-peak")
         {
             Zenthrall.Bench.TransparentCaptureBench.ReportPeak();

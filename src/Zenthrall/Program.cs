@@ -25,11 +25,12 @@ public static class Program
     public static int Run(string[] args, Func<HostOptions, int> start, TextWriter errors)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings.db, zenthrall.log and screenshots (default: $ZENTHRALL_DATA_DIR, else the per-user config folder + zenthrall)" };
-        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene, ReadScene, ListenScene, LearnScene, ReviewScene or DrillScene" };
+        var scene = new Option<string>("--scene") { Description = "Open this scene first: MainScene, GameScene, ReadScene, ListenScene, LearnScene, ReviewScene, DrillScene or ProgressScene" };
         var startDigit = new Option<int?>("--start-digit") { Description = "GameScene: first decimal place to type (1 = the first digit after the point)" };
         var length = new Option<int?>("--length") { Description = "GameScene: number of digits to type (5000 = endless)" };
         var thinking = new Option<int?>("--thinking") { Description = "GameScene: seconds allowed per digit (5000 = no limit)" };
         var training = new Option<bool>("--training") { Description = "GameScene: training mode (the right key is shown, no lives)" };
+        var ghost = new Option<bool>("--ghost") { Description = "GameScene: race the ghost of the stored best for this start and length" };
         var quitAfter = new Option<int?>("--quit-after-frames") { Description = "End the run after this many frames" };
         var touch = new Option<bool>("--touch") { Description = "Behave as a touch device: report no mouse" };
         var window = new Option<string>("--window") { Description = "Window size in logical pixels, WIDTHxHEIGHT, any shape from 450x600 (default 600x800; times the screen's scale on the screen: 1200x1600 at 200 %)" };
@@ -46,7 +47,7 @@ public static class Program
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind, exportJournal })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, playerName, gamePort, broadcast, bind, exportJournal })
             root.Options.Add(o);
 
         // An option written without its value takes the next option's name as the value: refuse that.
@@ -79,6 +80,7 @@ public static class Program
                 Length = r.GetValue(length),
                 Thinking = r.GetValue(thinking),
                 Training = r.GetValue(training),
+                Ghost = r.GetValue(ghost),
                 QuitAfterFrames = r.GetValue(quitAfter),
                 Touch = r.GetValue(touch),
                 DevTools = r.GetValue(devTools),

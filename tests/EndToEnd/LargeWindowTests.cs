@@ -55,6 +55,10 @@ public class LargeWindowTests
             Assert.True(id != null, "no window: " + output);
             Assert.True(geometry.w <= 1280 && geometry.h <= 1024, $"the window is {geometry.w}x{geometry.h}");
             Assert.InRange(geometry.w / (double)geometry.h, shape * 0.97, shape * 1.03);
+            // The pointer starts at the middle of the screen, over a button that would then show its
+            // hover shade: it goes to the window's own top left corner, where no button is (a pointer
+            // that leaves the window would leave the last hover behind).
+            x.Tool("xdotool", "mousemove", "--window", id, "4", "4");
             Thread.Sleep(500);
             x.Tool("import", "-window", id, shot);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

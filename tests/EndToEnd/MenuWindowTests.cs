@@ -111,9 +111,9 @@ public class MenuWindowTests
         var end = DateTime.UtcNow.AddSeconds(5);
         while (app.ReadSetting("PageNumber") != 11 && DateTime.UtcNow < end) Thread.Sleep(200);
         Assert.Equal(11, app.ReadSetting("PageNumber")); // a step of ten pages
-        // back to the main screen: Tab past the last button wraps to "Read this page aloud" at the
-        // top, one more to the back button, Enter
-        app.Keys(150, "Tab", "Tab", "Tab", "Return");
+        // back to the main screen: Tab past the last button wraps to the two at the top (the
+        // mistake map's, "Read this page aloud"), one more to the back button, Enter
+        app.Keys(150, "Tab", "Tab", "Tab", "Tab", "Return");
         app.WaitForLog("Scene MainScene opened", TimeSpan.FromSeconds(15), times: 2);
     }
 }

@@ -24,8 +24,8 @@ public class KeyboardNavigationTests
         using var m = new MenuScenes().Open(MainScene.Name);
         Assert.Equal(new[]
         {
-            "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Read Button", "Listen Button",
-            "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
+            "Learn Button", "Challenge Button", "Training Button", "Competition Button", "Progress Button",
+            "Read Button", "Listen Button", "Option Button", "Review Button", "Invite Button", "Promote Button", "Exit Button",
         }, Focus(m).Navigable(m.Engine).Select(b => b.gameObject.Name));
     }
 
@@ -74,7 +74,7 @@ public class KeyboardNavigationTests
     [InlineData(new[] { KeyCode.DownArrow }, "Training Button")]
     [InlineData(new[] { KeyCode.UpArrow }, "Learn Button")]
     [InlineData(new[] { KeyCode.UpArrow, KeyCode.UpArrow }, "Learn Button")]          // the top row holds
-    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow }, "Review Button")] // nearest in x (from the read button)
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "Exit Button")]
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow }, "Read Button")]
     [InlineData(new[] { KeyCode.RightArrow }, "Challenge Button")]                    // a row of one holds
@@ -113,6 +113,8 @@ public class KeyboardNavigationTests
 
         // the bottom row: back and start; back returns to the main screen's first button
         Key(m, KeyCode.DownArrow);
+        Key(m, KeyCode.DownArrow);
+        Assert.Equal("Ghost Toggle", Focused(m));
         Key(m, KeyCode.DownArrow);
         Assert.Equal("Start Button", Focused(m));
         Key(m, KeyCode.LeftArrow);
@@ -161,7 +163,10 @@ public class KeyboardNavigationTests
     {
         using var m = new MenuScenes().Open(ReadScene.Name);
         var list = m.Find<ListMenu>();
-        // the first stop is "Read this page aloud" at the top, then the bar from its left end
+        // the first stops are at the top: the mistake map's button (left), "Read this page aloud"
+        // (right), then the bar from its left end
+        Key(m, KeyCode.Tab);
+        Assert.Equal("Map Button", Focused(m));
         Key(m, KeyCode.Tab);
         Assert.Equal("Read Aloud Button", Focused(m));
         Key(m, KeyCode.Tab);

@@ -30,6 +30,8 @@ sealed class FakeSession : IMatchSession
     public void ReportStop() => Stops++;
     public void SendVerdict(int playerIndex, bool win) => Sent.Add(new Verdict(playerIndex, win));
     public void Disconnect() => Disconnects++;
+    public int StandingsSent;
+    public void SendStandings() => StandingsSent++;
 }
 
 /// <summary>A headless match screen with a stand-in competition, opened and past its first frame.</summary>

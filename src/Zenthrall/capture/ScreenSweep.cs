@@ -6,6 +6,7 @@ using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Capture;
 
@@ -46,8 +47,9 @@ public sealed class ScreenSweep : Behaviour
             foreach (var step in MainScreens()) yield return step;
             foreach (var step in GameScreens()) yield return step;
             foreach (var step in ReadScreens()) yield return step;
-            foreach (var step in ListenScreens()) yield return step;
             foreach (var step in LearnScreens()) yield return step;
+            foreach (var step in ProgressScreens()) yield return step;
+            foreach (var step in ListenScreens()) yield return step;
         }
         Log.Info($"Screen sweep: {saved} pictures in {Path.GetFullPath(outputFolder)}");
         Application.Quit();
@@ -234,27 +236,26 @@ public sealed class ScreenSweep : Behaviour
         list.OnClickIncreaseGroupItem();
         list.OnClickIncreasePage();
         foreach (var s in Shot("read-page2")) yield return s;
+        list.OnClickBacktoPage1();
+        var map = Find<MistakeMap>();
+        map.Open();
+        foreach (var s in Shot("read-map")) yield return s;
+        map.OnClickCell(12);
+        foreach (var s in Shot("read-map-digit")) yield return s;
+        map.OnClickConfusions();
+        foreach (var s in Shot("read-map-confusions")) yield return s;
     }
 
-    /// <summary>Listen and type: the choices, a recall being heard, being typed, and its card
-    /// after an error.</summary>
-    private IEnumerable<object> ListenScreens()
+    /// <summary>The four pages of the progress screen, on the journal of the data folder.</summary>
+    private IEnumerable<object> ProgressScreens()
     {
-        Store.SetInt(ListenSettings.FollowKey, 0);
-        Store.SetInt(ListenSettings.GroupKey, 10);
-        Store.SetInt(ListenSettings.PaceKey, 500);
-        Store.SetInt(ListenSettings.StartKey, 1);
-        foreach (var s in Load(Scenes.Listen)) yield return s;
-        foreach (var s in Shot("listen")) yield return s;
-        var listen = Find<ListenControl>();
-        listen.Begin();
-        yield return new WaitForSeconds(1.6f);
-        foreach (var s in Shot("listen-hearing")) yield return s;
-        while (listen.Phase == ListenPhase.Hearing) yield return null;
-        foreach (int d in new[] { 1, 4, 1, 5, 9 }) { listen.OnPressed(d); yield return null; }
-        foreach (var s in Shot("listen-typing")) yield return s;
-        foreach (int d in new[] { 2, 6, 3 }) { listen.OnPressed(d); yield return null; }
-        foreach (var s in Shot("listen-results")) yield return s;
+        foreach (var s in Load(Scenes.Progress)) yield return s;
+        var screen = Find<ProgressScreen>();
+        for (int page = 0; page < ProgressScene.Pages.Length; page++)
+        {
+            screen.Show(page);
+            foreach (var s in Shot($"progress-{page}")) yield return s;
+        }
     }
 
     /// <summary>The Learn screen, a learn sitting through its steps, a review and a drill, on the
@@ -323,6 +324,27 @@ public sealed class ScreenSweep : Behaviour
             control.OnPressed(control.Run.Expected);
             for (int f = 0; f < 3; f++) yield return null;
         }
+    }
+
+    /// <summary>Listen and type: the choices, a recall being heard, being typed, and its card
+    /// after an error.</summary>
+    private IEnumerable<object> ListenScreens()
+    {
+        Store.SetInt(ListenSettings.FollowKey, 0);
+        Store.SetInt(ListenSettings.GroupKey, 10);
+        Store.SetInt(ListenSettings.PaceKey, 500);
+        Store.SetInt(ListenSettings.StartKey, 1);
+        foreach (var s in Load(Scenes.Listen)) yield return s;
+        foreach (var s in Shot("listen")) yield return s;
+        var listen = Find<ListenControl>();
+        listen.Begin();
+        yield return new WaitForSeconds(1.6f);
+        foreach (var s in Shot("listen-hearing")) yield return s;
+        while (listen.Phase == ListenPhase.Hearing) yield return null;
+        foreach (int d in new[] { 1, 4, 1, 5, 9 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-typing")) yield return s;
+        foreach (int d in new[] { 2, 6, 3 }) { listen.OnPressed(d); yield return null; }
+        foreach (var s in Shot("listen-results")) yield return s;
     }
 
     private static void SetGame(int length, bool training, int thinking = GameState.Unlimited)

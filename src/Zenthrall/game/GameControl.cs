@@ -28,6 +28,9 @@ public sealed class GameControl : PlayControl
     public int mistakeCount => Run?.Mistakes ?? 0;
     /// <summary>Whether the end sequence stored a better record than the one there was.</summary>
     public bool isNewRecord;
+    /// <summary>Raised when the end sequence stored a better record (the ghost keeps the run's key times).</summary>
+    public event Action RecordStored;
+    internal void OnRecordStored() => RecordStored?.Invoke();
 
     /// <summary>Seconds the keys are blocked after a wrong digit.</summary>
     public const float PenaltyTime = 1f;

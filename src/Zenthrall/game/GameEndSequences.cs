@@ -79,6 +79,7 @@ public sealed class GameEndSequences
         GameState.SaveRecord(number);
         int after = GameState.LoadValue(key);
         c.isNewRecord = after != before && after == number;
+        if (c.isNewRecord) c.OnRecordStored();
     }
 
     /// <summary>The last steps of every ending: hide the keypad, clear the message, show the exit

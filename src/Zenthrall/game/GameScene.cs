@@ -3,6 +3,7 @@ using Zenthrall.Host;
 using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Game;
 
@@ -114,6 +115,7 @@ public static class GameScene
         // The controller, wired to everything above.
         var control = new GameObject("Game Control").AddComponent<GameControl>();
         control.RunStarted += RunJournal.Follow;
+        GhostRace.Attach(rootGo, control, -200);
         control.NumberListPrefab = new Template("Number", BuildNumber);
         control.pi = pi;
         control.root = root;

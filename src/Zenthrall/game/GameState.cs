@@ -1,4 +1,5 @@
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Game;
 

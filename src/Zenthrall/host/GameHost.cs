@@ -7,6 +7,7 @@ using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Host;
 
@@ -147,7 +148,7 @@ public static class GameHost
             Network = NetworkOptions(o),
         };
         var engine = new Engine(backend, store, options);
-        new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0).Attach(engine);
+        new Learning(journal, LearnSchedule.RetentionPercent(store) / 100.0) { Digest = ProgressDigest.Attach(journal, dataDir) }.Attach(engine);
         signals.Attach(engine);
         DisplaySettings.Attach(engine, reopenFullscreen: !o.Headless && !o.WindowAsked);
         Scenes.RegisterAll(engine);
@@ -205,6 +206,7 @@ public static class GameHost
     public static void ApplyGameOptions(HostOptions o)
     {
         GameState.isTrainingMode = o.Training;
+        GhostRace.Requested = o.Ghost;
         GameState.StartDigit = Math.Clamp(o.StartDigit ?? 1, 1, GameState.LastPlayingDigit);
         GameState.gameDigits = o.Training ? GameState.Unlimited : Math.Clamp(o.Length ?? GameState.Unlimited, 1, GameState.Unlimited);
         GameState.ThinkingTime = o.Training ? GameState.Unlimited : Math.Clamp(o.Thinking ?? GameState.Unlimited, 1, GameState.Unlimited);

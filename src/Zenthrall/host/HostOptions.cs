@@ -13,6 +13,8 @@ public sealed class HostOptions
     public string Scene;
     public int? StartDigit, Length, Thinking;
     public bool Training;
+    /// <summary>Race the ghost of the stored best (with <c>--scene GameScene</c>).</summary>
+    public bool Ghost;
     public int? QuitAfterFrames;
     public bool Touch;
     public int WindowWidth = 600, WindowHeight = 800;

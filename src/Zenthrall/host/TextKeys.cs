@@ -61,6 +61,12 @@ public static class TextKeys
         "drill_title", "drill_place", "drill_step", "drill_progress", "drill_well", "drill_none", "drill_done_title",
         "drill_done_places", "drill_done_cleared", "drill_done_mistakes", "review_next_of", "learn_blocks",
         "learn_next_again",
+        // the digit browser's mistake map
+        "map_title", "map_range", "map_legend_error", "map_legend_hesitation", "map_legend_both", "map_empty", "map_choose", "map_place", "map_never", "map_history", "map_instead", "map_instead_one", "map_list_gap", "map_instead_none", "map_drill", "map_confusions", "map_confusions_title", "map_confusion", "map_confusion_once", "map_no_confusions",
+        // the ghost race's toggle on the challenge setup screen
+        "ghost_on", "ghost_off",
+        // progress: the progress screen and its entry
+        "menu_progress", "prog_title", "prog_tab_practice", "prog_tab_pace", "prog_tab_memory", "prog_tab_records", "prog_streak", "prog_totals", "prog_empty_games", "prog_calendar", "prog_weeks", "prog_less", "prog_more", "prog_known", "prog_known_title", "prog_empty_known", "prog_days_ago", "prog_today", "prog_challenge", "prog_training", "prog_pace_last", "prog_pace_legend", "prog_empty_pace", "prog_blocks", "prog_blocks_now", "prog_blocks_legend", "prog_recall", "prog_recall_legend", "prog_decimal", "prog_empty_blocks", "prog_records", "prog_rec_start", "prog_rec_length", "prog_rec_best", "prog_endless", "prog_rec_digits", "prog_rec_time", "prog_rec_more", "prog_empty_records", "prog_save", "prog_export", "prog_saved", "prog_exported", "prog_failed", "prog_no_journal",
         // competition: choice, player count, found battles, game room and pop-ups
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
@@ -79,5 +85,6 @@ public static class TextKeys
         "game_leave_question", "game_leave_note", "game_leave_note_training", "game_leave_stay", "game_leave_leave",
         // the match: the end of this device's game
         "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
+        "standings_title", "standings_wrong_keys", "standings_fell_behind", "standings_left", "standings_playing",
     };
 }

@@ -13,6 +13,9 @@ public sealed class Learning
 
     public JournalStore Journal { get; }
     public LearnSchedule Schedule { get; }
+    /// <summary>The journal summed up per game, per place and per wrong digit (the progress screen,
+    /// the mistake map); null where there is none.</summary>
+    public JournalDigest Digest { get; init; }
     /// <summary>The UTC clock of the journal's rows, in milliseconds (tests set their own).</summary>
     public Func<long> UtcNowMs { get; }
 

@@ -32,6 +32,9 @@ public interface IMatchSession
     /// <summary>Host only: sends a verdict to every device.</summary>
     void SendVerdict(int playerIndex, bool win);
 
+    /// <summary>Host only: sends the standings of the match to every device (before the verdicts).</summary>
+    void SendStandings();
+
     /// <summary>Ends networking for this device.</summary>
     void Disconnect();
 }

@@ -46,6 +46,7 @@ public sealed class MatchEndSequences
             if (!MatchJudge.Judge(numberOfPlayer, session.LocalPlayerIndex, c.pressedCount, c.isGameover,
                     boards, session.HighestDigitCount, verdicts))
                 continue;
+            session.SendStandings();
             for (int i = 0; i < verdicts.Count; i++)
             {
                 var v = verdicts[i];

@@ -32,10 +32,33 @@ public static class MatchLayout
         var area = c.SmallBoardArea;
         // under the keypad; beside it, under the strip's message line
         Place(area, area.LocalPosition.X, side ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40);
+        PlaceStandings(c, side);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
         // the way out at the end takes the keypad's place beside the strip
         if (c.GameExitButton != null) Place(c.GameExitButton, ScreenLayout.ColumnOffset(c.root), c.GameExitButton.LocalPosition.Y);
         FitBoardRow(c);
+    }
+
+    /// <summary>Width of the standings table, UI units.</summary>
+    public const float StandingsWidth = 660;
+
+    /// <summary>The standings: under the way out, on a landscape screen in the keypad's column (the
+    /// keypad is gone by the end), shrunk to that column's width.</summary>
+    private static void PlaceStandings(NetworkGameControl c, bool side)
+    {
+        var go = c.standings?.gameObject;
+        if (go == null) return;
+        if (!side)
+        {
+            go.LocalScale = Vector3.One;
+            Place(go, 0, -300);
+            return;
+        }
+        float x = ScreenLayout.ColumnOffset(c.root);
+        float s = Math.Min(1f, (2 * x - 2 * BoardEdge) / StandingsWidth);
+        go.LocalScale = new Vector3(s, s, 1);
+        // its top under the way out (at −80, 112 units tall)
+        Place(go, x, -80 - 56 - 24 - 132 * s);
     }
 
     /// <summary>The scale of a row of <paramref name="boards"/> boards in a screen of half width

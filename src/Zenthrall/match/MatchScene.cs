@@ -33,8 +33,14 @@ public static class MatchScene
         BuildKeypad(rootGo, column, control);
         BuildBoardRow(rootGo, control);
         BuildWayOut(rootGo, control);
+        BuildStandings(rootGo, control);
         BuildMessageBanner(column, manager);
         BuildSources(control);
+        if (BoardTimes.Wanted)
+        {
+            control.boardTimes = true;
+            new GameObject("Board Times").AddComponent<BoardTimes>().control = control;
+        }
     }
 
     // ------------------------------------------------------------------ the coordinator
@@ -163,6 +169,40 @@ public static class MatchScene
         exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
+    }
+
+    /// <summary>The standings table, under the way out at the end; hidden until the host's lines are here.</summary>
+    private static void BuildStandings(GameObject rootGo, NetworkGameControl control)
+    {
+        const int lines = NetPlayerData.MaxPlayers;
+        const float rowHeight = 40, width = MatchLayout.StandingsWidth;
+        var go = Node("Standings", rootGo, 0, -300);
+        var table = go.AddComponent<StandingsTable>();
+        var panel = Node("Panel", go);
+        table.background = Panel(panel, "Background", 0, 0, width, 64 + rowHeight * lines, Surface);
+        table.rowHeight = rowHeight;
+        table.panel = panel;
+        float top = (64 + rowHeight * lines) / 2;
+        table.heading = Text(panel, "Heading", 0, top - 30, BodySize, Gold, bold: true, maxWidth: width - 40);
+        table.ranks = new Label[lines];
+        table.names = new Label[lines];
+        table.counts = new Label[lines];
+        table.reasons = new Label[lines];
+        table.times = new Label[lines];
+        for (int i = 0; i < lines; i++)
+        {
+            float y = top - 76 - rowHeight * i;
+            var row = Node($"Line {i}", panel, 0, y);
+            table.ranks[i] = Text(row, "Place", -300, 0, SmallSize, Ink, align: TextAlign.Left, bold: true, maxWidth: 44);
+            table.names[i] = Text(row, "Name", -256, 0, SmallSize, Ink, align: TextAlign.Left, maxWidth: 200);
+            table.counts[i] = Text(row, "Count", 20, 0, SmallSize, Ink, align: TextAlign.Right, bold: true, maxWidth: 72);
+            table.reasons[i] = Text(row, "Reason", 36, 0, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: 200);
+            table.times[i] = Text(row, "Time", 310, 0, SmallSize, Ink, align: TextAlign.Right, maxWidth: 70);
+        }
+        table.ownColor = Gold;
+        table.otherColor = Ink;
+        panel.SetActive(false);
+        control.standings = table;
     }
 
     // ------------------------------------------------------------------ messages and sources

@@ -244,6 +244,9 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         if (_isStopped) return;
         isStopped = true;
+        var manager = netManager ?? NetPlayerManager.share;
+        manager?.RecordStop(_playerIndex, cheated ? StopReason.Left
+            : MatchJudge.HasFallenBehind(_currentDigit, manager.highestDigitCount) ? StopReason.FellBehind : StopReason.WrongKeys);
         Log.Info($"Stop of player {_playerIndex} received at {_currentDigit} digits");
         RpcShowGameStopped();
     }

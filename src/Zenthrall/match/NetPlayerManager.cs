@@ -26,6 +26,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         public const int RpcStartGame = unchecked((int)0xC02EABCF);
         public const int RpcShowWinState = 0x14A839F7;
         public const int RpcShowLossState = unchecked((int)0xCE06DF8C);
+        public const int RpcStandingRow = 0x5A17D0E1;
     }
 
     /// <summary>Dirty bit of the highest count.</summary>
@@ -66,7 +67,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
          .Rpc<string, float>(Hashes.RpcShowMessage, nameof(RpcShowMessage), (m, text, time) => m.ClientShowMessage(text, time))
          .Rpc(Hashes.RpcStartGame, nameof(RpcStartGame), m => m.ClientStartGame())
          .Rpc<int>(Hashes.RpcShowWinState, nameof(RpcShowWinState), (m, i) => m.ClientVerdict(i, true))
-         .Rpc<int>(Hashes.RpcShowLossState, nameof(RpcShowLossState), (m, i) => m.ClientVerdict(i, false));
+         .Rpc<int>(Hashes.RpcShowLossState, nameof(RpcShowLossState), (m, i) => m.ClientVerdict(i, false))
+         .Rpc<int, int>(Hashes.RpcStandingRow, nameof(RpcStandingRow), (m, packed, count) => m.ClientStandingRow(packed, count));
 
     // ---------------------------------------------------------------- state on the wire
 
@@ -127,6 +129,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     {
         if (!playersRoom.Contains(player)) return;
         player.entry?.MarkDisconnected();
+        if (isServer) RecordStop(player.playerIndex, StopReason.Left);
         playersRoom.Remove(player);
         // when this device's own networking stops, every player goes at once: that is no news
         if (IMatchRoom.Current?.IsNetworkActive == true)
@@ -224,7 +227,72 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         else Log.Info("All Clients ready!");
     }
 
-    private void ClientStartGame() => control?.StartGame();
+    private void ClientStartGame()
+    {
+        startTime = Time.timeAsDouble;
+        control?.StartGame();
+    }
+
+    // ---------------------------------------------------------------- standings
+
+    // host: when the match started here, and how and when each player's race ended
+    private double startTime = -1;
+    private readonly Dictionary<int, (StopReason Reason, int Seconds)> stops = new();
+
+    /// <summary>Seconds since the start of the match on this device; 0 before it.</summary>
+    public int SecondsSinceStart => startTime < 0 ? 0 : (int)Math.Max(0, Time.timeAsDouble - startTime);
+
+    /// <summary>Host: the race of <paramref name="playerIndex"/> ended now, for <paramref name="reason"/>;
+    /// only the first end of a player counts.</summary>
+    public void RecordStop(int playerIndex, StopReason reason)
+    {
+        if (!isServer || stops.ContainsKey(playerIndex)) return;
+        stops[playerIndex] = (reason, SecondsSinceStart);
+    }
+
+    /// <summary>Host: the standings of every player of the roster, as they stand now.</summary>
+    public List<StandingRow> MakeStandings()
+    {
+        var now = SecondsSinceStart;
+        var players = new List<StandingInput>(Roster.Entries.Count);
+        foreach (var e in Roster.Entries)
+        {
+            var (reason, seconds) = stops.TryGetValue(e.PlayerIndex, out var s) ? s : (StopReason.Playing, now);
+            players.Add(new StandingInput(e.PlayerIndex, PlayerName.Clean(e.Name), e.Count, reason, seconds));
+        }
+        return Standings.Rank(players);
+    }
+
+    /// <summary>Host: sends the standings to every device, a line each, best first.</summary>
+    public void SendStandings()
+    {
+        var rows = MakeStandings();
+        foreach (var row in rows)
+        {
+            Log.Info($"Standing sent: {row.Rank}. player {row.PlayerIndex} {row.Count} {row.Reason} {row.Seconds}s");
+            RpcStandingRow(Standings.Pack(row, rows.Count), row.Count);
+        }
+    }
+
+    public void RpcStandingRow(int packed, int count) => SendRpc(Hashes.RpcStandingRow, packed, count);
+
+    /// <summary>The standings as they arrived from the host; complete once every line is here.</summary>
+    public readonly List<StandingRow> ReceivedStandings = new(NetPlayerData.MaxPlayers);
+    private int standingLines;
+
+    private void ClientStandingRow(int packed, int count)
+    {
+        if (!Standings.TryUnpack(packed, count, NetPlayerData.MaxPlayers, out var row, out int lines)
+            || (standingLines != 0 && lines != standingLines) || ReceivedStandings.Count >= lines)
+        {
+            Log.Warn($"Standing line dropped: {packed:X} {count}");
+            return;
+        }
+        standingLines = lines;
+        var name = Roster.Find(row.PlayerIndex)?.Name ?? "";
+        ReceivedStandings.Add(row with { Name = PlayerName.Clean(name) });
+        if (ReceivedStandings.Count == lines) control?.ShowStandings(ReceivedStandings);
+    }
 
     private void ClientVerdict(int playerIndex, bool win)
     {
@@ -247,6 +315,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     void IMatchSession.ReportDigitCount(int count) => localPlayer?.CmdUpdateCurrentDigitCount(count);
     void IMatchSession.ReportStop() => localPlayer?.CmdStopGame();
     void IMatchSession.Disconnect() => DisconnectGame();
+    void IMatchSession.SendStandings() => SendStandings();
 
     void IMatchSession.SendVerdict(int playerIndex, bool win)
     {

@@ -104,7 +104,14 @@ public sealed class NetworkGameControl : PlayControl
         base.OnPressed(index);
     }
 
-    protected override void OnCorrectDigit() => session?.ReportDigitCount(pressedCount);
+    protected override void OnCorrectDigit()
+    {
+        session?.ReportDigitCount(pressedCount);
+        if (boardTimes) BoardTimes.Typed(session?.LocalPlayerIndex ?? -1, pressedCount);
+    }
+
+    /// <summary>The latency figure's log of typed digits is on.</summary>
+    public bool boardTimes;
 
     protected override void OnLivesOut(int index)
     {
@@ -252,6 +259,16 @@ public sealed class NetworkGameControl : PlayControl
         // A verdict that comes after the stop sequence has ended closes the game itself, so that
         // the way out still appears; a running one closes it at its end.
         if (!ends.StopSequenceRunning && isGameover) ends.CloseLostGame();
+    }
+
+    /// <summary>The standings table of the screen.</summary>
+    public StandingsTable standings;
+
+    /// <summary>The host's standings have all arrived: the table shows them.</summary>
+    public void ShowStandings(IReadOnlyList<StandingRow> rows)
+    {
+        Log.Info($"Standings shown: {string.Join(", ", rows.Select(r => $"{r.Rank}. player {r.PlayerIndex} {r.Count}"))}");
+        standings?.Show(rows, session?.LocalPlayerIndex ?? -1);
     }
 
     /// <summary>Ends this device's game as a win.</summary>

@@ -4,6 +4,7 @@ using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 
 namespace Zenthrall.Menus;
 
@@ -47,6 +48,10 @@ public sealed class ListMenu : Behaviour
     public float height;
     public const float bottomSpace = 140f;
     public Label[] labels = Array.Empty<Label>();
+    /// <summary>The mistake map over the browser (its heading's button opens it).</summary>
+    public MistakeMap mistakeMap;
+    /// <summary>The first decimal of the page shown.</summary>
+    public int FirstPlace => pageNumber * amountOfNumberPerPage + 1;
 
     /// <summary>Reserve at the top of a screen whose safe area is offset.</summary>
     public const float TopReserve = 90f;
@@ -76,6 +81,8 @@ public sealed class ListMenu : Behaviour
 
     protected override void Update()
     {
+        if (mistakeMap != null && mistakeMap.IsOpen) return; // the map reads its own keys
+        if (mistakeMap != null && Input.GetKeyDown(KeyCode.M)) { mistakeMap.Open(); return; }
         if (Input.GetKeyDown(KeyCode.Escape)) { OnClickExitPage(); return; }
         // desktop comfort: arrows and page keys page through, Home goes back to page 1
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.PageDown)) OnClickIncreasePage();

@@ -5,6 +5,7 @@ using Zenthrall.Host;
 using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using static Zenthrall.Menus.MenuStyle;
 
 namespace Zenthrall.Menus;
@@ -68,7 +69,8 @@ public static class MainScene
         LearnEntry(screen, 156, learn);
         TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
         TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Competition Button", 0, -132, 560, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 4);
+        TextButton(screen, "Competition Button", -115, -132, 330, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 8);
+        TextButton(screen, "Progress Button", 169, -132, 222, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
         TextButton(screen, "Read Button", -143, -228, 274, 84, SurfaceRaised, "menu_read", null, menu.OnClickShowPiDigitsButton, BodySize);
         TextButton(screen, "Listen Button", 143, -228, 274, 84, SurfaceRaised, "menu_listen", null, menu.OnClickListenButton, BodySize);
 
@@ -167,6 +169,7 @@ public static class MainScene
             panel.LengthScaleLabel = lengthScale;
             panel.ThinkingTimeLengthLabel = SetupCard(screen, "Thinking Time", -205, withHome: false, out _,
                 null, panel.OnClickThinkingDec, panel.OnClickThinkingInc, null);
+            GhostToggle.Build(screen, 0, -331);
         }
 
         TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton).answersEscape = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Platform;
+using Zenthrall.Progress;
 using static Zenthrall.Menus.MenuStyle;
 
 namespace Zenthrall.Menus;
@@ -90,5 +91,16 @@ public static class ReadScene
         list.scaleLabel.text = "x1";
         IconButton(bar, "Page Plus", 3 * step + 12, y, size, SurfaceRaised, "Plus", list.OnClickIncreasePage);
         Text(bar, "Page Caption", 2 * step + 12, y - 62, SmallSize - 4, Muted, "read_page", maxWidth: 300);
+
+        // the mistake map, over the browser, opened from the heading
+        // in the top left corner, across from "Read this page aloud"
+        var mapEntry = Node("Map Entry", rootGo);
+        var mapAnchor = mapEntry.AddComponent<UIAnchor>();
+        mapAnchor.side = AnchorSide.TopLeft;
+        mapAnchor.unitOffset = new Vector2(64, -58);
+        mapEntry.AddComponent<UIShift>().shift = new Vector2(0, -90);
+        list.mistakeMap = MistakeMapScreen.Build(rootGo, pi, () => list.FirstPlace,
+            header, mapEntry, reader, list.background.gameObject, list.shift, bottom, list.startLabel.gameObject, list.endLabel.gameObject);
+        IconButton(mapEntry, "Map Button", 0, 0, 72, AccentSoft, "Target", list.mistakeMap.Open);
     }
 }

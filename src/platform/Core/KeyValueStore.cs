@@ -18,6 +18,9 @@ public interface IKeyValueStore
     /// this run only.</summary>
     bool CanSave => true;
 
+    /// <summary>The keys that start with <paramref name="prefix"/> (the records table).</summary>
+    IReadOnlyList<string> KeysStartingWith(string prefix) => Array.Empty<string>();
+
     /// <summary>
     /// Stores <paramref name="value"/> under the key only if <paramref name="replaces"/> holds for the
     /// integer stored at the moment of writing (0 when absent). A store that other programs share
@@ -44,6 +47,8 @@ public sealed class MemoryStore : IKeyValueStore
     public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
     public void DeleteKey(string key) { ints.Remove(key); texts.Remove(key); }
     public void Flush() => Flushes++;
+    public IReadOnlyList<string> KeysStartingWith(string prefix) =>
+        ints.Keys.Concat(texts.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 }
 
 /// <summary>The settings store of the running engine.</summary>
@@ -58,6 +63,7 @@ public static class Store
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void SetIntWhen(string key, int value, Func<int, bool> replaces) => S.SetIntWhen(key, value, replaces);
     public static void Flush() => S.Flush();
+    public static IReadOnlyList<string> KeysStartingWith(string prefix) => S.KeysStartingWith(prefix);
     /// <summary>False when settings and records last for this run only.</summary>
     public static bool CanSave => S.CanSave;
 }

@@ -373,6 +373,11 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
         }
     }
 
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        lock (gate) return values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+    }
+
     public bool HasKey(string key)
     {
         lock (gate) return values.ContainsKey(key);
