@@ -35,6 +35,7 @@ public sealed class AppProcess : IDisposable
     /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
     internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log)
     {
+        MarkGuideSeen(dataDir);
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
         var psi = new ProcessStartInfo(words[0])
         {
@@ -55,6 +56,17 @@ public sealed class AppProcess : IDisposable
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         return process;
+    }
+
+    /// <summary>The application opens on the first-run guide in a new data folder: the tests that
+    /// drive the main screen start as a player who has seen it (the guide has tests of its own).
+    /// A folder that has a settings file already (a test's own) is left as it is.</summary>
+    public static void MarkGuideSeen(string dataDir)
+    {
+        if (File.Exists(Path.Combine(dataDir, "settings.db"))) return;
+        using var settings = Zenthrall.Platform.SettingsStore.Open(dataDir);
+        if (settings.GetInt(Zenthrall.Menus.FirstRunGuide.SeenKey) != 1) settings.SetInt(Zenthrall.Menus.FirstRunGuide.SeenKey, 1);
+        settings.Flush();
     }
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }

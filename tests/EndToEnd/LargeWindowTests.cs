@@ -21,6 +21,7 @@ public class LargeWindowTests
         var data = Path.Combine(Path.GetTempPath(), "zenthrall-large-" + Guid.NewGuid().ToString("N")[..8]);
         var shot = Path.Combine(data, "window.png");
         Directory.CreateDirectory(data);
+        AppProcess.MarkGuideSeen(data);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = data };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"), "--window", size, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;

@@ -14,6 +14,7 @@ public class WindowShapeWindowTests
         using var x = new WindowManagerDisplay(1600, 1000);
         var data = Path.Combine(Path.GetTempPath(), "zenthrall-shape-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
+        AppProcess.MarkGuideSeen(data);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = data };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zenthrall.dll"), "--window", "1280x800", "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;

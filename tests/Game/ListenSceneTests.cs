@@ -1,7 +1,9 @@
 using Zenthrall.Device;
 using Zenthrall.Game;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Platform;
+using Zenthrall.Tests.Learn;
 
 namespace Zenthrall.Tests.Game;
 
@@ -13,9 +15,10 @@ public class ListenSceneTests
         public readonly TestEngine T;
         public ListenControl Control;
 
-        public Listen(bool follow = false, int group = 5, int pace = 500, int start = 1, int language = 0)
+        public Listen(bool follow = false, int group = 5, int pace = 500, int start = 1, int language = 0, Action<TestEngine> before = null)
         {
             T = new TestEngine(720, 1280);
+            before?.Invoke(T);
             T.Backend.FrameTime = 1f / 60;
             T.Store.SetInt(ListenSettings.FollowKey, follow ? 1 : 0);
             T.Store.SetInt(ListenSettings.GroupKey, group);
@@ -48,6 +51,22 @@ public class ListenSceneTests
             DeviceCallManager.share.SaveGameLanguage(0);
             T.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_round_goes_into_the_journal_as_listen()
+    {
+        using var dir = new TempFolder();
+        using var journal = JournalStore.Open(dir.Path, writerThread: false);
+        using var l = new Listen(group: 5, before: t => new Learning(journal, zone: TimeZoneInfo.Utc).Attach(t.Engine));
+        l.Click("Listen Setup/Start Button");
+        l.T.FramesUntil(() => l.Control.Phase == ListenPhase.Recalling, 600);
+        l.Type("149"); // the third wrong (1 is due) ends the recall
+        var rows = journal.Rows().ToList();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.Equal("listen", r.Mode));
+        Assert.Equal(new[] { 1, 2, 3 }, rows.Select(r => r.Place).Take(3));
+        Assert.Equal((true, true, false), (rows[0].Correct, rows[1].Correct, rows[2].Correct));
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public class RecordTests
     [Theory]
     // fixed length: the first time is kept, then only a faster one
     [InlineData(25, 0, 83, 83, true)]
+    // under a second is kept as one second: a stored 0 would read as no record
+    [InlineData(25, 0, 0, 1, true)]
+    [InlineData(25, 1, 0, 1, false)]
+    [InlineData(25, 5, 0, 1, true)]
     [InlineData(25, 90, 83, 83, true)]
     [InlineData(25, 70, 83, 70, false)]
     [InlineData(25, 83, 83, 83, false)]

@@ -17,6 +17,7 @@ public class TwoEnginesTests
         var t = new TestEngine(720, 1280, configure: o => o.MousePresent = false);
         t.Store.SetInt(DeviceCallManager.GameInitializedKey, 1);
         t.Store.SetInt(DeviceCallManager.GameLanguageKey, storedLanguage);
+        t.Store.SetInt(FirstRunGuide.SeenKey, 1);
         Scenes.RegisterAll(t.Engine);
         t.Engine.LoadSceneNow(Scenes.Main);
         t.Frames(1);

@@ -1,3 +1,4 @@
+using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Learn;
 using Zenthrall.Platform;
@@ -77,6 +78,26 @@ public class LearnerTests
             }
             Keys++;
         }
+    }
+
+    [Theory]
+    [InlineData(0, "digit{0}")]
+    [InlineData(1, "click")]
+    [InlineData(2, null)]
+    public void A_right_key_sounds_in_the_frame_it_is_judged_and_a_wrong_key_sounds_wrong(int keySound, string clip)
+    {
+        using var rig = new LearnRig(Scenes.Learn, settings: s => { s.SetInt(LearnMenu.StartBlockKey, 1); s.SetInt(AudioSettings.KeySoundKey, keySound); });
+        var control = rig.Find<LearnControl>();
+        var played = rig.T.Backend.PlayedClips;
+        played.Clear();
+        int d = Digit(control.Run.NextPlace);
+        rig.T.Backend.Tap(KeyCode.Alpha0 + d);
+        rig.T.Frames(1);
+        Assert.Equal(1, control.Run.CorrectCount);
+        Assert.Equal(clip == null ? Array.Empty<string>() : new[] { string.Format(clip, d) }, played.Select(p => p.clip));
+        played.Clear();
+        rig.Tap((Digit(control.Run.NextPlace) + 1) % 10);
+        Assert.Equal(new[] { "wrong" }, played.Select(p => p.clip));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class LayoutSweepTests
         var problems = new List<string>();
         foreach (var (name, open) in Screens())
         {
-            using var m = new MenuScenes(width, height, store: new MemoryStore()); // a first run: the guide is offered
+            using var m = new MenuScenes(width, height); // the guide seen: each screen is opened from the main screen
             DeviceCallManager.share.SaveGameLanguage(language);
             m.Open(MainScene.Name);
             open(m.Find<MenuControl>());

@@ -271,13 +271,14 @@ public class MissingScreenTests
 public class FirstRunGuideTests
 {
     [Fact]
-    public void A_first_run_offers_the_guide_whose_pages_end_in_the_main_screen_and_it_is_offered_once()
+    public void A_first_run_opens_on_the_guide_whose_pages_end_in_the_main_screen_and_it_opens_once()
     {
         var store = new MemoryStore();
         using (var m = new MenuScenes(store: store).Open(MainScene.Name))
         {
-            Assert.True(m.Node("Guide Offer").ActiveSelf);
-            m.Click("Guide Offer");
+            Assert.True(m.Node("Guide Menu").ActiveSelf); // by itself, no click
+            Assert.False(m.Node("Main Menu").ActiveSelf);
+            m.Frames(2);
             Assert.True(m.Node("Guide Menu").ActiveSelf);
             Assert.False(m.Node("Main Menu").ActiveSelf);
             var guide = m.Find<FirstRunGuide>();
@@ -296,7 +297,11 @@ public class FirstRunGuideTests
             Assert.Equal(1, store.GetInt(FirstRunGuide.SeenKey));
         }
         using (var m = new MenuScenes(store: store).Open(MainScene.Name))
+        {
+            Assert.False(m.Node("Guide Menu").ActiveSelf);
+            Assert.True(m.Node("Main Menu").ActiveSelf);
             Assert.False(m.Node("Guide Offer").ActiveSelf);
+        }
     }
 
     [Theory]
@@ -308,7 +313,7 @@ public class FirstRunGuideTests
         var store = new MemoryStore();
         using var m = new MenuScenes(store: store).Open(MainScene.Name);
         DeviceCallManager.share.SaveGameLanguage(language);
-        m.Click("Guide Offer");
+        Assert.True(m.Node("Guide Menu").ActiveSelf); // a first run opens on it
         m.Frames(1);
         Assert.Equal(title, m.Find<FirstRunGuide>().title.text);
         Assert.Equal(skip, m.Node("Guide Menu").Find("Skip Button").Find("Caption").GetComponent<Label>().text);

@@ -39,6 +39,7 @@ public class UnsavedStoreTests
         var store = new UnsavableStore();
         store.SetInt(DeviceCallManager.GameInitializedKey, 1);
         store.SetInt(DeviceCallManager.GameLanguageKey, language);
+        store.SetInt(FirstRunGuide.SeenKey, 1);
         using var m = new MenuScenes(store: store, configure: o => o.DataDirectory = Folder).Open(MainScene.Name);
 
         Assert.Equal(notice, Shown(m, "Main Menu/Store Notice/Text"));
@@ -50,6 +51,7 @@ public class UnsavedStoreTests
     public void A_store_that_saves_shows_no_notice_and_the_exit_says_records_are_saved()
     {
         var store = new UnsavableStore { Saving = true };
+        store.SetInt(FirstRunGuide.SeenKey, 1);
         using var m = new MenuScenes(store: store, configure: o => o.DataDirectory = Folder).Open(MainScene.Name);
 
         Assert.Null(Shown(m, "Main Menu/Store Notice/Text"));

@@ -76,7 +76,7 @@ public class MatchEndSequenceTests
     [Theory]
     [InlineData(1, 0, "You have memorized 1 digit of π", "You Win")]
     [InlineData(12, 0, "You have memorized 12 digits of π", "You Win")]
-    [InlineData(12, 1, "你已記著了 12 個圓周小數位", "你赢了")]
+    [InlineData(12, 1, "你已記著了 12 個圓周小數位", "你贏了")]
     [InlineData(12, 2, "你已记着了 12 个圆周小数位", "你赢了")]
     public void A_win_tells_the_count_then_offers_the_way_out(int digits, int language, string memorized, string win)
     {

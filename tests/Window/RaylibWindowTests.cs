@@ -379,6 +379,49 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_name_the_bundled_faces_cannot_write_is_drawn_in_the_system_faces_that_can()
+    {
+        Label name = null, unknown = null;
+        Open(ui =>
+        {
+            name = AddLabel(ui, "Zoë 张伟", new Vector3(0, 100, 0), 30, Color.White);
+            unknown = AddLabel(ui, "A\U0010FFFDB", new Vector3(0, -100, 0), 30, Color.White); // a sign no font has
+        });
+        WindowTestGate.Need(Zenthrall.Tests.Platform.SystemFontTests.HasChineseSystemFont(),
+            "no Chinese system font (fontconfig lists none for :lang=zh-cn; CI installs fonts-wqy-microhei)");
+        var renderer = backend.Renderer;
+        var bundled = renderer.Fonts.GetFace(FontCache.FaceId.ScRegular).Name;
+        List<(string Text, string Face)> runs = null;
+        bool drewWhenFound = false;
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < end)
+        {
+            Frames(1);
+            runs = renderer.RunsOf(name);
+            if (runs.Count > 1 && !runs.Any(r => r.Text.Contains('\u25A1'))) { drewWhenFound = engine.DrewThisFrame; break; } // both looked up
+            Thread.Sleep(5);
+        }
+        // the Latin letters (with their accent) from the game's face, the Chinese from a system face
+        Assert.True(runs.Count == 2, string.Join(" | ", runs));
+        Assert.Equal(("Zoë ", bundled), runs[0]);
+        Assert.Equal("张伟", runs[1].Text);
+        Assert.NotEqual(bundled, runs[1].Face);
+        Assert.True(drewWhenFound, "the frame that got the new glyphs was drawn");
+        Frames(2);
+        var font = renderer.Fonts.SystemFaces.Find('张', false);
+        Assert.True(font.Info.HasGlyph('张') && font.Info.HasGlyph('伟'));
+        // the Chinese letters drew ink right of the Latin ones, and no more frames are drawn once settled
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        var ink = Ink(img, 155, 75, 300, 125);
+        Assert.True(ink.count > 60, $"the Chinese letters drew {ink.count} pixels");
+        // a sign in no font is the box, between letters of the game's face
+        for (var until = DateTime.UtcNow.AddSeconds(10); renderer.Fonts.SystemFaces.Busy && DateTime.UtcNow < until;) { Frames(1); Thread.Sleep(5); }
+        Frames(5);
+        Assert.False(engine.DrewThisFrame, "a settled name keeps being drawn");
+        Assert.Equal(("A\u25A1B", bundled), Assert.Single(renderer.RunsOf(unknown)));
+    }
+
+    [SkippableFact]
     public void Labels_rasterise_at_the_window_size_and_fonts_stay_bounded()
     {
         Label label = null;

@@ -25,8 +25,9 @@ public sealed class GameEndSequences
         yield return Waits.OneAndHalfSeconds;
         if (c.Rules.RecordsBest)
         {
-            // time for a fixed length; an endless game that ran out of digits keeps its count
-            OfferRecord(GameState.gameDigits == GameState.Unlimited ? c.pressedCount : c.timeCount);
+            // time for a fixed length (at least a second: a stored 0 means no record); an endless
+            // game that ran out of digits keeps its count
+            OfferRecord(GameState.gameDigits == GameState.Unlimited ? c.pressedCount : Math.Max(1, c.timeCount));
             Message.text = GameTexts.SpentText(c.timeCount);
             yield return Waits.OneAndHalfSeconds;
         }

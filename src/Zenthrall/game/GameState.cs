@@ -70,6 +70,8 @@ public static class GameState
     public static void SaveRecord(int number)
     {
         var key = filename();
+        // a time under a second is kept as one second: 0 stands for no record
+        if (gameDigits != Unlimited) number = Math.Max(1, number);
         Func<int, bool> beats = gameDigits == Unlimited
             ? stored => stored < number
             : stored => stored == 0 || stored > number;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
@@ -27,6 +28,7 @@ public static class ListenScene
         var speaker = voice.AddComponent<DigitSpeaker>();
 
         var control = Node("Listen Control", rootGo).AddComponent<ListenControl>();
+        control.RunStarted += RunJournal.Follow;
         control.pi = pi;
         control.root = root;
         control.speaker = speaker;

@@ -101,6 +101,7 @@ public abstract class PracticeControl : GameControlCommon
         keyShownAt = Time.timeAsDouble;
         if (j.Correct)
         {
+            SoundManager.share?.PlaySound(j.Pressed);
             OnRightKey(j, ms);
             if (!Run.IsOver)
             {
@@ -109,6 +110,8 @@ public abstract class PracticeControl : GameControlCommon
             }
             return;
         }
+        // every wrong key counts here (the session's mistakes, a review's grade)
+        SoundManager.share?.PlayWrongSound();
         Mistakes++;
         Revealing = true;
         revealPlace = j.Place;

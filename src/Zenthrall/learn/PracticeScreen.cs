@@ -23,8 +23,8 @@ public static class PracticeScreen
         var control = new GameObject("Practice Control").AddComponent<T>();
         control.root = root;
 
-        var pi = Node("Pi Data", rootGo).AddComponent<PiData>();
-        pi.data = TextAsset.Load("pi.txt");
+        // the digits and the key sounds of every play screen
+        var pi = GameScene.BuildSources();
         control.pi = pi;
 
         // the top block, placed at the top edge by the controller

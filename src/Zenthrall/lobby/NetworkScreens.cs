@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
 
@@ -18,14 +19,14 @@ public static class NetworkScreens
         var module = Node("Network UI", rootGo).AddComponent<NetworkUIModule>();
         module.findBattleMenu = BuildFindBattleScreen(rootGo, module);
         module.gameRoomMenu = BuildGameRoom(rootGo, module);
-        module.disconnectedMenu = BuildPopup(rootGo, "Connection Lost Menu", "WifiOff", Danger,
+        module.disconnectedMenu = BuildPopup(rootGo, "Connection Lost Menu", Sprites.WifiOff, Danger,
             "net_lost_title", "net_lost_text", module.OnClickConnectionLostButton);
         module.disconnectedTitle = module.disconnectedMenu.gameObject.FindChild("Title")?.GetComponent<LocalizedText>();
         module.disconnectedText = module.disconnectedMenu.gameObject.FindChild("Text")?.GetComponent<LocalizedText>();
         module.disconnectedIcon = module.disconnectedMenu.gameObject.FindChild("Icon")?.GetComponent<Sprite>();
-        module.networkErrorMenu = BuildPopup(rootGo, "Network Error Menu", "Warning", Gold,
+        module.networkErrorMenu = BuildPopup(rootGo, "Network Error Menu", Sprites.Warning, Gold,
             "net_error_title", "net_error_text", module.OnClickNetworkErrorButton);
-        module.fullGameroom = BuildPopup(rootGo, "Room Full Menu", "Users", Gold,
+        module.fullGameroom = BuildPopup(rootGo, "Room Full Menu", Sprites.Users, Gold,
             "net_full_title", "net_full_text", module.OnClickFullGameroomButton);
         return module;
     }
@@ -39,11 +40,11 @@ public static class NetworkScreens
         var list = screen.AddComponent<FindBattleMenu>();
         list.control = module;
 
-        Image(screen, "Title Icon", "Search", 0, 430, 64, 64, Gold);
+        Image(screen, "Title Icon", Sprites.Search, 0, 430, 64, 64, Gold);
         Text(screen, "Title", 0, 368, HeadingSize + 6, Ink, "net_join", bold: true);
 
         var message = Node("Message", screen);
-        Image(message, "Icon", "Wifi", 0, 60, 120, 120, Muted);
+        Image(message, "Icon", Sprites.Wifi, 0, 60, 120, 120, Muted);
         Text(message, "Text", 0, -40, BodySize, Muted, "net_find_message", maxWidth: 600);
         list.message = message;
         // a mouse clicks a room, a finger taps it
@@ -52,7 +53,7 @@ public static class NetworkScreens
         list.GameRooms = Node("Game Rooms", screen);
         list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);
 
-        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", "Back", module.OnClickCloseFindBattleButton).answersEscape = true;
+        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", Sprites.Back, module.OnClickCloseFindBattleButton).answersEscape = true;
         return effect;
     }
 
@@ -60,7 +61,7 @@ public static class NetworkScreens
     private static void BuildBattleEntry(GameObject go)
     {
         var surface = go.AddComponent<Sprite>();
-        surface.spriteName = "Button";
+        surface.spriteName = Sprites.Button;
         surface.width = RowWidth;
         surface.height = RowHeight;
         surface.border = 30;
@@ -70,10 +71,10 @@ public static class NetworkScreens
 
         var detail = go.AddComponent<GameBattleDetail>();
         button.onClick += detail.JoinBattle;
-        Image(go, "Icon", "Wifi", -RowWidth * 0.5f + 52, 0, 52, 52, Accent);
+        Image(go, "Icon", Sprites.Wifi, -RowWidth * 0.5f + 52, 0, 52, 52, Accent);
         detail.nameLabel = Text(go, "Name", -RowWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 200);
         detail.addressLabel = Text(go, "Address", -RowWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: RowWidth - 200);
-        Image(go, "Join", "Play", RowWidth * 0.5f - 48, 0, 44, 44, Training);
+        Image(go, "Join", Sprites.Play, RowWidth * 0.5f - 48, 0, 44, 44, Training);
     }
 
     // ------------------------------------------------------------------ game room
@@ -85,14 +86,14 @@ public static class NetworkScreens
         var room = screen.AddComponent<GameRoomMenu>();
         room.menuEffet = effect;
 
-        Image(screen, "Title Icon", "Users", 0, 440, 68, 68, Gold);
+        Image(screen, "Title Icon", Sprites.Users, 0, 440, 68, 68, Gold);
         Text(screen, "Title", 0, 375, HeadingSize + 6, Ink, "net_room_title", bold: true);
         Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 620);
 
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
 
-        TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", "Exit", module.OnClickCloseGameRoomButton).answersEscape = true;
+        TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", Sprites.Exit, module.OnClickCloseGameRoomButton).answersEscape = true;
         return room;
     }
 
@@ -101,7 +102,7 @@ public static class NetworkScreens
     private static void BuildSlot(GameObject go)
     {
         Panel(go, "Background", 0, 0, RowWidth, RowHeight - 6, Surface);
-        Image(go, "Icon", "Person", -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
+        Image(go, "Icon", Sprites.Person, -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
         // The slot's only label: the room hands it to the player who takes the seat. Not a
         // localised text, which would write over the name when the language changes.
         var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 130);

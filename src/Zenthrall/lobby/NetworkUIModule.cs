@@ -1,4 +1,5 @@
 using Zenthrall.Menus;
+using Zenthrall.Host;
 using Zenthrall.Platform;
 
 namespace Zenthrall.Lobby;
@@ -124,7 +125,7 @@ public sealed class NetworkUIModule : Behaviour
         if (disconnectedIcon != null)
         {
             bool lost = (control?.endTitleKey ?? GameNetworkControl.LostTitleKey) == GameNetworkControl.LostTitleKey;
-            disconnectedIcon.spriteName = lost ? "WifiOff" : "Info";
+            disconnectedIcon.spriteName = lost ? Sprites.WifiOff : Sprites.Info;
             disconnectedIcon.color = lost ? MenuStyle.Danger : MenuStyle.Gold;
         }
     }

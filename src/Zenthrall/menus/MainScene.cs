@@ -61,24 +61,24 @@ public static class MainScene
         anchor.side = AnchorSide.Top;
         anchor.unitOffset = new Vector2(0, -120);
         header.AddComponent<UIShift>().shift = new Vector2(0, -90);
-        Image(header, "Logo", "AppIcon", 0, 0, 136, 136, Color.White);
+        Image(header, "Logo", Sprites.AppIcon, 0, 0, 136, 136, Color.White);
         Text(header, "Title", 0, -118, TitleSize + 8, Ink, "menu_title", bold: true, maxWidth: 640);
         Text(header, "Subtitle", 0, -176, SmallSize + 2, Muted, "menu_subtitle", maxWidth: 640);
 
         var learn = LearnMenuScreen.Build(rootGo, screen);
         LearnEntry(screen, 156, learn);
-        TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", "Trophy", menu.OnClickChallengeButton, HeadingSize - 4);
-        TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", "Dumbbell", menu.OnClickTrainingButton, HeadingSize - 4);
-        TextButton(screen, "Competition Button", -115, -132, 330, 84, AccentSoft, "menu_competition", "Users", menu.OnClickLoadCompletitionMenu, HeadingSize - 8);
-        TextButton(screen, "Progress Button", 169, -132, 222, 84, SurfaceRaised, "menu_progress", "Grid", () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
+        TextButton(screen, "Challenge Button", 0, 60, 560, 84, Accent, "menu_challenge", Sprites.Trophy, menu.OnClickChallengeButton, HeadingSize - 4);
+        TextButton(screen, "Training Button", 0, -36, 560, 84, Training, "menu_training", Sprites.Dumbbell, menu.OnClickTrainingButton, HeadingSize - 4);
+        TextButton(screen, "Competition Button", -115, -132, 330, 84, AccentSoft, "menu_competition", Sprites.Users, menu.OnClickLoadCompletitionMenu, HeadingSize - 8);
+        TextButton(screen, "Progress Button", 169, -132, 222, 84, SurfaceRaised, "menu_progress", Sprites.Grid, () => Engine.Current.LoadScene(Scenes.Progress), HeadingSize - 8);
         TextButton(screen, "Read Button", -143, -228, 274, 84, SurfaceRaised, "menu_read", null, menu.OnClickShowPiDigitsButton, BodySize);
         TextButton(screen, "Listen Button", 143, -228, 274, 84, SurfaceRaised, "menu_listen", null, menu.OnClickListenButton, BodySize);
 
         // a row of round buttons: options, review, invite, promotion, quit
         const float y = -318, size = 88, step = 134;
-        IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, "Gear", menu.OnClickLoadOptionMenu, "menu_options");
-        menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, "Star", menu.OnClickReviewButton, "menu_review").gameObject;
-        menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, "Share", menu.OnClickInviteButton, "menu_invite").gameObject;
+        IconButton(screen, "Option Button", -2 * step, y, size, SurfaceRaised, Sprites.Gear, menu.OnClickLoadOptionMenu, "menu_options");
+        menu.reviewButton = IconButton(screen, "Review Button", -step, y, size, SurfaceRaised, Sprites.Star, menu.OnClickReviewButton, "menu_review").gameObject;
+        menu.inviteButton = IconButton(screen, "Invite Button", 0, y, size, SurfaceRaised, Sprites.Share, menu.OnClickInviteButton, "menu_invite").gameObject;
 
         var promote = IconButton(screen, "Promote Button", step, y, size, SurfaceRaised, "PromoIcon0", menu.OnClickPromoteButton, "menu_promote");
         var promoteIcon = promote.gameObject.GetChild(0).GetComponent<Sprite>();
@@ -87,7 +87,7 @@ public static class MainScene
         promote.gameObject.AddComponent<PromoteButton>().root = menu.root;
         menu.promoteButton = promote.gameObject;
 
-        IconButton(screen, "Exit Button", 2 * step, y, size, SurfaceRaised, "Exit", menu.OnClickEscButtonExitMenu, "menu_quit");
+        IconButton(screen, "Exit Button", 2 * step, y, size, SurfaceRaised, Sprites.Exit, menu.OnClickEscButtonExitMenu, "menu_quit");
 
         // a ribbon of the first decimals along the bottom edge
         var footer = Node("Footer", screen);
@@ -107,7 +107,7 @@ public static class MainScene
         noticeText.unsavedKey = "menu_store_readonly";
 
         // for a new player: the way to the guide, until it has been seen once
-        menu.guideOffer = TextButton(screen, "Guide Offer", 0, -440, 480, 76, Surface, "guide_offer", "Info", menu.OnClickGuide, SmallSize).gameObject;
+        menu.guideOffer = TextButton(screen, "Guide Offer", 0, -440, 480, 76, Surface, "guide_offer", Sprites.Info, menu.OnClickGuide, SmallSize).gameObject;
 
         // the more-games button of the main screen: the menu hides it at every start
         var more = Node("More Games Button", screen, 0, -450);
@@ -118,7 +118,7 @@ public static class MainScene
     /// <summary>The Learn entry: opens the Learn screen, and says how many blocks are due.</summary>
     private static void LearnEntry(GameObject screen, float y, LearnMenu learn)
     {
-        var button = TextButton(screen, "Learn Button", 0, y, 560, 84, Gold.WithAlpha(0.9f), "menu_learn", "Target", learn.Open, HeadingSize - 4);
+        var button = TextButton(screen, "Learn Button", 0, y, 560, 84, Gold.WithAlpha(0.9f), "menu_learn", Sprites.Target, learn.Open, HeadingSize - 4);
         var due = button.gameObject.AddComponent<DueCountText>();
         due.label = Text(button.gameObject, "Due", 262, 0, SmallSize - 4, Background, align: TextAlign.Right, bold: true, maxWidth: 170);
         button.gameObject.FindChild("Caption").GetComponent<Label>().color = Background;
@@ -150,7 +150,7 @@ public static class MainScene
         panel.isTrainingMode = training;
 
         var colour = training ? Training : Accent;
-        Image(screen, "Title Icon", training ? "Dumbbell" : "Trophy", 0, 440, 72, 72, training ? Training : Gold);
+        Image(screen, "Title Icon", training ? Sprites.Dumbbell : Sprites.Trophy, 0, 440, 72, 72, training ? Training : Gold);
         Text(screen, "Title", 0, 370, HeadingSize + 6, Ink, training ? "menu_training" : "menu_challenge", bold: true);
 
         float cardY = training ? 190 : 225;
@@ -172,8 +172,8 @@ public static class MainScene
             GhostToggle.Build(screen, 0, -331);
         }
 
-        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", "Back", panel.OnClickReturnButton).answersEscape = true;
-        TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", "Play", panel.OnClickStartGame, HeadingSize - 6);
+        TextButton(screen, "Back Button", -212, -410, 216, 104, SurfaceRaised, "menu_back", Sprites.Back, panel.OnClickReturnButton).answersEscape = true;
+        TextButton(screen, "Start Button", 116, -410, 408, 104, colour, "menu_start", Sprites.Play, panel.OnClickStartGame, HeadingSize - 6);
         return screen;
     }
 
@@ -189,16 +189,16 @@ public static class MainScene
         scaleLabel = null;
         if (withHome)
         {
-            IconButton(card, "Home", -240, by, size, SurfaceRaised, "Home", home);
-            IconButton(card, "Minus", -80, by, size, SurfaceRaised, "Minus", dec);
-            IconButton(card, "Plus", 80, by, size, SurfaceRaised, "Plus", inc);
+            IconButton(card, "Home", -240, by, size, SurfaceRaised, Sprites.Home, home);
+            IconButton(card, "Minus", -80, by, size, SurfaceRaised, Sprites.Minus, dec);
+            IconButton(card, "Plus", 80, by, size, SurfaceRaised, Sprites.Plus, inc);
             var step = Box(card, "Step", 240, by, 124, size, AccentSoft, changeScale);
             scaleLabel = Text(step.gameObject, "Caption", 0, 0, BodySize, Ink, bold: true, maxWidth: 110);
         }
         else
         {
-            IconButton(card, "Minus", -80, by, size, SurfaceRaised, "Minus", dec);
-            IconButton(card, "Plus", 80, by, size, SurfaceRaised, "Plus", inc);
+            IconButton(card, "Minus", -80, by, size, SurfaceRaised, Sprites.Minus, dec);
+            IconButton(card, "Plus", 80, by, size, SurfaceRaised, Sprites.Plus, inc);
         }
         return value;
     }
@@ -211,13 +211,13 @@ public static class MainScene
         var options = screen.AddComponent<OptionMenu>();
         options.control = menu;
 
-        Image(screen, "Title Icon", "Gear", 0, 450, 64, 64, Gold);
+        Image(screen, "Title Icon", Sprites.Gear, 0, 450, 64, 64, Gold);
         Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "menu_options_title", bold: true);
 
         const float w = 620, h = 84, top = 290;
 
         // sound on and off, and beside it the way to the sound settings
-        var soundRow = OptionRow(screen, "Sound", top, w - h - 16, h, "SoundOn", "menu_sound", null, x: -(h + 16) * 0.5f);
+        var soundRow = OptionRow(screen, "Sound", top, w - h - 16, h, Sprites.SoundOn, "menu_sound", null, x: -(h + 16) * 0.5f);
         var sound = soundRow.gameObject.AddComponent<SoundButton>();
         sound.image = soundRow.gameObject.FindChild("Icon").GetComponent<Sprite>();
         sound.caption = soundRow.gameObject.FindChild("Caption").GetComponent<Label>();
@@ -226,21 +226,21 @@ public static class MainScene
         Image(settings.gameObject, "Icon", "Sliders", 0, 0, 52, 52, Ink);
 
         // shown only where there are ads to choose between
-        var adRow = OptionRow(screen, "Ad Type", 0, w, h, "Switch", null, options.OnClickSwitchAdType);
+        var adRow = OptionRow(screen, "Ad Type", 0, w, h, Sprites.Switch, null, options.OnClickSwitchAdType);
         var ad = adRow.gameObject.AddComponent<AdButton>();
         ad.Label = adRow.gameObject.FindChild("Caption").GetComponent<Label>();
         options.adButton = ad;
 
-        var display = OptionRow(screen, "Display", 0, w, h, "Target", "menu_display", menu.LoadDisplayMenu);
-        var language = OptionRow(screen, "Language", 0, w, h, "Globe", "menu_language", menu.LoadLanguageMenu);
-        var howTo = OptionRow(screen, "How to Play", 0, w, h, "Info", "menu_guide", menu.OnClickGuideFromOptions);
-        var more = OptionRow(screen, "More Games", 0, w, h, "Grid", "menu_more_games", options.OnClickMoreGamesButton);
-        var policy = OptionRow(screen, "Privacy Policy", 0, w, h, "Shield", "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
+        var display = OptionRow(screen, "Display", 0, w, h, Sprites.Target, "menu_display", menu.LoadDisplayMenu);
+        var language = OptionRow(screen, "Language", 0, w, h, Sprites.Globe, "menu_language", menu.LoadLanguageMenu);
+        var howTo = OptionRow(screen, "How to Play", 0, w, h, Sprites.Info, "menu_guide", menu.OnClickGuideFromOptions);
+        var more = OptionRow(screen, "More Games", 0, w, h, Sprites.Grid, "menu_more_games", options.OnClickMoreGamesButton);
+        var policy = OptionRow(screen, "Privacy Policy", 0, w, h, Sprites.Shield, "menu_privacy_policy", options.OnClickShowPrivacyPolicy);
 
         // shown only where the region asks for advertising consent
         var privacy = Node("Privacy Options", screen);
         var privacyButton = privacy.AddComponent<PrivacyButton>();
-        var privacyRow = OptionRow(privacy, "Button", 0, w, h, "Info", "menu_privacy_options", privacyButton.OnClickChangePrivacy);
+        var privacyRow = OptionRow(privacy, "Button", 0, w, h, Sprites.Info, "menu_privacy_options", privacyButton.OnClickChangePrivacy);
         privacyButton.button = privacyRow.gameObject;
         options.privacyButton = privacy;
 
@@ -253,7 +253,7 @@ public static class MainScene
         };
         options.Restack();
 
-        TextButton(screen, "Back Button", 0, -470, 300, 100, SurfaceRaised, "menu_back", "Back", options.OnClickReturnToMainMenu).answersEscape = true;
+        TextButton(screen, "Back Button", 0, -470, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, options.OnClickReturnToMainMenu).answersEscape = true;
         return screen;
     }
 
@@ -264,17 +264,17 @@ public static class MainScene
         var screen = ScreenNode("Display Menu", rootGo, shown: false);
         var display = screen.AddComponent<DisplayMenu>();
         display.control = menu;
-        Image(screen, "Title Icon", "Target", 0, 380, 64, 64, Gold);
+        Image(screen, "Title Icon", Sprites.Target, 0, 380, 64, 64, Gold);
         Text(screen, "Title", 0, 315, HeadingSize + 6, Ink, "menu_display_title", bold: true);
 
         const float w = 620, h = 98;
-        display.fullscreenLabel = Caption(OptionRow(screen, "Fullscreen", 190, w, h, "Grid", null, display.OnClickFullscreen));
+        display.fullscreenLabel = Caption(OptionRow(screen, "Fullscreen", 190, w, h, Sprites.Grid, null, display.OnClickFullscreen));
         Text(screen, "Fullscreen Hint", 0, 118, SmallSize - 2, Muted, "menu_fullscreen_hint", maxWidth: w);
-        display.textSizeLabel = Caption(OptionRow(screen, "Text Size", 20, w, h, "Book", null, display.OnClickTextSize));
-        display.colourSafeLabel = Caption(OptionRow(screen, "Colour Safe", -130, w, h, "Star", null, display.OnClickColourSafe));
+        display.textSizeLabel = Caption(OptionRow(screen, "Text Size", 20, w, h, Sprites.Book, null, display.OnClickTextSize));
+        display.colourSafeLabel = Caption(OptionRow(screen, "Colour Safe", -130, w, h, Sprites.Star, null, display.OnClickColourSafe));
         Text(screen, "Colour Safe Hint", 0, -202, SmallSize - 2, Muted, "menu_colour_safe_hint", maxWidth: w);
 
-        TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", "Back", display.OnClickBack).answersEscape = true;
+        TextButton(screen, "Back Button", 0, -380, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, display.OnClickBack).answersEscape = true;
         return display;
     }
 
@@ -286,7 +286,7 @@ public static class MainScene
         var guide = screen.AddComponent<FirstRunGuide>();
         guide.control = menu;
         Panel(screen, "Card", 0, 40, 640, 640, Surface, 36);
-        Image(screen, "Icon", "AppIcon", 0, 270, 96, 96, Color.White);
+        Image(screen, "Icon", Sprites.AppIcon, 0, 270, 96, 96, Color.White);
         guide.title = Text(screen, "Title", 0, 175, HeadingSize, Ink, bold: true, maxWidth: 580);
         guide.body = Text(screen, "Text", 0, 10, BodySize - 4, Ink, maxWidth: 560);
         guide.body.shrinkToFit = false; // wraps
@@ -316,7 +316,7 @@ public static class MainScene
     private static GameObject BuildLanguageScreen(GameObject rootGo, MenuControl menu)
     {
         var screen = ScreenNode("Language Menu", rootGo, shown: false);
-        Image(screen, "Title Icon", "Globe", 0, 330, 72, 72, Gold);
+        Image(screen, "Title Icon", Sprites.Globe, 0, 330, 72, 72, Gold);
         Text(screen, "Title", 0, 255, HeadingSize + 6, Ink, "menu_language_title", bold: true);
         Text(screen, "Hint", 0, 190, SmallSize, Muted, "menu_language_hint", maxWidth: 600);
 
@@ -336,7 +336,7 @@ public static class MainScene
             choice.buttons[i] = b;
         }
         float backY = Math.Min(-380, 70 - (languages.Count - 1) * step - height / 2 - 90);
-        TextButton(screen, "Back Button", 0, backY, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromLanguageMenu).answersEscape = true;
+        TextButton(screen, "Back Button", 0, backY, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, menu.ReturnFromLanguageMenu).answersEscape = true;
         return screen;
     }
 
@@ -346,7 +346,7 @@ public static class MainScene
     {
         var screen = ScreenNode("Exit Menu", rootGo, shown: false);
         Panel(screen, "Card", 0, 20, 620, 420, Surface, 36);
-        Image(screen, "Icon", "Exit", 0, 150, 80, 80, Gold);
+        Image(screen, "Icon", Sprites.Exit, 0, 150, 80, 80, Gold);
         Text(screen, "Question", 0, 60, HeadingSize, Ink, "menu_exit_question", bold: true, maxWidth: 560);
         var note = screen.AddComponent<SaveStateText>();
         note.label = Text(screen, "Note", 0, 0, SmallSize, Muted, maxWidth: 560);
@@ -363,12 +363,12 @@ public static class MainScene
     private static GameObject BuildCompetitionScreen(GameObject rootGo, MenuControl menu)
     {
         var screen = ScreenNode("Competition Menu", rootGo, shown: false);
-        Image(screen, "Title Icon", "Users", 0, 330, 80, 80, Gold);
+        Image(screen, "Title Icon", Sprites.Users, 0, 330, 80, 80, Gold);
         Text(screen, "Title", 0, 255, HeadingSize + 6, Ink, "menu_competition", bold: true);
         Text(screen, "Hint", 0, 185, SmallSize, Muted, "net_competition_hint", maxWidth: 600).shrinkToFit = false;
-        TextButton(screen, "Create Button", 0, 50, 520, 116, Accent, "net_create", "Plus", menu.OnClickLoadCreateCompetitionMenu, HeadingSize - 4);
-        TextButton(screen, "Join Button", 0, -86, 520, 116, Training, "net_join", "Search", menu.JoinCompetitionGame, HeadingSize - 4);
-        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCompetitionMenu).answersEscape = true;
+        TextButton(screen, "Create Button", 0, 50, 520, 116, Accent, "net_create", Sprites.Plus, menu.OnClickLoadCreateCompetitionMenu, HeadingSize - 4);
+        TextButton(screen, "Join Button", 0, -86, 520, 116, Training, "net_join", Sprites.Search, menu.JoinCompetitionGame, HeadingSize - 4);
+        TextButton(screen, "Back Button", 0, -260, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, menu.ReturnFromCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -376,7 +376,7 @@ public static class MainScene
     private static GameObject BuildPlayerCountScreen(GameObject rootGo, MenuControl menu)
     {
         var screen = ScreenNode("Create Competition Menu", rootGo, shown: false);
-        Image(screen, "Title Icon", "Person", 0, 400, 72, 72, Gold);
+        Image(screen, "Title Icon", Sprites.Person, 0, 400, 72, 72, Gold);
         Text(screen, "Title", 0, 330, HeadingSize + 6, Ink, "net_players_title", bold: true);
         Text(screen, "Hint", 0, 268, SmallSize, Muted, "net_players_hint", maxWidth: 600);
         var choices = new (string key, Action create)[]
@@ -385,8 +385,8 @@ public static class MainScene
             ("net_players_4", menu.Create4PlayGame), ("net_players_5", menu.Create5PlayGame),
         };
         for (int i = 0; i < choices.Length; i++)
-            TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, "Users", choices[i].create, HeadingSize - 6);
-        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", "Back", menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
+            TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, Sprites.Users, choices[i].create, HeadingSize - 6);
+        TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
         return screen;
     }
 
@@ -408,7 +408,7 @@ public static class MainScene
         promote.title = Text(screen, "Tagline", 0, -95, BodySize, Ink, maxWidth: 620);
         promote.title.shrinkToFit = false; // the tagline wraps
 
-        var download = TextButton(screen, "Download Button", 0, -235, 440, 104, Accent, null, "Play", promote.OnClickDownload, HeadingSize - 6);
+        var download = TextButton(screen, "Download Button", 0, -235, 440, 104, Accent, null, Sprites.Play, promote.OnClickDownload, HeadingSize - 6);
         promote.downloadTitle = download.gameObject.FindChild("Caption").GetComponent<Label>();
         var decline = TextButton(screen, "No Thanks Button", 0, -355, 440, 92, SurfaceRaised, null, null, promote.OnClickNotDownload);
         decline.answersEscape = true;

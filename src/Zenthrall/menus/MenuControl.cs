@@ -87,6 +87,19 @@ public sealed class MenuControl : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape)) OnClickEscButtonExitMenu();
     }
 
+    private bool guideChecked;
+
+    /// <summary>A first run opens on the guide (Skip or Escape leads to the main screen), unless the
+    /// first frame has gone to another screen (a room the command line asked for): decided when
+    /// every object of the scene has started, before the first frame is drawn.</summary>
+    protected override void LateUpdate()
+    {
+        if (guideChecked) return;
+        guideChecked = true;
+        bool inRoom = control != null && (control.gameRoomMenu?.gameObject.ActiveInHierarchy == true || control.findBattleMenu?.gameObject.ActiveInHierarchy == true);
+        if (guide != null && !FirstRunGuide.Seen && !inRoom && mainMenu != null && mainMenu.ActiveInHierarchy) guide.Open(mainMenu);
+    }
+
     // ------------------------------------------------------------------ navigation
 
     /// <summary>Hides one screen and shows another; a screen the scene does not have (yet)

@@ -79,17 +79,17 @@ public static class ReadScene
         list.pageLabel = Text(bottom, "Page Label", ScreenLayout.EdgeMargin, 35, SmallSize, Gold, align: TextAlign.Left);
 
         const float y = -92, size = 80, step = 96;
-        IconButton(bar, "Back Button", -3 * step, y, size, SurfaceRaised, "Back", list.OnClickExitPage);
-        IconButton(bar, "Group Minus", -2 * step + 6, y, size, SurfaceRaised, "Minus", list.OnClickDecreaseGroupItem);
-        IconButton(bar, "Group Plus", -step + 6, y, size, SurfaceRaised, "Plus", list.OnClickIncreaseGroupItem);
+        IconButton(bar, "Back Button", -3 * step, y, size, SurfaceRaised, Sprites.Back, list.OnClickExitPage);
+        IconButton(bar, "Group Minus", -2 * step + 6, y, size, SurfaceRaised, Sprites.Minus, list.OnClickDecreaseGroupItem);
+        IconButton(bar, "Group Plus", -step + 6, y, size, SurfaceRaised, Sprites.Plus, list.OnClickIncreaseGroupItem);
         Text(bar, "Group Caption", -1.5f * step + 6, y - 62, SmallSize - 4, Muted, "read_group", maxWidth: 190);
 
-        IconButton(bar, "First Page", 12, y, size, SurfaceRaised, "Home", list.OnClickBacktoPage1);
-        IconButton(bar, "Page Minus", step + 12, y, size, SurfaceRaised, "Minus", list.OnClickDecreasePage);
+        IconButton(bar, "First Page", 12, y, size, SurfaceRaised, Sprites.Home, list.OnClickBacktoPage1);
+        IconButton(bar, "Page Minus", step + 12, y, size, SurfaceRaised, Sprites.Minus, list.OnClickDecreasePage);
         var scale = Box(bar, "Page Step", 2 * step + 12, y, 92, size, AccentSoft, list.OnClickChangeScale);
         list.scaleLabel = Text(scale.gameObject, "Caption", 0, 0, BodySize - 4, Ink, bold: true, maxWidth: 84);
         list.scaleLabel.text = "x1";
-        IconButton(bar, "Page Plus", 3 * step + 12, y, size, SurfaceRaised, "Plus", list.OnClickIncreasePage);
+        IconButton(bar, "Page Plus", 3 * step + 12, y, size, SurfaceRaised, Sprites.Plus, list.OnClickIncreasePage);
         Text(bar, "Page Caption", 2 * step + 12, y - 62, SmallSize - 4, Muted, "read_page", maxWidth: 300);
 
         // the mistake map, over the browser, opened from the heading
@@ -101,6 +101,6 @@ public static class ReadScene
         mapEntry.AddComponent<UIShift>().shift = new Vector2(0, -90);
         list.mistakeMap = MistakeMapScreen.Build(rootGo, pi, () => list.FirstPlace,
             header, mapEntry, reader, list.background.gameObject, list.shift, bottom, list.startLabel.gameObject, list.endLabel.gameObject);
-        IconButton(mapEntry, "Map Button", 0, 0, 72, AccentSoft, "Target", list.mistakeMap.Open);
+        IconButton(mapEntry, "Map Button", 0, 0, 72, AccentSoft, Sprites.Target, list.mistakeMap.Open);
     }
 }

@@ -1,3 +1,4 @@
+using Zenthrall.Host;
 using Zenthrall.Platform;
 using static Zenthrall.Menus.MenuStyle;
 
@@ -20,7 +21,7 @@ public static class SoundMenuScreen
         Text(screen, "Title", 0, 385, HeadingSize + 6, Ink, "sound_title", bold: true, maxWidth: 640);
 
         var notice = Node("Unavailable", screen, 0, 310);
-        Image(notice, "Icon", "SoundOff", -290, 0, 40, 40, Gold);
+        Image(notice, "Icon", Sprites.SoundOff, -290, 0, 40, 40, Gold);
         Text(notice, "Text", 20, 0, SmallSize, Gold, "sound_unavailable", maxWidth: 560);
         sound.unavailableNotice = notice;
 
@@ -37,7 +38,7 @@ public static class SoundMenuScreen
         sound.effectsValue = VolumeCard(screen, "Effects Volume", -70, "sound_effects_volume", sound.OnClickEffectsDown, sound.OnClickEffectsUp);
         sound.voiceValue = VolumeCard(screen, "Voice Volume", -260, "sound_voice_volume", sound.OnClickVoiceDown, sound.OnClickVoiceUp);
 
-        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", "Back", sound.OnClickReturn);
+        TextButton(screen, "Back Button", 0, -420, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, sound.OnClickReturn);
         return screen;
     }
 
@@ -47,9 +48,9 @@ public static class SoundMenuScreen
         var card = Node(name, screen, 0, y);
         Panel(card, "Background", 0, 0, 640, 150, Surface);
         Text(card, "Caption", -296, 0, BodySize, Ink, key, TextAlign.Left, bold: true, maxWidth: 290);
-        IconButton(card, "Down", 66, 0, 84, SurfaceRaised, "Minus", down);
+        IconButton(card, "Down", 66, 0, 84, SurfaceRaised, Sprites.Minus, down);
         var value = Text(card, "Value", 166, 0, BodySize, Ink, bold: true, maxWidth: 110);
-        IconButton(card, "Up", 266, 0, 84, SurfaceRaised, "Plus", up);
+        IconButton(card, "Up", 266, 0, 84, SurfaceRaised, Sprites.Plus, up);
         return value;
     }
 }

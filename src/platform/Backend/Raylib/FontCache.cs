@@ -486,9 +486,76 @@ internal sealed class FontCache : IDisposable
         }
     }
 
+    // ---------------------------------------------------------------- system faces
+
+    /// <summary>The system's fonts, for the characters the bundled faces lack.</summary>
+    public readonly SystemFonts SystemFaces = new();
+
+    /// <summary>A system face at one size, with only the glyphs asked of it so far.</summary>
+    private sealed class ExtraFont
+    {
+        public readonly SortedSet<int> Codepoints = new();
+        public Loaded Font;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<(Face face, int size), ExtraFont> extras = new();
+    private int extrasBuilt;
+
+    /// <summary>Rises when a system face's glyphs change (rebuilt, released) or a lookup ends: a label
+    /// drawn with such glyphs is laid out again.</summary>
+    public int ExtrasVersion => extrasBuilt + SystemFaces.Version;
+
+    /// <summary>Whether the bundled faces stand for the Chinese characters in traditional forms.</summary>
+    public bool Traditional(FaceId id) => faces[(int)id]?.Name.Contains("CJKtc", StringComparison.OrdinalIgnoreCase) == true;
+
+    /// <summary>Whether a face is the bold one of its family.</summary>
+    public static bool IsBold(FaceId id) => (int)id % 2 == 1;
+
+    private const int ExtraCapacity = 12;
+
+    /// <summary>A font of the system face <paramref name="face"/> at the em size, with the glyphs of
+    /// <paramref name="codepoints"/> (and those asked for before at that size). Glyphs missing from
+    /// the small atlas rebuild it once with all of them.</summary>
+    public Loaded Extra(Face face, IReadOnlyCollection<int> codepoints, float emDevicePixels)
+    {
+        int size = Math.Clamp((int)MathF.Round(Quantise(emDevicePixels) * face.Info.LineBoxEm), 4, 1024);
+        if (!extras.TryGetValue((face, size), out var x)) extras[(face, size)] = x = new ExtraFont();
+        x.LastUsedFrame = frame;
+        bool complete = x.Font != null;
+        foreach (var c in codepoints) complete &= x.Font != null && x.Font.HasGlyph(c);
+        if (complete) { x.Font.LastUsedFrame = frame; return x.Font; }
+        foreach (var c in codepoints) if (face.Info.HasGlyph(c)) x.Codepoints.Add(c);
+        if (x.Codepoints.Count == 0) return null;
+        var set = new System.Text.StringBuilder("T");
+        foreach (var c in x.Codepoints) set.Append(char.ConvertFromUtf32(c));
+        var made = Load(face, set.ToString(), size);
+        if (made == null) return x.Font;
+        if (x.Font != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is drawn with the old atlas so far goes out first
+            x.Font.Released = true;
+            Raylib.UnloadFont(x.Font.Font);
+        }
+        x.Font = made;
+        made.LastUsedFrame = frame;
+        TotalLoads++;
+        extrasBuilt++;
+        while (extras.Count > ExtraCapacity)
+        {
+            var oldest = extras.Where(e => e.Value.LastUsedFrame < frame).OrderBy(e => e.Value.LastUsedFrame).FirstOrDefault();
+            if (oldest.Value == null) break;
+            extras.Remove(oldest.Key);
+            if (oldest.Value.Font != null) { Rlgl.DrawRenderBatchActive(); oldest.Value.Font.Released = true; Raylib.UnloadFont(oldest.Value.Font.Font); }
+        }
+        return made;
+    }
+
     public void Dispose()
     {
         foreach (var f in fonts.Values) { f.Released = true; Raylib.UnloadFont(f.Font); }
         fonts.Clear();
+        foreach (var x in extras.Values) if (x.Font != null) { x.Font.Released = true; Raylib.UnloadFont(x.Font.Font); }
+        extras.Clear();
     }
 }

@@ -32,6 +32,11 @@ internal sealed class SceneRenderer : IDisposable
         public float LastRequestEm;
         public bool Exact;
         public long Frame;
+        /// <summary>Set when some character is drawn from a system face (or waits for one):
+        /// <see cref="FontCache.ExtrasVersion"/> when laid out.</summary>
+        public bool UsesExtras;
+        public int ExtrasVersion;
+        public bool Looking;
     }
 
     private struct DrawnLine
@@ -39,6 +44,17 @@ internal sealed class SceneRenderer : IDisposable
         public float Width;  // font pixels at the font's raster size
         public byte[] Utf8;  // zero-terminated text for raylib, kept for the next layout (so often longer)
         public bool Empty;
+        /// <summary>A line of several faces: its runs, each in one font (null for a line of the label's font).</summary>
+        public List<Run> Runs;
+    }
+
+    /// <summary>A stretch of a line drawn in one font; <see cref="X"/> in the label font's pixels.</summary>
+    internal sealed class Run
+    {
+        public FontCache.Loaded Font;
+        public byte[] Utf8;
+        public string Text;
+        public float X;
     }
 
     private readonly Dictionary<Label, LabelCache> labelCache = new(ReferenceEqualityComparer.Instance);
@@ -360,10 +376,11 @@ internal sealed class SceneRenderer : IDisposable
         lc.Frame = frame;
 
         bool stale = lc.Font == null || lc.Font.Released || lc.Version != l.TextVersion || lc.Em != em || lc.MaxWidth != maxW || lc.Shrink != l.shrinkToFit
-                     || lc.Face != face || lc.Full != full || (!lc.Exact && settled);
+                     || lc.Face != face || lc.Full != full || (!lc.Exact && settled)
+                     || (lc.UsesExtras && lc.ExtrasVersion != Fonts.ExtrasVersion);
         if (stale) Relayout(l, lc, em, maxW, face, full, settled);
         else lc.Font.LastUsedFrame = frame;
-        if (!lc.Exact) Unsettled = true;
+        if (!lc.Exact || lc.Looking) Unsettled = true;
         if (lc.Font == null) return;
         var f = lc.Font;
         float drawEm = lc.DrawEm;
@@ -388,9 +405,36 @@ internal sealed class SceneRenderer : IDisposable
             // the visual middle of a line (about the middle of capitals and ideographs) sits on the label's line centre
             float lineCentre = c.Y + (i - (n - 1) * 0.5f) * pitch;
             float top = lineCentre + 0.37f * drawEm - ascent;
+            if (line.Runs != null)
+            {
+                // each face sits on the same baseline, at the label's em size
+                float baseline = lineCentre + 0.37f * drawEm;
+                foreach (var run in line.Runs)
+                {
+                    var rf = run.Font;
+                    float rx = x + run.X * scaleToFont, rtop = baseline - drawEm * rf.Face.Info.AscenderEm;
+                    var rp = new Vector2(MathF.Round(rx * dpiScale) / dpiScale, MathF.Round(rtop * dpiScale) / dpiScale);
+                    DrawUtf8(rf.Font, run.Utf8, rp, rf.RasterSize * (drawEm / rf.EmPixels), tint);
+                }
+                continue;
+            }
             var p = new Vector2(MathF.Round(x * dpiScale) / dpiScale, MathF.Round(top * dpiScale) / dpiScale);
             DrawUtf8(f.Font, line.Utf8, p, px, tint);
         }
+    }
+
+    /// <summary>The runs <paramref name="l"/> was last drawn with, as (text, face name); one run in
+    /// the label's font when it needs no other.</summary>
+    internal List<(string Text, string Face)> RunsOf(Label l)
+    {
+        var list = new List<(string, string)>();
+        if (!labelCache.TryGetValue(l, out var lc) || lc.Font == null) return list;
+        for (int i = 0; i < lc.LineCount; i++)
+        {
+            if (lc.Lines[i].Runs == null) { list.Add((System.Text.Encoding.UTF8.GetString(lc.Lines[i].Utf8, 0, Array.IndexOf(lc.Lines[i].Utf8, (byte)0)), lc.Font.Face.Name)); continue; }
+            foreach (var r in lc.Lines[i].Runs) list.Add((r.Text, r.Font.Face.Name));
+        }
+        return list;
     }
 
     private static unsafe void DrawUtf8(Font font, byte[] text, Vector2 p, float size, RColor tint)
@@ -401,10 +445,11 @@ internal sealed class SceneRenderer : IDisposable
     private void Relayout(Label l, LabelCache lc, float em, float maxW, FontCache.FaceId face, bool full, bool settled)
     {
         lc.Version = l.TextVersion; lc.Em = em; lc.MaxWidth = maxW; lc.Shrink = l.shrinkToFit; lc.Face = face; lc.Full = full;
+        lc.ExtrasVersion = Fonts.ExtrasVersion; lc.UsesExtras = false; lc.Looking = false;
         float drawEm = em;
         var font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled || lc.Font == null);
         if (font == null) { lc.Font = null; return; }
-        LayoutWith(l, lc, font, drawEm, maxW);
+        LayoutWith(l, lc, font, drawEm, maxW, face);
         if (l.shrinkToFit && maxW > 0)
         {
             float widest = Widest(lc, font, drawEm);
@@ -412,7 +457,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 drawEm = MathF.Max(1f, drawEm * maxW / widest * (tries == 0 ? 1f : 0.97f));
                 font = Fonts.Get(face, l.Chars, drawEm * dpiScale, settled) ?? font;
-                LayoutWith(l, lc, font, drawEm, 0);
+                LayoutWith(l, lc, font, drawEm, 0, face);
                 widest = Widest(lc, font, drawEm);
             }
         }
@@ -429,23 +474,86 @@ internal sealed class SceneRenderer : IDisposable
         return w * k;
     }
 
-    private static void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW)
+    private void LayoutWith(Label l, LabelCache lc, FontCache.Loaded font, float drawEm, float maxW, FontCache.FaceId face)
     {
         // widths are kept in font pixels (device pixels at the font's raster size)
         float toWindow = drawEm / font.EmPixels; // font px -> window px
         float wrap = maxW > 0 && !l.shrinkToFit ? maxW / toWindow : 0;
         var text = l.Chars;
+        var chain = Lacks(text, font) ? Chain(text, font, face, lc) : null;
+        var advance = chain != null ? chain.AdvanceFunc : font.AdvanceFunc;
         if (wrap <= 0 && text.IndexOfAny('\n', '\r') < 0)
         {
             // One line, measured and encoded from the label's characters: a count or a clock that
             // changes every frame is laid out without garbage.
             SetLineCount(lc, 1);
-            SetLine(ref lc.Lines[0], WithPlaceholders(text, font), TextLayout.Measure(text, font.AdvanceFunc));
+            SetLine(ref lc.Lines[0], text, font, TextLayout.Measure(text, advance), chain);
             return;
         }
-        TextLayout.Layout(l.text, wrap, font.AdvanceFunc, lc.Wrapped);
+        TextLayout.Layout(l.text, wrap, advance, lc.Wrapped);
         SetLineCount(lc, lc.Wrapped.Count);
-        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], WithPlaceholders(lc.Wrapped[i].Text, font), lc.Wrapped[i].Width);
+        for (int i = 0; i < lc.Wrapped.Count; i++) SetLine(ref lc.Lines[i], lc.Wrapped[i].Text, font, lc.Wrapped[i].Width, chain);
+    }
+
+    /// <summary>Whether the font lacks a visible character of the text.</summary>
+    private static bool Lacks(ReadOnlySpan<char> text, FontCache.Loaded font)
+    {
+        if (font == null || font.BuiltIn) return false;
+        foreach (var r in text.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !font.HasGlyph(r.Value)) return true;
+        return false;
+    }
+
+    /// <summary>The fonts that draw a text the label's font cannot draw whole: for each missing
+    /// character the system face that has it, at the label's size.</summary>
+    private sealed class FontChain
+    {
+        public FontCache.Loaded Main;
+        public readonly Dictionary<int, FontCache.Loaded> Others = new();
+        private Func<int, float> advance;
+        public Func<int, float> AdvanceFunc => advance ??= Advance;
+
+        /// <summary>The font a character is drawn with; null for one no font has (drawn as the box).</summary>
+        public FontCache.Loaded FontOf(int cp) =>
+            Main.HasGlyph(cp) ? Main : Others.TryGetValue(cp, out var f) ? f : null;
+
+        /// <summary>Advance in the label font's pixels.</summary>
+        public float Advance(int cp)
+        {
+            if (Main.HasGlyph(cp)) return Main.Advance(cp);
+            if (Others.TryGetValue(cp, out var f)) return f.Advance(cp) * Main.EmPixels / f.EmPixels;
+            return Main.Advance(Rune.IsWhiteSpace(new Rune(cp)) || Rune.IsControl(new Rune(cp)) ? cp : Placeholder);
+        }
+    }
+
+    private FontChain Chain(ReadOnlySpan<char> text, FontCache.Loaded font, FontCache.FaceId face, LabelCache lc)
+    {
+        lc.UsesExtras = true;
+        bool traditional = Fonts.Traditional(face);
+        Dictionary<FontCache.Face, List<int>> byFace = null;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(r) || Rune.IsControl(r) || font.HasGlyph(r.Value)) continue;
+            if (!Fonts.SystemFaces.TryFind(r.Value, traditional, out var sys, FontCache.IsBold(face))) { lc.Looking = true; continue; }
+            if (sys == null) continue;
+            byFace ??= new();
+            if (!byFace.TryGetValue(sys, out var cps)) byFace[sys] = cps = new List<int>();
+            if (!cps.Contains(r.Value)) cps.Add(r.Value);
+        }
+        if (byFace == null) return null;
+        var chain = new FontChain { Main = font };
+        int before = Fonts.ExtrasVersion;
+        foreach (var (sys, cps) in byFace)
+        {
+            var extra = Fonts.Extra(sys, cps, font.EmPixels);
+            if (extra == null) continue;
+            foreach (var c in cps) if (extra.HasGlyph(c)) chain.Others[c] = extra;
+        }
+        // Building a font raises the version: this layout already has it, while the labels drawn
+        // before it in this frame are laid out again (and drawn) in the next.
+        lc.ExtrasVersion = Fonts.ExtrasVersion;
+        if (lc.ExtrasVersion != before) Unsettled = true;
+        return chain.Others.Count > 0 ? chain : null;
     }
 
     /// <summary>What the window library draws for a character the font lacks is a question mark,
@@ -474,6 +582,44 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (lc.Lines.Length < n) Array.Resize(ref lc.Lines, n);
         lc.LineCount = n;
+    }
+
+    /// <summary>A line from the label's own characters: boxes where no face has one, and runs by
+    /// face when <paramref name="chain"/> brings other faces.</summary>
+    private static void SetLine(ref DrawnLine line, ReadOnlySpan<char> text, FontCache.Loaded font, float width, FontChain chain)
+    {
+        SetLine(ref line, WithPlaceholders(text, font), width);
+        line.Runs = null;
+        if (chain != null) SetRuns(ref line, text, chain);
+    }
+
+    private static void SetRuns(ref DrawnLine line, ReadOnlySpan<char> text, FontChain chain)
+    {
+        var runs = new List<Run>();
+        var sb = new System.Text.StringBuilder();
+        FontCache.Loaded current = null;
+        float x = 0, start = 0;
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            var s = sb.ToString();
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+            System.Text.Encoding.UTF8.GetBytes(s, bytes);
+            runs.Add(new Run { Font = current, Utf8 = bytes, Text = s, X = start });
+            sb.Clear();
+        }
+        foreach (var r in text.EnumerateRunes())
+        {
+            bool blank = Rune.IsWhiteSpace(r) || Rune.IsControl(r);
+            var f = blank ? current ?? chain.Main : chain.FontOf(r.Value);
+            string ch = r.ToString();
+            if (f == null) { f = chain.Main; if (f.HasGlyph(Placeholder)) ch = Placeholder.ToString(); }
+            if (f != current) { Flush(); current = f; start = x; }
+            sb.Append(ch);
+            x += chain.Advance(r.Value);
+        }
+        Flush();
+        line.Runs = runs;
     }
 
     private static void SetLine(ref DrawnLine line, ReadOnlySpan<char> text, float width)
