@@ -15,8 +15,10 @@ public sealed class WindowManagerDisplay : IDisposable
     /// (as <c>xrdb</c> sets them, for example <c>"Xft.dpi: 192"</c>); needs xprop.</param>
     public WindowManagerDisplay(int width, int height, string resources = null)
     {
-        // a display number nobody uses
-        int number = Enumerable.Range(0, 50).Select(_ => Random.Shared.Next(200, 900))
+        // a display number nobody uses: every number of the range once, from a random one on, so a
+        // machine with many servers (or their leftovers) still gives a free one when there is one
+        int first = Random.Shared.Next(200, 4000);
+        int number = Enumerable.Range(0, 3800).Select(i => 200 + (first - 200 + i) % 3800)
             .First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         Display = ":" + number;
         server = Start("Xvfb", Display, "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp");
