@@ -53,7 +53,9 @@ public static class NetworkScreens
         list.GameRooms = Node("Game Rooms", screen);
         list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);
 
-        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", Sprites.Back, module.OnClickCloseFindBattleButton).answersEscape = true;
+        TextButton(screen, "Close Button", -160, -400, 300, 100, SurfaceRaised, "net_close", Sprites.Back, module.OnClickCloseFindBattleButton).answersEscape = true;
+        // a room on another network than this one: joined by its address
+        JoinAddressScreen.Build(rootGo, module, screen, openerX: 160);
         return effect;
     }
 
