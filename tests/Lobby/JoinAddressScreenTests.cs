@@ -156,4 +156,22 @@ public class JoinAddressScreenTests
         // refused: not moved up as a join that worked would be
         Assert.Equal(address + " 10.0.0.9:21018", late.Engine.Store.GetString(RecentAddresses.Key));
     }
+
+    [Fact]
+    public void A_room_of_another_version_that_answers_says_so_and_is_not_remembered()
+    {
+        using var rig = new LanRig(2);
+        var host = rig[0];
+        var guest = rig[1];
+        host.Lobby.options.ProtocolVersion += 1; // a newer build
+        host.Host(2);
+        Assert.True(rig.StepUntil(() => host.Lobby.serverActive, 5));
+        var screen = OpenScreen(rig, guest);
+        TypeAndEnter(guest, $"{host.Address}:{host.GamePort}");
+        Assert.True(rig.StepUntil(() => guest.Shown(guest.Ui.disconnectedMenu), 8), "no pop-up");
+        Assert.Equal("net_version_title", guest.Ui.disconnectedTitle.key);
+        Assert.Equal("net_version_text", guest.Ui.disconnectedText.key);
+        Assert.False(guest.Lobby.isNetworkActive);
+        Assert.Empty(RecentAddresses.Load(guest.Engine.Store));
+    }
 }
