@@ -120,12 +120,18 @@ public class JoinAddressScreenTests
         Assert.Equal(before, screen.recentLabels.Select(l => l.text));
         Assert.All(screen.recentButtons, b => Assert.True(b.gameObject.ActiveSelf));
 
+        // the host's room shows the address to type
         string address = $"{host.Address}:{host.GamePort}";
+        var shown = host.Engine.FindComponent<RoomAddressHint>();
+        Assert.True(rig.StepUntil(() => shown.Shown.Length > 0, 2));
+        Assert.Equal($"Others can also join by address: {address}", shown.Shown);
+        Assert.False(host.Ui.gameRoomMenu.gameObject.Find("Hint").ActiveSelf);
         TypeAndEnter(guest, address);
         Assert.True(rig.StepUntil(() => guest.Lobby.clientActive && guest.Slots.Any(s => s.text == guest.Name)
             && host.Slots.Any(s => s.text == guest.Name), 8), "the guest did not get a seat");
         Assert.True(guest.Ui.gameRoomMenu.gameObject.ActiveSelf);
         Assert.False(screen.gameObject.ActiveSelf);
+        Assert.Equal("", guest.Engine.FindComponent<RoomAddressHint>().Shown); // a guest keeps the room's hint
         Assert.True(rig.StepUntil(() => RecentAddresses.Load(guest.Engine.Store).Count > 0
             && RecentAddresses.Load(guest.Engine.Store)[0].ToString() == address, 3));
         Assert.Equal(new[] { address }.Concat(before.Take(4)), RecentAddresses.Load(guest.Engine.Store).Select(a => a.ToString()));

@@ -76,7 +76,7 @@ public static class TextKeys
         // joining by address
         "net_address_open", "net_address_title", "net_address_hint", "net_address_placeholder", "net_address_join",
         "net_address_recent", "net_address_empty", "net_address_malformed", "net_address_port", "net_address_not_host",
-        "net_address_trying", "net_address_nobody", "net_cancel", "net_version_title", "net_version_text",
+        "net_address_trying", "net_address_nobody", "net_cancel", "net_version_title", "net_version_text", "net_room_address",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
