@@ -49,6 +49,10 @@ public class JoinAddressScreenTests
         Assert.False(screen.isTrying);
         Assert.False(d.Lobby.isNetworkActive);
         Assert.True(screen.gameObject.ActiveSelf);
+        // editing the address takes the message away
+        d.T.Backend.TypeText("1");
+        d.T.Frames(1);
+        Assert.Null(screen.MessageKey);
     }
 
     [Fact]
@@ -63,7 +67,9 @@ public class JoinAddressScreenTests
         d.T.Backend.TypeText("999999999999");
         d.T.Frames(1);
         Assert.Equal(JoinAddress.MaxLength, screen.field.text.Length);
-        for (int i = 0; i < 4; i++) { d.T.Backend.Tap(KeyCode.Backspace); d.T.Frames(2); }
+        for (int i = 0; i < 2; i++) { d.T.Backend.Tap(KeyCode.Backspace); d.T.Frames(2); }
+        d.T.Backend.Type(KeyCode.Backspace, KeyCode.Backspace); // two presses between two frames
+        d.T.Frames(1);
         Assert.Equal("192.168.1.20:2101", screen.field.text); // 21 characters, less four
     }
 

@@ -90,6 +90,12 @@ public sealed class JoinAddressMenu : Behaviour
 
     // ------------------------------------------------------------------ joining
 
+    /// <summary>The player edits the address: what was said about the last one no longer holds.</summary>
+    public void OnFieldChanged()
+    {
+        if (!isTrying && messageKey != null) ShowMessage(null);
+    }
+
     public void OnClickJoin() => Try(field != null ? field.text : "");
 
     /// <summary>A remembered address's button: joined as if typed.</summary>

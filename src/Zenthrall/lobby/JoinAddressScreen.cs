@@ -55,6 +55,7 @@ public static class JoinAddressScreen
         field.label.shrinkToFit = false;
         field.placeholder = Text(box, "Placeholder", left + 16, 0, BodySize, Muted, "net_address_placeholder", align: TextAlign.Left, maxWidth: FieldWidth - 60);
         menu.field = field;
+        field.changed += _ => menu.OnFieldChanged();
 
         var join = TextButton(screen, "Join Button", x + (FieldWidth + JoinWidth) * 0.5f + 16, FieldY, JoinWidth, FieldHeight, Accent, "net_address_join", null, menu.OnClickJoin);
         join.answersEnter = true;

@@ -64,8 +64,14 @@ public sealed class TextField : Behaviour
             if (value.Length >= maxLength || (accepts != null ? !accepts(c) : c < 0x20)) continue;
             value += char.ConvertFromUtf32(c);
         }
-        if (Input.GetKeyDown(KeyCode.Backspace) && value.Length > 0)
-            value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
+        if (Input.GetKeyDown(KeyCode.Backspace))
+        {
+            // every press of the frame: quick presses can fall between two frames
+            var keys = Input.KeysDownThisFrame;
+            for (int i = 0; i < keys.Count; i++)
+                if (keys[i] == KeyCode.Backspace && value.Length > 0)
+                    value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
+        }
         if (ReferenceEquals(before, value)) return;
         typedAt = Time.timeAsDouble; // the caret stays on while typing
         Show(force: true);
