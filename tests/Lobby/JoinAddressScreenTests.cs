@@ -23,12 +23,21 @@ public class JoinAddressScreenTests
         return screen;
     }
 
-    /// <summary>Types <paramref name="text"/> into the field and presses Enter.</summary>
+    /// <summary>Types <paramref name="text"/> into the field and presses Enter, the last character
+    /// and Enter in one frame as quick typing gives them.</summary>
     private static void TypeAndEnter(LanRig.Device d, string text)
     {
-        d.T.Backend.TypeText(text);
-        d.T.Frames(1);
-        d.T.Backend.Tap(KeyCode.Return);
+        if (text.Length > 1)
+        {
+            d.T.Backend.TypeText(text[..^1]);
+            d.T.Frames(1);
+        }
+        d.T.Backend.During(i =>
+        {
+            if (text.Length > 0) i.CharTyped(text[^1]);
+            i.KeyDown(KeyCode.Return);
+        });
+        d.T.Backend.Release(KeyCode.Return);
         d.T.Frames(2);
     }
 

@@ -96,7 +96,12 @@ public sealed class JoinAddressMenu : Behaviour
         if (!isTrying && messageKey != null) ShowMessage(null);
     }
 
-    public void OnClickJoin() => Try(field != null ? field.text : "");
+    public void OnClickJoin()
+    {
+        if (field == null) { Try(""); return; }
+        field.TakeTyping();
+        Try(field.text);
+    }
 
     /// <summary>A remembered address's button: joined as if typed.</summary>
     public void OnClickRecent(int index)

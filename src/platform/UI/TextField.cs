@@ -50,8 +50,19 @@ public sealed class TextField : Behaviour
 
     protected internal override void Update()
     {
-        if (editable) ReadKeyboard();
+        if (editable) TakeTyping();
         Show(force: false);
+    }
+
+    private int readInFrame = -1;
+
+    /// <summary>Takes this frame's typing now, once a frame: a button that reads the text before the
+    /// field's own update (Enter, pressed in the frame of the last digit) gets the whole text.</summary>
+    public void TakeTyping()
+    {
+        if (!editable || readInFrame == Time.frameCount) return;
+        readInFrame = Time.frameCount;
+        ReadKeyboard();
     }
 
     private void ReadKeyboard()
