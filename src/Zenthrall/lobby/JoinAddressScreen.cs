@@ -25,7 +25,7 @@ public static class JoinAddressScreen
 
         Image(screen, "Title Icon", Sprites.Globe, 0, 430, 64, 64, Gold);
         Text(screen, "Title", 0, 368, HeadingSize + 6, Ink, "net_address_title", bold: true, maxWidth: 640);
-        Text(screen, "Hint", 0, 306, SmallSize - 2, Muted, "net_address_hint", maxWidth: 620).shrinkToFit = false;
+        Text(screen, "Hint", 0, 306, SmallSize - 2, Muted, "net_address_hint", maxWidth: 620);
 
         BuildField(screen, menu);
         menu.message = Text(screen, "Message", 0, 112, SmallSize - 2, DangerText, maxWidth: 620);
