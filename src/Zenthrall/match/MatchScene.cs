@@ -35,6 +35,7 @@ public static class MatchScene
         BuildWayOut(rootGo, control);
         BuildStandings(rootGo, control);
         BuildMessageBanner(column, manager);
+        BuildLeaveQuestion(rootGo, control);
         BuildSources(control);
         if (BoardTimes.Wanted)
         {
@@ -169,6 +170,18 @@ public static class MatchScene
         exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
+    }
+
+    /// <summary>The question Escape asks during the race, over everything else: the race goes on
+    /// while it is open (its note, worded for the host or a joined player, says so).</summary>
+    private static void BuildLeaveQuestion(GameObject rootGo, NetworkGameControl control)
+    {
+        var confirm = GameScene.BuildLeaveQuestion(rootGo, MatchTexts.LeaveQuestion, "", out var note);
+        note.shrinkToFit = false; // two lines rather than small print
+        confirm.pauses = false;
+        confirm.leave = control.ExitGame;
+        control.leaveConfirm = confirm;
+        control.leaveNote = note;
     }
 
     /// <summary>The standings table, under the way out at the end; hidden until the host's lines are here.</summary>
