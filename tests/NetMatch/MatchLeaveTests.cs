@@ -119,11 +119,11 @@ public class MatchLeaveTests
     }
 
     [Theory]
-    [InlineData(0, false, "Leave this race?", "the standings list you as left", "Stay", "Leave")]
+    [InlineData(0, false, "Leave this race?", "If you leave, you are out", "Stay", "Leave")]
     [InlineData(0, true, "Leave this race?", "it ends for everyone", "Stay", "Leave")]
-    [InlineData(1, false, "退出這場比賽？", "「已離開」", "繼續", "退出")]
+    [InlineData(1, false, "退出這場比賽？", "你退出後就出局了", "繼續", "退出")]
     [InlineData(1, true, "退出這場比賽？", "所有人的比賽都會結束", "繼續", "退出")]
-    [InlineData(2, false, "退出这场比赛？", "“已离开”", "继续", "退出")]
+    [InlineData(2, false, "退出这场比赛？", "你退出后就出局了", "继续", "退出")]
     [InlineData(2, true, "退出这场比赛？", "所有人的比赛都会结束", "继续", "退出")]
     public void The_question_says_the_race_goes_on_and_what_leaving_does_in_each_language(int language, bool host,
         string question, string note, string stay, string leave)

@@ -98,7 +98,7 @@ public static class MatchScene
         control.lifeDisplay = lives;
 
         control.GameMessageLabel = Text(column, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
-        control.winStateLabel = Text(column, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
+        control.winStateLabel = Text(column, "Win State", 0, MatchLayout.VerdictY, TitleSize + 24, Gold, bold: true, maxWidth: 660);
         control.winColor = Gold;
         control.lossColor = Danger;
 
@@ -177,7 +177,10 @@ public static class MatchScene
     private static void BuildLeaveQuestion(GameObject rootGo, NetworkGameControl control)
     {
         var confirm = GameScene.BuildLeaveQuestion(rootGo, MatchTexts.LeaveQuestion, "", out var note);
-        note.shrinkToFit = false; // two lines rather than small print
+        note.shrinkToFit = false; // two lines rather than small print, a little lower for them
+        note.gameObject.LocalPosition = new Vector3(0, 22, 0);
+        var question = confirm.box.Find("Question");
+        question.LocalPosition = new Vector3(0, 104, 0);
         confirm.pauses = false;
         confirm.leave = control.ExitGame;
         control.leaveConfirm = confirm;
