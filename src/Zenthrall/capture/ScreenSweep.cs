@@ -248,9 +248,10 @@ public sealed class ScreenSweep : Behaviour
                 match.OnPressed(match.digitsImage[0].index);
                 for (int f = 0; f < 3; f++) yield return null;
             }
-            match.smallBoards[0].entry.SetCount(15);
-            match.smallBoards[1].entry.SetCount(9);
-            session.HighestDigitCount = 15;
+            // behind this device when it wins, far ahead when it falls behind
+            int[] counts = win ? new[] { 10, 9, 4, 0 } : new[] { 75, 69, 62, 60 };
+            for (int k = 0; k < counts.Length; k++) match.smallBoards[k].entry.SetCount(counts[k]);
+            session.HighestDigitCount = win ? match.pressedCount : counts[0];
             if (win)
             {
                 foreach (var s in Shot("match")) yield return s;
@@ -262,7 +263,6 @@ public sealed class ScreenSweep : Behaviour
             }
             else
             {
-                session.HighestDigitCount = 12 + NetworkGameControl.LagLimit;
                 yield return new WaitForSeconds(0.5f);
                 match.ShowLossState(0);
             }
@@ -273,7 +273,8 @@ public sealed class ScreenSweep : Behaviour
         }
     }
 
-    /// <summary>Standings of the pictured race: this device first when it won, last when it fell behind.</summary>
+    /// <summary>Standings of the pictured race: this device first when it won, last when it fell
+    /// behind (the others then still in the race).</summary>
     private static List<StandingRow> Standing(NetworkGameControl match, bool win)
     {
         var own = (Count: match.pressedCount, Reason: win ? StopReason.Playing : StopReason.FellBehind);
@@ -281,8 +282,7 @@ public sealed class ScreenSweep : Behaviour
         for (int i = 0; i < match.smallBoards.Count; i++)
         {
             var b = match.smallBoards[i];
-            players.Add(new StandingInput(b.playerIndex, b.entry.Name, win ? Math.Min(b.count, own.Count - 1) : b.count + 60,
-                (StopReason)(1 + i % 3), 30 + i));
+            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i));
         }
         return Standings.Rank(players);
     }

@@ -164,7 +164,11 @@ public sealed class NetworkGameControl : PlayControl
         }
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (leaveConfirm == null || leaveConfirm.IsOpen) ExitGame();
-        else leaveConfirm.Open();
+        else
+        {
+            leaveConfirm.Open();
+            Log.Info("Asking before leaving the match (it goes on meanwhile)");
+        }
     }
 
     /// <summary>Shows the own distance to the leader (<see cref="deltaCount"/>, or the leader mark)
