@@ -6,7 +6,7 @@ namespace Zenthrall.Tests.EndToEnd;
 /// Three copies of the game on three machines of a lab network, one of the joined players behind a
 /// slow link (delay ± jitter both ways, vde2's wire filter). The match must run as on a fast network,
 /// and that player's board on the others' screens may lag by the link and one frame, no more: the
-/// host relays a count on receipt, and every device shows what arrived at its next drawn frame.
+/// host relays a count on receipt, and every device draws what arrived within half a frame.
 /// Each copy logs, on the clock the processes share, when it judged its own digits and when it first
 /// drew an opponent's new count (ZENTHRALL_BOARD_TIMES=1).
 /// </summary>
@@ -114,10 +114,7 @@ public class DelayLabTests
                 var why = string.Join("\n", report);
                 // the link is really there: nothing crosses it in less than its shortest delay
                 Assert.True(lags[0] >= DelayMs - JitterMs, why);
-                Assert.True(Percentile(lags, 0.5) <= limit && Percentile(lags, 0.95) <= limit, why);
-                // a frame that ran late on a busy machine (three windows drawn in software, other
-                // tests beside them) may add a few milliseconds, never another frame
-                Assert.True(lags[^1] <= limit + FrameMs / 2, why);
+                Assert.True(lags[^1] <= limit, why);
             }
             // the fast pair is not held up by the slow link (which would add its delay)
             var fast = Lags(apps[1], index[1], apps[0]);

@@ -672,7 +672,7 @@ public sealed class Engine
     /// pixel is not. It is drawn when the window asks for it, when work waits for the drawn frame
     /// (a screenshot), or when what the renderer reads differs from the
     /// frame drawn last; never while the window holds its frames (minimised, or a frame that came
-    /// early), whose changes are then drawn by the next frame that may draw.</summary>
+    /// early and soon after a drawn one), whose changes are then drawn by the next frame that may draw.</summary>
     private bool ShouldDraw()
     {
         var need = Backend.FrameNeed;
