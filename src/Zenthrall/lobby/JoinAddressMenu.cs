@@ -192,9 +192,12 @@ public sealed class JoinAddressMenu : Behaviour
     }
 
     /// <summary>The remembered addresses, read again from the settings.</summary>
-    public void ShowRecent()
+    public void ShowRecent() => ShowRecent(RecentAddresses.Load(gameObject.Engine.Store));
+
+    /// <summary>Shows <paramref name="addresses"/> as the remembered ones (the screen sweep's made-up list).</summary>
+    internal void ShowRecent(IReadOnlyList<JoinAddress> addresses)
     {
-        recent = RecentAddresses.Load(gameObject.Engine.Store);
+        recent = addresses;
         for (int i = 0; i < recentButtons.Length; i++)
         {
             bool shown = i < recent.Count;
