@@ -65,7 +65,7 @@ public class JoinAddressScreenTests
     }
 
     [Fact]
-    public void The_field_takes_only_what_addresses_are_made_of_up_to_their_length_and_Backspace_takes_the_last()
+    public void The_field_takes_only_what_addresses_are_made_of_up_to_their_length_Backspace_takes_the_last_and_Ctrl_V_pastes()
     {
         using var rig = new LanRig(1);
         var d = rig[0];
@@ -80,6 +80,17 @@ public class JoinAddressScreenTests
         d.T.Backend.Type(KeyCode.Backspace, KeyCode.Backspace); // two presses between two frames
         d.T.Frames(1);
         Assert.Equal("192.168.1.20:2101", screen.field.text); // 21 characters, less four
+
+        // Ctrl+V pastes what the clipboard holds, taken as if typed
+        for (int i = 0; i < 17; i++) d.T.Backend.Type(KeyCode.Backspace);
+        d.T.Frames(17);
+        Assert.Equal("", screen.field.text);
+        d.T.Backend.Clipboard = " 10.0.0.7:30000\n";
+        d.T.Backend.Press(KeyCode.LeftControl);
+        d.T.Backend.Press(KeyCode.V);
+        d.T.Backend.Release(KeyCode.V, KeyCode.LeftControl);
+        d.T.Frames(3);
+        Assert.Equal("10.0.0.7:30000", screen.field.text);
     }
 
     [Fact]

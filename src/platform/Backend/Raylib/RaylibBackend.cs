@@ -582,6 +582,8 @@ public sealed class RaylibBackend : IBackend
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 
+    public string GetClipboard() => open ? Raylib.GetClipboardText_() : TextCopy.ClipboardService.GetText();
+
     public void SetClipboard(string text)
     {
         if (open) Raylib.SetClipboardText(text ?? "");
