@@ -206,4 +206,24 @@ public class JoinAddressScreenTests
         Assert.False(guest.Lobby.isNetworkActive);
         Assert.Empty(RecentAddresses.Load(guest.Engine.Store));
     }
+
+    [Fact]
+    public void A_room_whose_race_has_started_says_so_as_from_the_list()
+    {
+        using var rig = new LanRig(3);
+        var host = rig[0];
+        host.Host(2);
+        Assert.True(rig.StepUntil(() => host.Lobby.serverActive, 5));
+        string address = $"{host.Address}:{host.GamePort}";
+        rig[1].Do(() => rig[1].Lobby.JoinBattle(address));
+        Assert.True(rig.StepUntil(() => host.Scene == Zenthrall.Host.Scenes.Match && rig[1].Scene == Zenthrall.Host.Scenes.Match, 10), "the race did not start");
+
+        var late = rig[2];
+        var screen = OpenScreen(rig, late);
+        TypeAndEnter(late, address);
+        Assert.True(rig.StepUntil(() => late.Shown(late.Ui.disconnectedMenu), 8), "no pop-up");
+        Assert.Equal(GameNetworkControl.StartedTitleKey, late.Ui.disconnectedTitle.key);
+        Assert.False(late.Lobby.isNetworkActive);
+        Assert.Empty(RecentAddresses.Load(late.Engine.Store));
+    }
 }
