@@ -71,14 +71,14 @@ public class JoinAddressTests
         if (text != null) Assert.Equal(expected == Problem.None, HostOptions.IsJoinAddress(text));
     }
 
-    [Theory]
-    [InlineData("192.168.001.20")]
-    [InlineData("study-pc")]
-    [InlineData("192.168.1.20:0")]
-    public void The_command_line_refuses_what_the_screen_refuses(string address)
+    [Fact]
+    public void The_command_line_keeps_the_address_in_the_screens_form_with_its_game_port()
     {
-        var o = new HostOptions { Join = true, JoinAddress = address };
-        Assert.Contains("--join expects", o.ValidateCompetition(null));
+        var o = new HostOptions { Join = true, JoinAddress = " 192.168.1.20 ", GamePort = null };
+        Assert.Null(o.ValidateCompetition(null, "30000"));
+        Assert.Equal("192.168.1.20:30000", o.JoinAddress);
+        var bad = new HostOptions { Join = true, JoinAddress = "192.168.001.20" };
+        Assert.Contains("--join expects", bad.ValidateCompetition(null));
     }
 
     private static JoinAddress A(string text)

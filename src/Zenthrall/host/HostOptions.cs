@@ -77,6 +77,8 @@ public sealed class HostOptions
             return $"--bind-address expects an IPv4 address of this computer (got '{BindAddress}').";
         if (PlayerName != null && Zenthrall.Match.PlayerName.Clean(PlayerName).Length == 0)
             return "--player-name needs at least one printable character.";
+        // the form the join screen keeps, with the port it will use
+        if (JoinAddress != null) JoinAddress = Lobby.JoinAddress.Normalise(JoinAddress, GamePort ?? NetworkAddressControl.DefaultGamePort);
         return null;
     }
 

@@ -80,6 +80,10 @@ public readonly struct JoinAddress : IEquatable<JoinAddress>
         return Problem.None;
     }
 
+    /// <summary>The address as text ("a.b.c.d:port"), or null when <paramref name="text"/> is none.</summary>
+    public static string Normalise(string text, int defaultPort) =>
+        TryParse(text, defaultPort, out var a) == Problem.None ? a.ToString() : null;
+
     private static bool TryQuad(ReadOnlySpan<char> s, out uint bits)
     {
         bits = 0;
