@@ -386,6 +386,8 @@ public sealed class RaylibBackend : IBackend
         if (hidden != wasHidden) mustRedraw = true; // a restored window shows nothing until drawn
         if (ScreenMayHaveChanged()) RefreshScreen();
         ReadKeys(input);
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) input.CharTyped(ch);
         ReadMouse(input);
         return !Raylib.WindowShouldClose();
     }
