@@ -118,7 +118,7 @@ public class DelayLabTests
             }
             // the fast pair is not held up by the slow link (which would add its delay)
             var fast = Lags(apps[1], index[1], apps[0]);
-            Assert.True(fast.Count >= 35 && Percentile(fast, 0.95) <= FrameMs * 1.5, string.Join("\n", report));
+            Assert.True(fast.Count >= 35 && Percentile(fast, 0.95) <= FrameMs, string.Join("\n", report));
         }
         finally
         {
