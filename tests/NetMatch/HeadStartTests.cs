@@ -86,6 +86,15 @@ public class HeadStartScreenTests
     }
 
     [Fact]
+    public void A_winner_given_20_is_told_the_digits_typed_not_the_ones_given()
+    {
+        using var m = Given(20);
+        m.ScoreDigits(5);
+        m.Control.ShowWinState(0);
+        Assert.Contains(m.MessagesOver(200), x => x.text == "You have memorized 5 digits of π");
+    }
+
+    [Fact]
     public void A_small_head_start_shows_the_three_and_every_given_decimal()
     {
         using var m = Given(3);

@@ -110,18 +110,22 @@ public static class NetworkScreens
         Image(go, "Icon", Sprites.Person, -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
         // The slot's first label: the room hands it to the player who takes the seat. Not a
         // localised text, which would write over the name when the language changes.
-        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 316);
+        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 250);
         name.text = Localization.Get("net_room_waiting");
-        BuildHeadStart(go);
+        BuildHeadStart(go, name);
     }
 
     /// <summary>The seat's head start at the slot's right end: − value + (the buttons on the host only).</summary>
-    private static void BuildHeadStart(GameObject go)
+    private static void BuildHeadStart(GameObject go, Label name)
     {
         var view = go.AddComponent<SeatHeadStart>();
+        // the name keeps clear of the value, and on the host of the − button too
+        view.nameLabel = name;
+        view.nameWidth = RowWidth - 250;
+        view.nameWidthBesideButtons = RowWidth - 330;
         const float right = RowWidth * 0.5f, size = 56;
-        view.minusButton = IconButton(go, "Head Start Minus", right - 160, 0, size, SurfaceRaised, Sprites.Minus, view.OnClickMinus).gameObject;
-        view.valueLabel = Text(go, "Head Start", right - 98, 0, BodySize, Muted, bold: true, maxWidth: 64);
+        view.minusButton = IconButton(go, "Head Start Minus", right - 176, 0, size, SurfaceRaised, Sprites.Minus, view.OnClickMinus).gameObject;
+        view.valueLabel = Text(go, "Head Start", right - 106, 0, BodySize, Muted, bold: true, maxWidth: 78);
         view.plusButton = IconButton(go, "Head Start Plus", right - 36, 0, size, SurfaceRaised, Sprites.Plus, view.OnClickPlus).gameObject;
     }
 

@@ -13,6 +13,9 @@ public sealed class SeatHeadStart : Behaviour
 {
     public Label valueLabel;
     public GameObject minusButton, plusButton;
+    /// <summary>The seat's name, and how wide it may be beside the value alone and beside the buttons.</summary>
+    public Label nameLabel;
+    public float nameWidth, nameWidthBesideButtons;
     /// <summary>The seat (the host's numbering).</summary>
     public int seat;
     /// <summary>The head start shown, digits.</summary>
@@ -27,6 +30,7 @@ public sealed class SeatHeadStart : Behaviour
         editable = host;
         if (minusButton != null) minusButton.SetActive(host);
         if (plusButton != null) plusButton.SetActive(host);
+        if (nameLabel != null && nameWidth > 0) nameLabel.maxWidth = host ? nameWidthBesideButtons : nameWidth;
         Show(0);
     }
 
