@@ -66,17 +66,20 @@ public sealed partial class GameRoomData
         ShowHeadStart();
     }
 
-    /// <summary>Shows the head start beside this player's seat (on the host the seat table shows it).</summary>
+    /// <summary>Shows the head start beside this player's seat (on the host the seat table shows it,
+    /// whoever sits there).</summary>
     private void ShowHeadStart()
     {
-        if (isServer || slot < 0) return;
+        if (OnHost || slot < 0) return;
         NetworkUIModule.share?.gameRoomMenu?.ShowHeadStart(slot, _headStart);
     }
 
     /// <summary>The player left its seat: a client no longer knows that seat's head start.</summary>
     private void HideHeadStart(NetworkUIModule ui)
     {
-        if (isServer || slot < 0 || ui.gameRoomMenu == null) return;
+        if (OnHost || slot < 0 || ui.gameRoomMenu == null) return;
         ui.gameRoomMenu.ShowHeadStart(slot, 0);
     }
+
+    private bool OnHost => isServer || GameNetworkControl.share?.isHost == true;
 }
