@@ -41,6 +41,26 @@ public class HeadStartRuleTests
         Assert.True(fallen == MatchJudge.HasFallenBehind(count, highest, HeadStarts.LagAllowance(own, most)), why);
 }
 
+/// <summary>The play core with a head start in its rules.</summary>
+public class HeadStartRunTests
+{
+    [Fact]
+    public void The_given_places_count_as_correct_the_first_key_is_judged_against_the_next_and_the_hundredth_count_refills()
+    {
+        var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, "pi.txt")).Trim()[..300];
+        var digits = new DigitText(text);
+        var run = new DigitRun(PlayRules.Match with { HeadStart = 90 }, digits, 1, DigitRun.Unlimited);
+        Assert.Equal((90, 91, 1, digits.DigitAt(91)), (run.CorrectCount, run.NextPlace, run.FirstPlace, run.Expected));
+        Assert.Equal(Enumerable.Range(91, DigitRun.Ahead).Select(digits.DigitAt), Enumerable.Range(0, DigitRun.Ahead).Select(run.Upcoming));
+        var wrong = run.Press((run.Expected + 1) % 10, 0f);
+        Assert.Equal((91, false, 2), (wrong.Value.Place, wrong.Value.Correct, run.Lives));
+        int refills = 0;
+        run.LivesRefilled += () => refills++;
+        for (int i = 0; i < 10; i++) Assert.True(run.Press(run.Expected, 1f).Value.Correct);
+        Assert.Equal((100, 101, 1, 3), (run.CorrectCount, run.NextPlace, refills, run.Lives));
+    }
+}
+
 /// <summary>The match screen of a player given a head start, with a stand-in competition.</summary>
 public class HeadStartScreenTests
 {
