@@ -328,3 +328,37 @@ public class HeadStartRoomTests
         Assert.False(room.Control(2).isGameover); // 120 against 0 is within the head start's gap and 50
     }
 }
+
+/// <summary>The match screen of a player given the largest head start, in every screen class and
+/// language: the count with its head start and the boards' names with theirs overlap nothing.</summary>
+public class HeadStartLayoutTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    public HeadStartLayoutTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData(Zenthrall.Device.DeviceCallManager.ScreenType._4_3)]
+    [InlineData(Zenthrall.Device.DeviceCallManager.ScreenType._15_10)]
+    [InlineData(Zenthrall.Device.DeviceCallManager.ScreenType._16_10)]
+    [InlineData(Zenthrall.Device.DeviceCallManager.ScreenType._16_9)]
+    public void A_count_of_1000_with_plus_100_and_four_boards_with_head_starts_fit(Zenthrall.Device.DeviceCallManager.ScreenType screen)
+    {
+        var problems = new List<string>();
+        for (int language = 0; language < 3; language++)
+        {
+            using var m = new MatchFixture(start: false, language: language, screen: screen, players: 5);
+            m.Session.Roster.Join(0, "Me", isLocal: true).SetHeadStart(100);
+            for (int i = 1; i < 5; i++) m.Control.AddSmallBoard(m.Session.Roster.Join(i, $"Player name {i}")).entry.SetHeadStart(100);
+            m.Control.StartGame();
+            m.ScoreDigits(900);
+            // a long race: the clock at its widest
+            m.Control.timeCount = 59 * 60 + 58;
+            m.Control.ShowClock();
+            m.T.Frames(20);
+            Assert.Equal(GameState.Pick("Count 1000 (+100)", "點數 1000（+100）", "点数 1000（+100）"), m.Control.CurrentCountLabel.text);
+            foreach (var p in Zenthrall.Capture.LayoutCheck.Problems(m.T.Engine)) problems.Add($"{language}: {p}");
+        }
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+}

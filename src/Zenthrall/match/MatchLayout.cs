@@ -43,7 +43,7 @@ public static class MatchLayout
     }
 
     /// <summary>Half the width the clock in the middle of the count's row takes, with room around it, UI units.</summary>
-    public const float ClockHalfWidth = 76;
+    public const float ClockHalfWidth = 100;
 
     /// <summary>Width of the standings table, UI units.</summary>
     public const float StandingsWidth = 660;
