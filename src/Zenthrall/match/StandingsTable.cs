@@ -35,7 +35,7 @@ public sealed class StandingsTable : Behaviour
     /// <summary>The name column of a line: the name, "(You)" on the own line, and the head start ("+20").</summary>
     public static string NameText(StandingRow r, bool own)
     {
-        string name = own ? $"{r.Name} ({Localization.Get("match_you")})" : r.Name;
+        string name = own ? Localization.Get("standings_own_name").Replace("{0}", r.Name) : r.Name;
         return r.HeadStart > 0 ? $"{name} {HeadStarts.Text(r.HeadStart)}" : name;
     }
 
