@@ -71,6 +71,7 @@ public static class TextKeys
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_room_head_start_host", "net_room_head_start_note",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
         // joining by address

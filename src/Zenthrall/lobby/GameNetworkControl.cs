@@ -11,7 +11,7 @@ namespace Zenthrall.Lobby;
 /// to the play scene and hands each player's lobby data to its match player. A pause or a lost
 /// connection ends the competition, and the next main menu says so.
 /// </summary>
-public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
+public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 {
     /// <summary>Pause between closing the room and stopping the network, seconds.</summary>
     public const float StopDelay = 0.05f;
@@ -76,6 +76,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         playerNumberCount = numberOfPlayer;
         isHost = true;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
+        ForgetHeadStarts();
         // The host first: a room whose port cannot be opened is not announced, and the player
         // learns it at once instead of waiting in a room nobody can reach.
         if (!StartHost())
@@ -268,6 +269,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         var player = gamePlayer.GetComponent<NetPlayerData>();
         player.playerName = room.playerName;
         player.numberOfPlayer = room.numberOfPlayer;
+        // the seat's head start: the count starts there
+        player.headStart = room.headStart;
+        player.currentDigit = room.headStart;
         player.playerIndex = playerIndex;
         playerIndex++;
         return true;

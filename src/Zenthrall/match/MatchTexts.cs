@@ -58,6 +58,16 @@ public static class MatchTexts
         return m > 0 ? n + m : 0;
     }
 
+    /// <summary>A head start after a count: " (+20)", in full-width brackets in Chinese; 0 characters
+    /// when it does not fit.</summary>
+    public static int WriteHeadStartNote(Span<char> into, int digits)
+    {
+        bool chinese = GameState.language is 1 or 2;
+        string open = chinese ? "（+" : " (+", close = chinese ? "）" : ")";
+        if (!into.TryWrite(CultureInfo.InvariantCulture, $"{open}{digits}{close}", out int n)) return 0;
+        return n;
+    }
+
     /// <summary>A plain decimal (a board's count).</summary>
     public static int WriteNumber(Span<char> into, int value) =>
         value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture) ? n : 0;

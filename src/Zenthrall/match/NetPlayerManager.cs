@@ -258,7 +258,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         foreach (var e in Roster.Entries)
         {
             var (reason, seconds) = stops.TryGetValue(e.PlayerIndex, out var s) ? s : (StopReason.Playing, now);
-            players.Add(new StandingInput(e.PlayerIndex, PlayerName.Clean(e.Name), e.Count, reason, seconds));
+            players.Add(new StandingInput(e.PlayerIndex, PlayerName.Clean(e.Name), e.Count, reason, seconds, e.HeadStart));
         }
         return Standings.Rank(players);
     }
@@ -289,8 +289,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
             return;
         }
         standingLines = lines;
-        var name = Roster.Find(row.PlayerIndex)?.Name ?? "";
-        ReceivedStandings.Add(row with { Name = PlayerName.Clean(name) });
+        var entry = Roster.Find(row.PlayerIndex);
+        ReceivedStandings.Add(row with { Name = PlayerName.Clean(entry?.Name ?? ""), HeadStart = entry?.HeadStart ?? 0 });
         if (ReceivedStandings.Count == lines) control?.ShowStandings(ReceivedStandings);
     }
 
