@@ -120,9 +120,9 @@ public class CheatLabTests
             Assert.Equal(3, Count(own, "Match player "));
             // (by index: a device may log a seat's player before its name has reached it)
             for (int s = 0; s < 3; s++) Assert.Equal(1, Count(own, $"Match player {s} of 3: "));
-            // (which index each device's own player gets under the toggles is not asserted here: one
-            // run in several gave the honest device another index than its lobby seat — under study)
-            Assert.Contains("Match started: player ", own);
+            // each device's own player at its seat's index (the host 0, the honest device 1, the toggler 2),
+            // whichever device reported the play scene loaded first
+            Assert.Contains($"Match started: player {i} of 3", own);
             Assert.False(all[i].Process.HasExited);
             Assert.DoesNotContain("Connection to", own);
         }

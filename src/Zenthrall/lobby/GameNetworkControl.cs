@@ -264,8 +264,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         var player = gamePlayer.GetComponent<NetPlayerData>();
         player.playerName = room.playerName;
         player.numberOfPlayer = room.numberOfPlayer;
-        player.playerIndex = playerIndex;
-        playerIndex++;
+        // the player's index is its seat, the same on every device, whatever order the devices
+        // reported the play scene loaded in
+        player.playerIndex = room.slot;
         return true;
     }
 
