@@ -172,13 +172,16 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     /// <summary>A count report is taken only as the next count after the last one (an honest device
     /// reports every correct digit in order on a reliable channel), with the right digit of π for it,
-    /// and not after the stop. The count rises at most at a pace a person can type: reports that come
+    /// and neither before the start nor after the stop. The count rises at most at a pace a person can type: reports that come
     /// faster (a burst after a network hiccup) wait and are counted as the pace allows; a device that
     /// keeps breaking the rules, or is far ahead of the pace, is a cheat: its player is stopped and
     /// its connection closed.</summary>
     private void ServerUpdateCurrentDigitCount(int number, int digit)
     {
         if (_isStopped) { Refuse(number, "after its stop"); return; }
+        // an honest device's keypad opens with the start, which the host sends before any device has it
+        var match = netManager ?? NetPlayerManager.share;
+        if (match != null && !match.HasStarted) { Refuse(number, "before the start"); BreakRule(); return; }
         int next = _currentDigit + waitingCounts + 1;
         if (number != next) { Refuse(number, "out of order"); BreakRule(); return; }
         int expected = DigitAt(number);
