@@ -287,7 +287,7 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         // counts that came faster than the pace are taken as it allows
         if (waitingCounts > 0 && isServer) CountWaiting();
-        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && gameControl.isGameStart) RunCountBot();
+        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && (gameControl.isGameStart || TestHookCountBotEarly)) RunCountBot();
     }
 
     /// <summary>TEST HOOK, for the lab tests of the host's pace check only: a client that reports
@@ -296,12 +296,16 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// <c>ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE</c> (not an option, not in --help).</summary>
     public static int TestHookCountBotRate;
 
+    /// <summary>TEST HOOK, with <see cref="TestHookCountBotRate"/>: the bot reports from the moment its
+    /// player is in the match, before the start (<c>ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY=1</c>).</summary>
+    public static bool TestHookCountBotEarly;
+
     private double botStart = -1;
     private int botSent;
 
     private void RunCountBot()
     {
-        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s"); }
+        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s{(gameControl.isGameStart ? "" : ", before the start")}"); }
         int due = Math.Min(5000, (int)((Time.timeAsDouble - botStart) * TestHookCountBotRate));
         while (botSent < due) CmdUpdateCurrentDigitCount(++botSent);
     }
