@@ -164,6 +164,7 @@ public sealed class ScreenSweep : Behaviour
                  {
                      ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
                      ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
+                     ("called-off", GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey),
                  })
         {
             if (lobby == null) break;
