@@ -135,7 +135,7 @@ public class CheatLabTests
     [InlineData(2)]
     public void A_bot_closed_before_the_start_is_not_waited_for(int seats)
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(seats);
         using var host = Headless(lab, 1, "Host", new[] { "--host", seats.ToString() });
         host.WaitForLog("Player 'Host' took slot 0", Long);
