@@ -144,7 +144,7 @@ public class CheatLabTests
         // the last seat: reports right counts at 1,000 a second from the moment its player is in the match
         using var bot = Headless(lab, seats, "Bot", new[] { "--join" }, "ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE=1000", "ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY=1");
         bot.WaitForLog("ended: closed by the host: breaks the rules of the count", Long);
-        Assert.Contains("Test hook: reporting counts at 1000/s, before the start", bot.StdErr);
+        Assert.Contains("Test hook: the bot reports before the start", bot.StdErr);
         Assert.DoesNotContain("Match started", bot.StdErr);
         if (honest != null)
         {
@@ -157,7 +157,7 @@ public class CheatLabTests
         else
         {
             host.WaitForLog("Pop-up: the others left before the start (the last competition)", TimeSpan.FromSeconds(10));
-            Assert.Contains("Match called off: 1 of 2 players left", host.StdErr);
+            Assert.Contains("Match called off: 1 of 2 seats still here", host.StdErr);
             Assert.DoesNotContain("Match started", host.StdErr);
         }
         var log = host.StdErr;

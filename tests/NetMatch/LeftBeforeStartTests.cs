@@ -97,7 +97,7 @@ public class LeftBeforeStartTests
         room.Step(10);
         Assert.False(room.Lobby(0).isNetworkActive);
         Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("Match time-out"));
-        Assert.Contains(Log.CapturedLines, l => l.Contains("Match called off: 1 of 2 players left"));
+        Assert.Contains(Log.CapturedLines, l => l.Contains("Match called off: 1 of 2 seats still here"));
         Assert.Contains(Log.CapturedLines, l => l.Contains("Pop-up: the others left before the start (the last competition)"));
         var (title, text, shown) = room.On(0, () =>
         {

@@ -73,9 +73,11 @@ public static class TextKeys
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
+        "net_called_off_title", "net_called_off_text",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
+        "k_othersLeft",
         // the play screens: captions and the messages of an ended game
         "play_clock", "play_count", "play_digit", "play_should_be", "play_pressed", "play_memorized", "play_memorized_one",
         // the single-player game: captions, endings, results card and the leave question

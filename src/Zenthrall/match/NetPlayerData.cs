@@ -172,10 +172,10 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     /// <summary>A count report is taken only as the next count after the last one (an honest device
     /// reports every correct digit in order on a reliable channel), with the right digit of π for it,
-    /// and neither before the start nor after the stop. The count rises at most at a pace a person can type: reports that come
-    /// faster (a burst after a network hiccup) wait and are counted as the pace allows; a device that
-    /// keeps breaking the rules, or is far ahead of the pace, is a cheat: its player is stopped and
-    /// its connection closed.</summary>
+    /// neither before the start (a head start) nor after the stop. The count rises at most at a pace
+    /// a person can type: reports that come faster (a burst after a network hiccup) wait and are
+    /// counted as the pace allows; a device that keeps breaking the rules, or is far ahead of the
+    /// pace, is a cheat: its player is stopped and its connection closed.</summary>
     private void ServerUpdateCurrentDigitCount(int number, int digit)
     {
         if (_isStopped) { Refuse(number, "after its stop"); return; }
@@ -287,7 +287,11 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         // counts that came faster than the pace are taken as it allows
         if (waitingCounts > 0 && isServer) CountWaiting();
-        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && (gameControl.isGameStart || TestHookCountBotEarly)) RunCountBot();
+        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && (gameControl.isGameStart || TestHookCountBotEarly))
+        {
+            if (botStart < 0 && !gameControl.isGameStart) Log.Warn("Test hook: the bot reports before the start");
+            RunCountBot();
+        }
     }
 
     /// <summary>TEST HOOK, for the lab tests of the host's pace check only: a client that reports
@@ -305,7 +309,7 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     private void RunCountBot()
     {
-        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s{(gameControl.isGameStart ? "" : ", before the start")}"); }
+        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s"); }
         int due = Math.Min(5000, (int)((Time.timeAsDouble - botStart) * TestHookCountBotRate));
         while (botSent < due) CmdUpdateCurrentDigitCount(++botSent);
     }

@@ -224,15 +224,15 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         }
         yield return Waits.HalfSecond;
         expected = SeatsPresent(seats);
-        if (expected < seats) Log.Info($"Match start without {seats - expected} of {seats} seats: left before the start");
         if (expected < 2 && seats >= 2)
         {
-            Log.Warn($"Match called off: {expected} of {seats} players left");
+            Log.Warn($"Match called off: {expected} of {seats} seats still here");
             RpcShowMessage(MatchTexts.OthersLeftKey, MessageTime);
             yield return Waits.OneSecond;
             IMatchRoom.Current?.CallOff();
             yield break;
         }
+        if (expected < seats) Log.Info($"Match start without {seats - expected} of {seats} seats: left before the start");
         if (PlayersPresent() == expected)
         {
             Log.Info($"Match start: {expected} of {expected} players present");
