@@ -187,6 +187,7 @@ public sealed class ScreenSweep : Behaviour
                      ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
                      ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
                      ("other-version", GameNetworkControl.VersionTitleKey, GameNetworkControl.VersionTextKey),
+                     ("called-off", GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey),
                  })
         {
             if (lobby == null) break;
