@@ -63,6 +63,33 @@ public class FloodLabTests
         throw new InvalidOperationException("no VmRSS");
     }
 
+    /// <summary>The highest resident size of <paramref name="p"/>, sampled every 20 ms while
+    /// <paramref name="run"/> runs and for <paramref name="afterMs"/> after it, in kB.</summary>
+    static long PeakWhile(Process p, Action run, int afterMs)
+    {
+        long peak = RssKb(p);
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested && !p.HasExited)
+            {
+                try { peak = Math.Max(peak, RssKb(p)); } catch (IOException) { } catch (InvalidOperationException) { }
+                Thread.Sleep(20);
+            }
+        });
+        try
+        {
+            run();
+            Thread.Sleep(afterMs);
+        }
+        finally
+        {
+            stop.Cancel();
+            sampler.Wait();
+        }
+        return peak;
+    }
+
     [SkippableFact]
     public void Twenty_peers_each_sending_a_60_MB_message_keep_the_host_under_1_2_times_its_idle_memory()
     {
@@ -77,20 +104,8 @@ public class FloodLabTests
         Thread.Sleep(4000);
         long idle = Enumerable.Range(0, 5).Select(_ => { Thread.Sleep(200); return RssKb(host.Process); }).Max();
 
-        long peak = idle;
-        using var stop = new CancellationTokenSource();
-        var sampler = Task.Run(() =>
-        {
-            while (!stop.IsCancellationRequested && !host.Process.HasExited)
-            {
-                try { peak = Math.Max(peak, RssKb(host.Process)); } catch (IOException) { }
-                Thread.Sleep(20);
-            }
-        });
-        var flood = Peers(lab, 2, lab.Address(1), 20, 60, 10);
-        Thread.Sleep(3000); // and after it
-        stop.Cancel();
-        sampler.Wait();
+        Dictionary<string, int> flood = null;
+        long peak = Math.Max(idle, PeakWhile(host.Process, () => flood = Peers(lab, 2, lab.Address(1), 20, 60, 10), afterMs: 3000));
         long after = RssKb(host.Process);
 
         var report = $"idle {idle / 1024.0:0.0} MB, peak {peak / 1024.0:0.0} MB = {peak / (double)idle:0.00}× idle, {after / 1024.0:0.0} MB after; " +
@@ -187,18 +202,21 @@ print('sent', n, 'seconds', round(elapsed, 1), 'taken', sum(taken(pid) - base[i]
 
         var script = Path.Combine(Path.GetTempPath(), $"zenthrall-bad-{Environment.ProcessId}.py");
         File.WriteAllText(script, BadSender);
-        string said;
+        string said = null;
+        long idle = RssKb(host.Process), peak;
         try
         {
-            said = RunIn(lab, 2, TimeSpan.FromSeconds(90), Python, script, "1000000", "60", Announcement(),
+            peak = PeakWhile(host.Process, () => said = RunIn(lab, 2, TimeSpan.FromSeconds(90), Python, script, "1000000", "60", Announcement(),
                 $"{lab.Address(1)}:{NetOptions.DefaultGamePort}:{host.Process.Id}",
-                $"{lab.Address(3)}:{NetOptions.DefaultDiscoveryPort}:{searcher.Process.Id}");
+                $"{lab.Address(3)}:{NetOptions.DefaultDiscoveryPort}:{searcher.Process.Id}"), afterMs: 2000);
         }
         finally { File.Delete(script); }
-        Thread.Sleep(2000);
         var w = said.Split(' ');
         long sent = long.Parse(w[1]), taken = long.Parse(w[5]);
-        var report = new List<string> { $"{sent} bad datagrams in {w[3]} s, {taken} taken from the receivers' sockets" };
+        var report = new List<string>
+        {
+            $"{sent} bad datagrams in {w[3]} s, {taken} taken from the receivers' sockets; the host's memory {idle / 1024.0:0.0} MB before, peak {peak / 1024.0:0.0} MB = {peak / (double)idle:0.00}×",
+        };
         for (int i = 0; i < watched.Length; i++)
         {
             var a = watched[i];
