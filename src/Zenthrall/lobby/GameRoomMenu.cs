@@ -24,6 +24,9 @@ public sealed class GameRoomMenu : Behaviour
     private readonly List<Label> slots = new();
     private bool _isEnable;
 
+    /// <summary>Every slot, in seat order (empty until a lobby player has made them).</summary>
+    public IReadOnlyList<Label> Slots => slots;
+
     /// <summary>The room is open: between its pop-up and its go-down.</summary>
     public bool isEnable => _isEnable;
 

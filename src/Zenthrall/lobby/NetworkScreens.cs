@@ -92,6 +92,7 @@ public static class NetworkScreens
 
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
+        SeriesRoomTally.Build(screen, room);
 
         TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", Sprites.Exit, module.OnClickCloseGameRoomButton).answersEscape = true;
         return room;
