@@ -167,7 +167,7 @@ public sealed class NetworkUIModule : Behaviour
     /// the room opens at once, each player in its seat.</summary>
     public void CheckReturnToRoom()
     {
-        if (control == null || !control.isNetworkActive || control.isDisconnected) return;
+        if (control == null || !control.clientActive || control.isDisconnected) return;
         disableMainmenu?.Invoke();
         gameRoomMenu.Popup();
         Log.Info("Back in the room after the match");
