@@ -22,11 +22,10 @@ public sealed class SeriesChooser : Behaviour
 
     public int chosen { get; private set; } = 1;
 
-    /// <summary>A row of the three lengths at <paramref name="y"/> of <paramref name="screen"/>, under a caption.</summary>
+    /// <summary>A row of the three lengths at <paramref name="y"/> of <paramref name="screen"/>.</summary>
     public static SeriesChooser Build(GameObject screen, float y)
     {
         var chooser = screen.AddComponent<SeriesChooser>();
-        Text(screen, "Series Caption", 0, y + 58, SmallSize - 2, Muted, "series_title");
         var lengths = MatchSeries.Lengths;
         chooser.buttons = new Button[lengths.Length];
         chooser.rings = new GameObject[lengths.Length];

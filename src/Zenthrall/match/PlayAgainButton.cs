@@ -5,7 +5,7 @@ namespace Zenthrall.Match;
 /// <summary>
 /// The host's "Play again" at the end of a match: in the place of the big way out, once that
 /// would show (the match is decided); it takes every device back to the room. The way out stays
-/// at the top left, and Escape still leaves. A joined device shows, under its way out, that the
+/// at the top left, and Escape still leaves. A joined device shows, over its way out, that the
 /// host decides.
 /// </summary>
 public sealed class PlayAgainButton : Behaviour
@@ -39,7 +39,7 @@ public sealed class PlayAgainButton : Behaviour
         }
         // the place of the way out, wherever the layout put it
         button.LocalPosition = exit.LocalPosition;
-        if (waiting != null) waiting.gameObject.LocalPosition = exit.LocalPosition + new System.Numerics.Vector3(0, -84, 0);
+        if (waiting != null) waiting.gameObject.LocalPosition = exit.LocalPosition + new System.Numerics.Vector3(0, 86, 0);
         if (button.ActiveSelf && Input.GetKeyDown(KeyCode.Escape)) control.ExitGame();
     }
 

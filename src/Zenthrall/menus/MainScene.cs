@@ -384,7 +384,7 @@ public static class MainScene
             ("net_players_2", menu.Create2PlayGame), ("net_players_3", menu.Create3PlayGame),
             ("net_players_4", menu.Create4PlayGame), ("net_players_5", menu.Create5PlayGame),
         };
-        SeriesChooser.Build(screen, 170);
+        SeriesChooser.Build(screen, 176);
         for (int i = 0; i < choices.Length; i++)
             TextButton(screen, $"{i + 2} Players Button", 0, 44 - 110 * i, 440, 96, SurfaceRaised, choices[i].key, Sprites.Users, choices[i].create, HeadingSize - 6);
         TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
