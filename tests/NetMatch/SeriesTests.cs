@@ -206,4 +206,29 @@ public class SeriesTests
         foreach (var r in room.Engine(i).Roots) if (!r.IsDestroyed) r.GetComponentsInChildren(list);
         return list;
     }
+
+    [Fact]
+    public void Five_lines_and_the_series_under_them_stay_clear_of_the_boards()
+    {
+        using var room = new MatchRoom(5, series: 5);
+        var all = Enumerable.Range(0, 5).ToArray();
+        Win(room, 0, all);
+        room.Step(2);
+        foreach (var i in all)
+        {
+            var c = room.Control(i);
+            var table = c.standings;
+            var go = table.gameObject;
+            float full = table.headingHeight + table.rowHeight * table.ranks.Length;
+            float used = full / 2 - table.LinesBottom + table.footerHeight;
+            float s = go.LocalScale.Y * table.panel.LocalScale.Y;
+            float top = go.LocalPosition.Y + go.LocalScale.Y * (table.panel.LocalPosition.Y + table.panel.LocalScale.Y * full / 2);
+            float bottom = top - s * used;
+            float boardsTop = c.SmallBoardArea.LocalPosition.Y + c.SmallBoardArea.LocalScale.Y * MatchLayout.BoardHeight / 2;
+            Assert.Equal(5, table.Shown.Count);
+            Assert.True(bottom >= boardsTop, $"device {i}: the standings end at {bottom}, the boards begin at {boardsTop}");
+            Assert.Equal(go.LocalPosition.Y + go.LocalScale.Y * full / 2, top, 1f);
+            Assert.Equal("Best of 5 · First to 3 wins", Line(room, i).ResultText);
+        }
+    }
 }

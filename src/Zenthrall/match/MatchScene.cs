@@ -215,6 +215,7 @@ public static class MatchScene
         control.standings = table;
         var series = go.AddComponent<SeriesStandingsLine>();
         series.table = table;
+        series.control = control;
         series.result = Text(panel, "Series Result", 0, 0, BodySize - 4, Gold, bold: true, maxWidth: width - 40);
         series.tally = Text(panel, "Series Tally", 0, 0, SmallSize - 2, Ink, maxWidth: width - 40);
         series.result.gameObject.SetActive(false);
