@@ -13,6 +13,7 @@ dotnet build src/Zenthrall -v q -nologo >/dev/null
 app=src/Zenthrall/bin/Debug/net10.0/Zenthrall.dll
 pi=$(head -c 200 src/Zenthrall/assets/pi.txt)
 mkdir -p "$out"
+HOST_WINDOW=${HOST_WINDOW:-600x1067}
 export LIBGL_ALWAYS_SOFTWARE=1
 tmp=$(mktemp -d)
 pids=()
@@ -44,7 +45,7 @@ for lang in ${LANGS:-en zh-Hant zh-Hans}; do
   port=$(free_port)
   common=(--touch --language "$lang" --game-port "$port" --bind-address 127.0.0.1 --broadcast-address 127.255.255.255)
   pids=()
-  dotnet "$app" --data-dir "$tmp/h-$lang" --window "${HOST_WINDOW:-600x1067}" --player-name "Zoë" --host 3 --series 3 "${common[@]}" 2>"$tmp/host.log" &
+  dotnet "$app" --data-dir "$tmp/h-$lang" --window "$HOST_WINDOW" --player-name "Zoë" --host 3 --series 3 "${common[@]}" 2>"$tmp/host.log" &
   pids+=($!)
   wait_log "$tmp/host.log" "Hosting a competition" 60
   names=("Ada" "Bo-desktop")

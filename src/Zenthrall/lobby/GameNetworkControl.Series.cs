@@ -63,8 +63,9 @@ public sealed partial class GameNetworkControl
     {
         if (!backInRoom || leaving || !isHost || !serverActive || roomLocked || isChangingScene) return;
         if (Engine.Current.ActiveSceneName != lobbyScene || Discovery.isAnnouncing) return;
+        // the players still here: seated, or back from the match and about to take their seat again
         int present = 0;
-        foreach (var c in connections) if (c.isConnected) present++;
+        foreach (var c in connections) if (c.isConnected && c.seatIndex >= 0) present++;
         if (present >= playerNumberCount) return;
         Log.Info($"{playerNumberCount - present} of {playerNumberCount} seats free: the room is announced again");
         Discovery.BroadcastAddress();
