@@ -23,6 +23,37 @@ public class SeriesTests
     public void A_series_goes_to_the_one_seat_that_has_the_wins_it_needs(int length, int[] wins, int winner) =>
         Assert.Equal(winner, MatchSeries.Decide(wins, length));
 
+    static byte[] State(MatchSeries s, bool initial)
+    {
+        var w = new Zenthrall.Platform.Net.NetWriter();
+        s.OnSerialize(w, initial);
+        return w.ToArray();
+    }
+
+    [Theory]
+    // a delta: mask, then the fields of its bits (length; played; five wins; winner)
+    [InlineData("a bit the series does not have", new byte[] { 16 })]
+    [InlineData("a series of 2", new byte[] { 1, 2 })]
+    [InlineData("a negative match count", new byte[] { 2, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F })]
+    [InlineData("a hundred wins", new byte[] { 4, 100, 0, 0, 0, 0 })]
+    [InlineData("a winner outside the room", new byte[] { 8, 5 })]
+    [InlineData("the wins cut short", new byte[] { 4, 1, 1 })]
+    public void The_series_crosses_the_wire_whole_and_a_forged_state_changes_nothing(string _, byte[] forged)
+    {
+        using var t = new TestEngine();
+        var host = new GameObject("Host Series").AddComponent<MatchSeries>();
+        host.SetLength(3);
+        host.RecordMatch(new[] { 2 });
+        host.RecordMatch(new[] { 2, 0 });
+        var copy = new GameObject("Copy").AddComponent<MatchSeries>();
+        copy.OnDeserialize(new Zenthrall.Platform.Net.NetReader(State(host, true)), true);
+        Assert.Equal((3, 2, 2, 1, 0, 2), (copy.Length, copy.Played, copy.WinsOf(2), copy.WinsOf(0), copy.WinsOf(1), copy.Winner));
+        var r = new Zenthrall.Platform.Net.NetReader(forged);
+        copy.OnDeserialize(r, false);
+        Assert.True(r.Failed);
+        Assert.Equal((3, 2, 2, 1, 2), (copy.Length, copy.Played, copy.WinsOf(2), copy.WinsOf(0), copy.Winner));
+    }
+
     static MatchSeries Series(MatchRoom room, int i) => room.On(i, () => MatchSeries.share);
     static SeriesStandingsLine Line(MatchRoom room, int i) => room.Engine(i).FindComponent<SeriesStandingsLine>();
     static PlayAgainButton Again(MatchRoom room, int i) => room.Engine(i).FindComponent<PlayAgainButton>();
