@@ -261,5 +261,10 @@ public class SeriesTests
             Assert.Equal(go.LocalPosition.Y + go.LocalScale.Y * full / 2, top, 1f);
             Assert.Equal("Best of 5 · First to 3 wins", Line(room, i).ResultText);
         }
+        // Escape at the host's Play again leaves, as at the way out it stands in for; nothing asks
+        using var log = Log.StartCapture();
+        room.Devices[0].Backend.Tap(KeyCode.Escape);
+        room.StepUntil(() => !room.Lobby(0).isNetworkActive, maxRounds: 30, what: "the host leaving on Escape");
+        Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("Asking before leaving"));
     }
 }
