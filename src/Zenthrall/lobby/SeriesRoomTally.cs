@@ -45,8 +45,10 @@ public sealed class SeriesRoomTally : Behaviour
         int version = s.Played * 1000 + s.Length * 100 + room.Slots.Count * 10 + room.full.Count;
         for (int i = 0; i < MatchSeries.MaxSeats; i++) version = version * 31 + s.WinsOf(i);
         version = version * 7 + (Localization.Language?.Length ?? 0);
+        // (an index loop: the room idles here, and a list seen through its interface would make garbage every frame)
+        var slots = room.Slots;
         int labels = 0;
-        foreach (var l in room.Slots) if (wins.TryGetValue(l, out var w) && !w.gameObject.IsDestroyed) labels++;
+        for (int i = 0; i < slots.Count; i++) if (wins.TryGetValue(slots[i], out var w) && !w.gameObject.IsDestroyed) labels++;
         if (version == shownVersion && labels == room.Slots.Count && seen == room.full.Count) return;
         shownVersion = version;
         seen = room.full.Count;
