@@ -267,4 +267,30 @@ public class SeriesTests
         room.StepUntil(() => !room.Lobby(0).isNetworkActive, maxRounds: 30, what: "the host leaving on Escape");
         Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("Asking before leaving"));
     }
+
+    [Fact]
+    public void In_the_next_match_every_count_starts_again_and_is_held_to_a_persons_pace()
+    {
+        using var log = Log.StartCapture();
+        using var room = new MatchRoom(3, humanPace: true, series: 3);
+        var all = new[] { 0, 1, 2 };
+        Win(room, 0, all);
+        room.On(0, () => Again(room, 0).OnClick());
+        room.StepUntil(() => all.All(i => InRoom(room, i)), maxRounds: 300, what: "every device back in the room");
+        room.StartMatch();
+        Assert.All(all, i => Assert.Equal(0, room.Manager(0).playersRoom.Single(p => p.playerIndex == Seat(room, i)).currentDigit));
+        Assert.Equal(0, room.Manager(0).highestDigitCount);
+        // a bot on the second device: the right digits, far faster than a person types
+        var bot = room.Manager(1).localPlayer;
+        var pi = room.Control(1).pi.data;
+        int next = 1;
+        for (int f = 0; f < 120 && room.Lobby(1).isNetworkActive; f++)
+        {
+            room.On(1, () => { for (int k = 0; k < 17; k++, next++) bot.CmdUpdateCurrentDigitCount(next, pi[next - 1] - '0'); });
+            room.Step();
+        }
+        room.StepUntil(() => !room.Lobby(1).isNetworkActive, maxRounds: 400, what: "the bot's connection closing");
+        Assert.Contains(Log.CapturedLines, l => l.Contains($"Player {bot.playerIndex} reports counts faster than a person types"));
+        Assert.InRange(room.Manager(0).highestDigitCount, 0, 45);
+    }
 }
