@@ -39,6 +39,7 @@ public sealed class PlayAgainButton : Behaviour
         }
         // the place of the way out, wherever the layout put it
         button.LocalPosition = exit.LocalPosition;
+        button.LocalScale = exit.LocalScale;
         if (waiting != null) waiting.gameObject.LocalPosition = exit.LocalPosition + new System.Numerics.Vector3(0, 86, 0);
         if (button.ActiveSelf && Input.GetKeyDown(KeyCode.Escape)) control.ExitGame();
     }
