@@ -146,6 +146,8 @@ public class SeriesTests
         // four matches and three returns, each change once
         Assert.Equal(7, Log.CapturedLines.Count(l => l.Contains("Every device changes to")));
         Assert.Equal(4, Log.CapturedLines.Count(l => l.Contains("All 3 players ready")));
+        // nobody left: going back to the room is not leaving
+        Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("left the match") || l.Contains("left slot"));
     }
 
     [Fact]
