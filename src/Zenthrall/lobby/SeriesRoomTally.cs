@@ -7,12 +7,14 @@ namespace Zenthrall.Lobby;
 
 /// <summary>
 /// The room's series on the game room screen: what the room plays ("Best of 3 · Match 2") under
-/// the seats, and in a best of 3 or 5 the wins of each taken seat at its right ("1 win").
+/// the seats, and in a best of 3 or 5 the wins of each taken seat under its player's name ("1 win").
 /// </summary>
 public sealed class SeriesRoomTally : Behaviour
 {
     public GameRoomMenu room;
     public Label heading;
+    /// <summary>Where the room's line under the seats stands when nothing else is there, UI units.</summary>
+    public const float HintY = -318;
     private readonly Dictionary<Label, Label> wins = new();
     private int shownVersion = -1;
     private int seen;
@@ -59,20 +61,27 @@ public sealed class SeriesRoomTally : Behaviour
     {
         heading.text = SeriesTexts.RoomHeading(s);
         if (room.Slots.Count > 0)
-            heading.gameObject.LocalPosition = new Vector3(0, GameRoomMenu.SlotPosition(room.Slots.Count - 1).Y - 78, 0);
+        {
+            // right under the seats; the head start line (if any) under it
+            float y = GameRoomMenu.SlotPosition(room.Slots.Count - 1).Y - 66;
+            heading.gameObject.LocalPosition = new Vector3(0, y, 0);
+            foreach (var hint in new[] { room.hostHeadStartHint, room.headStartNote })
+                if (hint != null) hint.gameObject.LocalPosition = new Vector3(0, Math.Min(HintY, y - 32), 0);
+        }
         for (int seat = 0; seat < room.Slots.Count; seat++)
         {
             var name = room.Slots[seat];
             if (!wins.TryGetValue(name, out var w) || w.gameObject.IsDestroyed)
             {
-                w = Text(name.gameObject.Parent, "Wins", NetworkScreens.RowWidth * 0.5f - 28, 0, SmallSize, Gold, align: TextAlign.Right, bold: true, maxWidth: 110);
+                // under the name: the seat's right end holds its head start
+                w = Text(name.gameObject.Parent, "Wins", name.gameObject.LocalPosition.X, -25, SmallSize - 4, Gold, align: TextAlign.Left, bold: true, maxWidth: 200);
                 wins[name] = w;
             }
             bool show = s.IsSeries && room.full.Contains(name);
             w.gameObject.SetActive(show);
             if (show) w.text = SeriesTexts.WinsText(s.WinsOf(seat));
-            // a long name stops short of the wins
-            name.maxWidth = NetworkScreens.RowWidth - (s.IsSeries ? 250 : 130);
+            var p = name.gameObject.LocalPosition;
+            name.gameObject.LocalPosition = new Vector3(p.X, show ? 12 : 0, p.Z);
         }
         foreach (var gone in wins.Where(p => p.Key.gameObject.IsDestroyed || p.Value.gameObject.IsDestroyed).Select(p => p.Key).ToList()) wins.Remove(gone);
     }
