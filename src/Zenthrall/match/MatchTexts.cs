@@ -15,6 +15,7 @@ public static class MatchTexts
     public const string ReadyKey = "k_ready";
     public const string StartBattleKey = "k_startBattle";
     public const string ConnectionTimeOutKey = "k_connectionTimeOut";
+    public const string OthersLeftKey = "k_othersLeft";
     public const string DeltaKey = "delta";
     public const string LeaderKey = "Leader";
     public const string CloseCompetitionKey = "Close Competition";

@@ -190,13 +190,16 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     /// <summary>A count report is taken only as the next count after the last one (an honest device
     /// reports every correct digit in order on a reliable channel), with the right digit of π for it,
-    /// and not after the stop. The count rises at most at a pace a person can type: reports that come
-    /// faster (a burst after a network hiccup) wait and are counted as the pace allows; a device that
-    /// keeps breaking the rules, or is far ahead of the pace, is a cheat: its player is stopped and
-    /// its connection closed.</summary>
+    /// neither before the start (a head start) nor after the stop. The count rises at most at a pace
+    /// a person can type: reports that come faster (a burst after a network hiccup) wait and are
+    /// counted as the pace allows; a device that keeps breaking the rules, or is far ahead of the
+    /// pace, is a cheat: its player is stopped and its connection closed.</summary>
     private void ServerUpdateCurrentDigitCount(int number, int digit)
     {
         if (_isStopped) { Refuse(number, "after its stop"); return; }
+        // an honest device's keypad opens with the start, which the host sends before any device has it
+        var match = netManager ?? NetPlayerManager.share;
+        if (match != null && !match.HasStarted) { Refuse(number, "before the start"); BreakRule(); return; }
         int next = _currentDigit + waitingCounts + 1;
         if (number != next) { Refuse(number, "out of order"); BreakRule(); return; }
         int expected = DigitAt(number);
@@ -306,7 +309,11 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         // counts that came faster than the pace are taken as it allows
         if (waitingCounts > 0 && isServer) CountWaiting();
-        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && gameControl.isGameStart) RunCountBot();
+        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && (gameControl.isGameStart || TestHookCountBotEarly))
+        {
+            if (botStart < 0 && !gameControl.isGameStart) Log.Warn("Test hook: the bot reports before the start");
+            RunCountBot();
+        }
     }
 
     /// <summary>TEST HOOK, for the lab tests of the host's pace check only: a client that reports
@@ -314,6 +321,10 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// every real game; set only by the game's start-up from the environment variable
     /// <c>ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE</c> (not an option, not in --help).</summary>
     public static int TestHookCountBotRate;
+
+    /// <summary>TEST HOOK, with <see cref="TestHookCountBotRate"/>: the bot reports from the moment its
+    /// player is in the match, before the start (<c>ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY=1</c>).</summary>
+    public static bool TestHookCountBotEarly;
 
     private double botStart = -1;
     private int botSent;
