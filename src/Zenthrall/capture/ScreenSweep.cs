@@ -153,7 +153,26 @@ public sealed class ScreenSweep : Behaviour
         // that the font subset does not take them in)
         ui.RequestGameroomPlayerLabel().text = "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F);
         foreach (var s in Shot("room")) yield return s;
+        // head starts the host gave, as another device sees them
+        ui.gameRoomMenu.ShowHeadStart(1, 20);
+        foreach (var s in Shot("room-head-starts")) yield return s;
         ui.gameRoomMenu.HideNow();
+        var host = GameNetworkControl.share;
+        if (host != null)
+        {
+            // the host's room: − and + beside every seat
+            host.isHost = true;
+            ui.gameRoomMenu.Popup();
+            yield return null;
+            ui.CreateGameroomSpace(4);
+            ui.RequestGameroomPlayerLabel().text = "study-pc";
+            ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+            ui.gameRoomMenu.ShowHeadStart(1, 20);
+            ui.gameRoomMenu.ShowHeadStart(3, 100);
+            foreach (var s in Shot("room-host")) yield return s;
+            ui.gameRoomMenu.HideNow();
+            host.isHost = false;
+        }
 
         foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom) })
         {
@@ -168,6 +187,7 @@ public sealed class ScreenSweep : Behaviour
                      ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
                      ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
                      ("other-version", GameNetworkControl.VersionTitleKey, GameNetworkControl.VersionTextKey),
+                     ("called-off", GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey),
                  })
         {
             if (lobby == null) break;
