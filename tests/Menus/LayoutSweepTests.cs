@@ -53,6 +53,20 @@ public class LayoutSweepTests
             list.AddBattleDetail("192.168.1.20", "study-pc");
             list.AddBattleDetail("192.168.1.34", "李小明的電腦");
         });
+        // join by address: the longest address typed, five remembered, each message
+        foreach (var (key, arg) in new[] { (JoinAddressMenu.NobodyKey, "223.255.255.254:65535"), (JoinAddressMenu.MalformedKey, null),
+                     (JoinAddressMenu.NotAHostKey, null), (JoinAddressMenu.TryingKey, "223.255.255.254:65535") })
+            yield return ($"address {key}", m =>
+            {
+                var e = m.gameObject.Engine;
+                e.Store.SetString(RecentAddresses.Key, "223.255.255.254:65535 192.168.100.200:21018 10.0.0.1:1 172.16.254.1:30000 192.168.1.20:21018");
+                m.DisableMainMenu();
+                m.control.findBattleMenu.Popup();
+                var screen = e.FindComponent<JoinAddressMenu>();
+                screen.Open();
+                screen.field.text = "223.255.255.254:65535";
+                screen.ShowMessage(key, arg);
+            });
         yield return ("room", m =>
         {
             m.DisableMainMenu();

@@ -73,6 +73,10 @@ public static class TextKeys
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
+        // joining by address
+        "net_address_open", "net_address_title", "net_address_hint", "net_address_placeholder", "net_address_join",
+        "net_address_recent", "net_address_empty", "net_address_malformed", "net_address_port", "net_address_not_host",
+        "net_address_trying", "net_address_nobody", "net_cancel", "net_version_title", "net_version_text", "net_room_address",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
