@@ -75,6 +75,27 @@ public class LayoutSweepTests
             m.control.RequestGameroomPlayerLabel().text = "study-pc";
             m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop";
         });
+        // the head starts beside the seats: as another device sees them, and with the host's − and +
+        yield return ("room-head-starts", m =>
+        {
+            m.DisableMainMenu();
+            m.control.gameRoomMenu.Popup();
+            m.control.CreateGameroomSpace(5);
+            m.control.RequestGameroomPlayerLabel().text = "study-pc";
+            m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop-of-the-family";
+            m.control.gameRoomMenu.ShowHeadStart(1, 100);
+            m.control.gameRoomMenu.ShowHeadStart(2, 20);
+        });
+        yield return ("room-host", m =>
+        {
+            m.DisableMainMenu();
+            GameNetworkControl.share.isHost = true;
+            m.control.gameRoomMenu.Popup();
+            m.control.CreateGameroomSpace(5);
+            m.control.RequestGameroomPlayerLabel().text = "study-pc";
+            m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop-of-the-family";
+            m.control.gameRoomMenu.ShowHeadStart(1, 100);
+        });
     }
 
     [Theory]
