@@ -30,6 +30,9 @@ public interface IMatchRoom
     float CountRate => CountPace.DefaultRate;
     int CountBurst => CountPace.DefaultBurst;
 
+    /// <summary>Host, once the match is decided: every device goes back to the room, each to its seat.</summary>
+    void PlayAgain() { }
+
     /// <summary>The room of the current engine, or null when there is none.</summary>
     static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;
 }
