@@ -100,7 +100,7 @@ public class FloodLabTests
         Assert.Equal("dotnet", File.ReadAllText($"/proc/{host.Process.Id}/comm").Trim()); // the game itself, not a launcher
         // warm-up: the paths of a connection run once (their code compiled), then the host idles
         var warm = Peers(lab, 2, lab.Address(1), 2, 0, 1.5);
-        Assert.True(warm["connected"] >= 1, "no warm-up peer connected");
+        Assert.True(warm["connected"] >= 1, "no warm-up peer connected; the host said:\n" + host.StdErr);
         Thread.Sleep(4000);
         long idle = Enumerable.Range(0, 5).Select(_ => { Thread.Sleep(200); return RssKb(host.Process); }).Max();
 
