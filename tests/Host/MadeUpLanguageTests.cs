@@ -30,8 +30,12 @@ public class MadeUpLanguageTests
 
     // What a screen may show that is not a text of the table: numbers and signs, the languages'
     // own names, and the made-up rooms and players the sweep fills the network screens with.
-    static readonly Regex NoWords = new(@"^[x×±]?[\d\s.,:;∞+\-−—%/()?]*$");
+    // (a text field's caret, "|", is no word either)
+    static readonly Regex NoWords = new(@"^[x×±]?[\d\s.,:;∞+\-−—%/()?|]*$");
     static readonly HashSet<string> Data = new(StringComparer.Ordinal) { "study-pc", "kitchen-laptop", "李小明的電腦", "Test Device", "Zoë 张伟" };
+
+    /// <summary>A made-up player's name without the head start a board or the standings show after it ("study-pc +10").</summary>
+    static string WithoutHeadStart(string text) => Regex.Replace(text, @" \+\d+$", "");
 
     static IEnumerable<Label> ShownLabels(GameObject go)
     {
@@ -71,7 +75,7 @@ public class MadeUpLanguageTests
                         .Select(b => b.gameObject.Name + "=" + b.gameObject.GetComponentInChildren<Label>().text).ToArray();
                 foreach (var root in t.Engine.Roots)
                     foreach (var l in ShownLabels(root))
-                        if (!l.text.Contains("[[") && !NoWords.IsMatch(l.text) && !names.Contains(l.text) && !Data.Contains(l.text))
+                        if (!l.text.Contains("[[") && !NoWords.IsMatch(l.text) && !names.Contains(l.text) && !Data.Contains(WithoutHeadStart(l.text)))
                             foreign.Add($"{picture}: {l.gameObject.Name} \"{l.text}\"");
             };
             for (int frame = 0; frame < 40_000 && !t.Engine.HasQuit; frame++) t.Engine.Step();

@@ -143,6 +143,7 @@ public sealed class ScreenSweep : Behaviour
         list.AddBattleDetail("192.168.1.34", "李小明的電腦");
         foreach (var s in Shot("find-rooms")) yield return s;
         ui.findBattleMenu.HideNow();
+        foreach (var s in JoinAddressShots()) yield return s;
 
         ui.gameRoomMenu.Popup();
         yield return null;
@@ -152,7 +153,26 @@ public sealed class ScreenSweep : Behaviour
         // that the font subset does not take them in)
         ui.RequestGameroomPlayerLabel().text = "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F);
         foreach (var s in Shot("room")) yield return s;
+        // head starts the host gave, as another device sees them
+        ui.gameRoomMenu.ShowHeadStart(1, 20);
+        foreach (var s in Shot("room-head-starts")) yield return s;
         ui.gameRoomMenu.HideNow();
+        var host = GameNetworkControl.share;
+        if (host != null)
+        {
+            // the host's room: − and + beside every seat
+            host.isHost = true;
+            ui.gameRoomMenu.Popup();
+            yield return null;
+            ui.CreateGameroomSpace(4);
+            ui.RequestGameroomPlayerLabel().text = "study-pc";
+            ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+            ui.gameRoomMenu.ShowHeadStart(1, 20);
+            ui.gameRoomMenu.ShowHeadStart(3, 100);
+            foreach (var s in Shot("room-host")) yield return s;
+            ui.gameRoomMenu.HideNow();
+            host.isHost = false;
+        }
 
         foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom) })
         {
@@ -166,6 +186,8 @@ public sealed class ScreenSweep : Behaviour
                  {
                      ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
                      ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
+                     ("other-version", GameNetworkControl.VersionTitleKey, GameNetworkControl.VersionTextKey),
+                     ("called-off", GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey),
                  })
         {
             if (lobby == null) break;
@@ -176,6 +198,39 @@ public sealed class ScreenSweep : Behaviour
         }
         if (lobby != null) (lobby.endTitleKey, lobby.endTextKey, lobby.isDisconnected) = (GameNetworkControl.LostTitleKey, GameNetworkControl.LostTextKey, false);
         menu.mainMenu.SetActive(true);
+    }
+
+    /// <summary>The join-by-address screen with made-up remembered addresses (the player's own
+    /// stay as they are), and each of its messages.</summary>
+    private IEnumerable<object> JoinAddressShots()
+    {
+        var screen = Engine.Current.FindComponent<JoinAddressMenu>();
+        if (screen == null) yield break;
+        screen.effect.Popup();
+        yield return null;
+        var made = new List<JoinAddress>();
+        foreach (var a in new[] { "192.168.1.20", "192.168.1.34:21018", "10.0.0.7:30000", "172.16.254.1", "192.168.100.200:65535" })
+            if (JoinAddress.TryParse(a, NetworkAddressControl.DefaultGamePort, out var parsed) == JoinAddress.Problem.None) made.Add(parsed);
+        screen.ShowRecent(made);
+        screen.field.text = "";
+        screen.ShowMessage(null);
+        foreach (var s in Shot("address")) yield return s;
+        foreach (var (name, text, key, argument) in new[]
+                 {
+                     ("address-malformed", "192.168.1", JoinAddressMenu.MalformedKey, null),
+                     ("address-port", "192.168.1.20:70000", JoinAddressMenu.PortKey, null),
+                     ("address-not-host", "0.1.2.3", JoinAddressMenu.NotAHostKey, null),
+                     ("address-trying", "192.168.1.20", JoinAddressMenu.TryingKey, "192.168.1.20:21018"),
+                     ("address-nobody", "192.168.1.20", JoinAddressMenu.NobodyKey, "192.168.1.20:21018"),
+                 })
+        {
+            screen.field.text = text;
+            screen.ShowMessage(key, argument);
+            foreach (var s in Shot(name)) yield return s;
+        }
+        screen.field.text = "";
+        screen.ShowMessage(null);
+        screen.effect.HideNow();
     }
 
     private IEnumerable<object> GameScreens()
@@ -241,8 +296,11 @@ public sealed class ScreenSweep : Behaviour
             var match = Find<NetworkGameControl>();
             var session = new SweepSession { IsServer = !win };
             match.session = session;
+            // head starts the host gave: the first opponent's 10, and this device's 10 in the lost race
+            if (!win) match.Roster.Join(session.LocalPlayerIndex, "Ada", isLocal: true).SetHeadStart(10);
             match.StartGame();
             for (int k = 0; k < names.Length; k++) match.AddSmallBoard(names[k], k + 1);
+            match.smallBoards[0].entry.SetHeadStart(10);
             for (int i = 0; i < 12; i++)
             {
                 match.OnPressed(match.digitsImage[0].index);
@@ -278,11 +336,11 @@ public sealed class ScreenSweep : Behaviour
     private static List<StandingRow> Standing(NetworkGameControl match, bool win)
     {
         var own = (Count: match.pressedCount, Reason: win ? StopReason.Playing : StopReason.FellBehind);
-        var players = new List<StandingInput> { new(0, "Ada", own.Count, own.Reason, 40) };
+        var players = new List<StandingInput> { new(0, "Ada", own.Count, own.Reason, 40, match.Rules.HeadStart) };
         for (int i = 0; i < match.smallBoards.Count; i++)
         {
             var b = match.smallBoards[i];
-            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i));
+            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i, b.entry.HeadStart));
         }
         return Standings.Rank(players);
     }

@@ -11,7 +11,7 @@ namespace Zenthrall.Lobby;
 /// to the play scene and hands each player's lobby data to its match player. A pause or a lost
 /// connection ends the competition, and the next main menu says so.
 /// </summary>
-public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
+public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 {
     /// <summary>Pause between closing the room and stopping the network, seconds.</summary>
     public const float StopDelay = 0.05f;
@@ -28,6 +28,8 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public float countRate = CountPace.DefaultRate;
     public int countBurst = CountPace.DefaultBurst;
     public int playerIndex;
+    /// <summary>Host: the series of the next room, 1, 3 or 5 matches (the room-creation screen's choice).</summary>
+    public int seriesLength = 1;
     public Dictionary<string, string> foundBattleAddress;
     public Action<string, string> addBattleDetail;
     /// <summary>Receives the address of a listed competition that stopped announcing.</summary>
@@ -46,6 +48,25 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     bool IMatchRoom.IsNetworkActive => isNetworkActive;
     int IMatchRoom.SeatCount => playerNumberCount;
     void IMatchRoom.Leave() => GameDisconnected();
+    void IMatchRoom.PlayAgain() => PlayAgain();
+    int IMatchRoom.SeatsPresent => startSeats == null ? playerNumberCount : startSeats.Count(c => c.isConnected);
+
+    void IMatchRoom.CallOff()
+    {
+        Log.Info("The race is called off: the other players left before the start");
+        GameDisconnected();
+        ReportEnd(CalledOffTitleKey, CalledOffTextKey);
+    }
+
+    // host: the connections of the seats at the scene change into the match
+    private List<NetConnection> startSeats;
+
+    private void TakeStartSeats()
+    {
+        startSeats = new List<NetConnection>(lobbySlots.Length);
+        foreach (var p in lobbySlots)
+            if (p != null && !p.IsDestroyed && p.connectionToClient != null) startSeats.Add(p.connectionToClient);
+    }
     float IMatchRoom.CountRate => countRate;
     int IMatchRoom.CountBurst => countBurst;
 
@@ -59,9 +80,18 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 
     protected override void RegisterClasses(NetRegistry registry)
     {
+        RegisterGameClasses(registry);
+        RegisterTemplate(LobbyManagerScene.Series);
+    }
+
+    /// <summary>The networked classes of the game, in their order: a connection request names them
+    /// (also the one a bench or lab peer sends).</summary>
+    public static void RegisterGameClasses(NetRegistry registry)
+    {
         GameRoomData.Register(registry);
         NetPlayerData.Register(registry);
         NetPlayerManager.Register(registry);
+        MatchSeries.Register(registry);
     }
 
     // ------------------------------------------------------------------ operations
@@ -75,7 +105,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         maxPlayers = minPlayers = numberOfPlayer;
         playerNumberCount = numberOfPlayer;
         isHost = true;
+        leaving = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
+        ForgetHeadStarts();
         // The host first: a room whose port cannot be opened is not announced, and the player
         // learns it at once instead of waiting in a room nobody can reach.
         if (!StartHost())
@@ -86,12 +118,14 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
             return;
         }
         Discovery.BroadcastAddress();
+        SpawnSeries();
         Log.Info($"Hosting a competition for {numberOfPlayer} players on port {networkPort}");
     }
 
     /// <summary>Closes the room or leaves it: the announcement stops at once, the network a moment later.</summary>
     public void StopCreateBattle()
     {
+        leaving = true;
         Discovery.StopNetwork();
         Invoke(nameof(GameDisconnected), StopDelay);
     }
@@ -135,6 +169,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     protected override void Update()
     {
         base.Update();
+        AnnounceWhileASeatIsFree();
         // the list is kept only while searching: once in a room the announcements stop, rightly
         if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
         double now = Time.timeAsDouble;
@@ -169,6 +204,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 
     public void GameDisconnected()
     {
+        ForgetSeries();
         if (!isNetworkActive) return;
         if (isHost) StopHost();
         else StopClient();
@@ -185,6 +221,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
             if (isHost && isNetworkActive && !Discovery.running) Discovery.BroadcastAddress();
             return;
         }
+        TakeStartSeats();
         ServerChangeScene(playScene);
     }
 
@@ -195,6 +232,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public const string LostTitleKey = "net_lost_title", LostTextKey = "net_lost_text";
     public const string StartedTitleKey = "net_started_title", StartedTextKey = "net_started_text";
     public const string ClosedTitleKey = "net_closed_title", ClosedTextKey = "net_closed_text";
+    public const string CalledOffTitleKey = "net_called_off_title", CalledOffTextKey = "net_called_off_text";
     public const string VersionTitleKey = "net_version_title", VersionTextKey = "net_version_text";
 
     /// <summary>The connection to the host ended: the pop-up says why, when the host said so.</summary>
@@ -243,7 +281,10 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public override GameObject MakeRoomPlayer(NetConnection conn, short playerControllerId)
     {
         var go = GameObject.Instantiate(lobbyPlayerTemplate, null, Vector3.Zero, Vector3.One);
-        go.GetComponent<GameRoomData>().numberOfPlayer = playerNumberCount;
+        var room = go.GetComponent<GameRoomData>();
+        room.numberOfPlayer = playerNumberCount;
+        // back from a match: the seat shows its player's name at once
+        if (conn != null && seatNames.TryGetValue(conn, out var name)) room.playerName = name;
         return go;
     }
 
@@ -252,11 +293,12 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         Log.Info($"Room full and ready: {playerNumberCount} players");
         if (playerNumberCount < 2)
         {
+            TakeStartSeats();
             ServerChangeScene(playScene);
             return;
         }
         Discovery.StopNetwork();
-        Invoke(nameof(LoadGame), LoadDelay);
+        Invoke(nameof(LoadGame), series != null && series.Played > 0 ? NextMatchDelay : LoadDelay);
     }
 
     public override GameObject MakeMatchPlayer(NetConnection conn, short playerControllerId) =>
@@ -268,8 +310,13 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         var player = gamePlayer.GetComponent<NetPlayerData>();
         player.playerName = room.playerName;
         player.numberOfPlayer = room.numberOfPlayer;
-        player.playerIndex = playerIndex;
-        playerIndex++;
+        // the seat's head start: the count starts there
+        player.headStart = room.headStart;
+        player.currentDigit = room.headStart;
+        // the player's index is its seat, the same on every device, whatever order the devices
+        // reported the play scene loaded in
+        player.playerIndex = room.slot;
+        if (room.connectionToClient != null) seatNames[room.connectionToClient] = room.playerName;
         return true;
     }
 

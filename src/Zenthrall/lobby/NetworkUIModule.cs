@@ -115,6 +115,7 @@ public sealed class NetworkUIModule : Behaviour
     {
         GameNetworkControl.StartedTitleKey => "the race has already started",
         GameNetworkControl.ClosedTitleKey => "the host closed the competition",
+        GameNetworkControl.CalledOffTitleKey => "the others left before the start",
         GameNetworkControl.VersionTitleKey => "the room runs another version",
         _ => "connection lost",
     };
@@ -162,6 +163,16 @@ public sealed class NetworkUIModule : Behaviour
         ShowEndTexts();
         disconnectedMenu.Popup();
         Log.Info($"Pop-up: {EndName} (the last competition)");
+    }
+
+    /// <summary>At the start of the main scene: every device came back from a match ("Play again"):
+    /// the room opens at once, each player in its seat.</summary>
+    public void CheckReturnToRoom()
+    {
+        if (control == null || !control.clientActive || control.isDisconnected) return;
+        disableMainmenu?.Invoke();
+        gameRoomMenu.Popup();
+        Log.Info("Back in the room after the match");
     }
 
     public void OnClickConnectionLostButton()

@@ -46,6 +46,8 @@ public sealed class MatchEndSequences
             if (!MatchJudge.Judge(numberOfPlayer, session.LocalPlayerIndex, c.pressedCount, c.isGameover,
                     boards, session.HighestDigitCount, verdicts))
                 continue;
+            // the series counts the match first: the tally under the standings shows it
+            MatchSeries.share?.RecordMatch(verdicts.Where(v => v.Win).Select(v => v.PlayerIndex));
             session.SendStandings();
             for (int i = 0; i < verdicts.Count; i++)
             {
@@ -97,7 +99,8 @@ public sealed class MatchEndSequences
         c.GameMessageLabel.text = MatchTexts.RememberedMore;
         c.keypad.gameObject.SetActive(false);
         yield return Waits.OneAndHalfSeconds;
-        c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount);
+        // what the player typed: the digits of a head start were given, not remembered
+        c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount - c.Rules.HeadStart);
         yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.MatchOver;
         c.winStateLabel.text = MatchTexts.YouWin;

@@ -23,6 +23,8 @@ public sealed class NetworkGameControl : PlayControl
     public Label exitMenuLabel;
     public Label winStateLabel;
     public NetPlayerManager netManager;
+    /// <summary>The host's Play again at the end (it answers Escape by leaving, as the way out does).</summary>
+    public PlayAgainButton playAgain;
     /// <summary>Caption of the big exit button shown at the end (the same text as the exit action's).</summary>
     public Label exitButtonLabel;
     /// <summary>The question Escape asks before leaving a race that is under way, and its note.</summary>
@@ -83,10 +85,13 @@ public sealed class NetworkGameControl : PlayControl
 
     // ---------------------------------------------------------------- the start
 
-    /// <summary>Builds the strip and starts the match (the host's start call, on every device).</summary>
+    /// <summary>Builds the strip and starts the match (the host's start call, on every device); with
+    /// a head start the count starts there and the first key is judged against the next decimal.</summary>
     public void StartGame()
     {
         if (isGameStart) return;
+        int given = OwnEntry?.HeadStart ?? 0;
+        Rules = given > 0 ? PlayRules.Match with { HeadStart = given } : PlayRules.Match;
         BeginRun(1, DigitRun.Unlimited);
         StartCoroutine(TimeLoop());
         isGameStart = true;
@@ -94,7 +99,8 @@ public sealed class NetworkGameControl : PlayControl
         if (s != null && s.IsServer) StartCoroutine(ends.CheckGameEnd());
         ShowExitCaption();
         figures.Begin();
-        Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
+        Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}"
+            + (given > 0 ? $", head start {given}" : ""));
         AnnounceRun();
     }
 
@@ -143,7 +149,7 @@ public sealed class NetworkGameControl : PlayControl
         int h = session?.HighestDigitCount ?? 0;
         deltaCount = MatchJudge.Delta(pressedCount, h);
         ShowDeltaCount();
-        if (!isGameover && MatchJudge.HasFallenBehind(pressedCount, h))
+        if (!isGameover && MatchJudge.HasFallenBehind(pressedCount, h, Roster.LagAllowance(session?.LocalPlayerIndex ?? -1)))
         {
             EndGame();
             keypad.EnableKey(-1);
@@ -157,7 +163,8 @@ public sealed class NetworkGameControl : PlayControl
     /// Escape itself, and a question still open is moot.</summary>
     private void AnswerEscape()
     {
-        if (GameExitButton != null && GameExitButton.ActiveSelf)
+        // the host's Play again stands in the way out's place once the match is decided
+        if ((GameExitButton != null && GameExitButton.ActiveSelf) || (playAgain != null && playAgain.IsShown))
         {
             if (leaveConfirm != null && leaveConfirm.IsOpen) leaveConfirm.Close();
             return;
@@ -196,6 +203,20 @@ public sealed class NetworkGameControl : PlayControl
     }
 
     // ---------------------------------------------------------------- boards and verdicts
+
+    /// <summary>This device's own entry in the roster; none before its player is known.</summary>
+    private RosterEntry OwnEntry => session is { } s ? Roster.Find(s.LocalPlayerIndex) : null;
+
+    /// <summary>The own count, with the head start beside it when the host gave one ("Count 25 (+20)").</summary>
+    public override void ShowPressedCount()
+    {
+        int given = Rules.HeadStart;
+        if (given <= 0) { base.ShowPressedCount(); return; }
+        Span<char> buf = stackalloc char[CaptionChars];
+        int n = PlayTexts.WriteCount(buf, pressedCount);
+        n += MatchTexts.WriteHeadStartNote(buf[n..], given);
+        CurrentCountLabel.SetText(buf[..n]);
+    }
 
     /// <summary>The players of the match (the session's roster).</summary>
     public MatchRoster Roster => session?.Roster ?? spareRoster;

@@ -31,6 +31,10 @@ public sealed class NetConnection
     /// said nothing (a lost connection).</summary>
     public string hostReason { get; internal set; }
 
+    /// <summary>On a host: the seat this device holds, or held before the room was left for the match
+    /// (kept for it when every device comes back to the room); −1 before it took one.</summary>
+    public int seatIndex { get; internal set; } = -1;
+
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 

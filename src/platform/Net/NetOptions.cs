@@ -30,7 +30,7 @@ public sealed class NetOptions
     public string ApplicationKey = "Zenthrall-LAN";
 
     /// <summary>Carried by every connection request; a host refuses requests of another version.</summary>
-    public int ProtocolVersion = 3;
+    public int ProtocolVersion = 4;
 
     /// <summary>Most messages taken from one connection in one frame; the rest wait for the next frames.</summary>
     public int MaxMessagesPerConnectionPerFrame = 64;

@@ -75,18 +75,38 @@ public sealed class TextField : Behaviour
             if (value.Length >= maxLength || (accepts != null ? !accepts(c) : c < 0x20)) continue;
             value += char.ConvertFromUtf32(c);
         }
+        // Ctrl+V: the clipboard's text, taken as if typed (so filtered and capped alike)
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+        {
+            var pasted = Application.PasteFromClipboard();
+            if (pasted != null)
+                foreach (var r in pasted.EnumerateRunes())
+                {
+                    if (value.Length >= maxLength) break;
+                    if (accepts != null ? accepts(r.Value) : r.Value >= 0x20) value += r.ToString();
+                }
+        }
         if (Input.GetKeyDown(KeyCode.Backspace))
         {
             // every press of the frame: quick presses can fall between two frames
             var keys = Input.KeysDownThisFrame;
             for (int i = 0; i < keys.Count; i++)
-                if (keys[i] == KeyCode.Backspace && value.Length > 0)
-                    value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
+                if (keys[i] == KeyCode.Backspace) RemoveLast();
         }
+        // and a held one repeats
+        var repeats = Input.KeysRepeatedThisFrame;
+        for (int i = 0; i < repeats.Count; i++)
+            if (repeats[i] == KeyCode.Backspace) RemoveLast();
         if (ReferenceEquals(before, value)) return;
         typedAt = Time.timeAsDouble; // the caret stays on while typing
         Show(force: true);
         changed?.Invoke(value);
+    }
+
+    private void RemoveLast()
+    {
+        if (value.Length == 0) return;
+        value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
     }
 
     private void Show(bool force)
