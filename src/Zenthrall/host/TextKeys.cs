@@ -73,6 +73,8 @@ public static class TextKeys
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
+        // watching a room and its match
+        "watch_button", "watch_players", "watch_count", "watch_room_hint", "watch_full_title", "watch_full_text", "watch_watching", "watch_leave",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",

@@ -11,7 +11,7 @@ namespace Zenthrall.Lobby;
 /// to the play scene and hands each player's lobby data to its match player. A pause or a lost
 /// connection ends the competition, and the next main menu says so.
 /// </summary>
-public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
+public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 {
     /// <summary>Pause between closing the room and stopping the network, seconds.</summary>
     public const float StopDelay = 0.05f;
@@ -48,6 +48,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     void IMatchRoom.Leave() => GameDisconnected();
     float IMatchRoom.CountRate => countRate;
     int IMatchRoom.CountBurst => countBurst;
+    bool IMatchRoom.IsWatching => isSpectator;
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 
@@ -75,6 +76,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         maxPlayers = minPlayers = numberOfPlayer;
         playerNumberCount = numberOfPlayer;
         isHost = true;
+        isSpectator = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
         // The host first: a room whose port cannot be opened is not announced, and the player
         // learns it at once instead of waiting in a room nobody can reach.
@@ -116,13 +118,19 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public void FoundBattleDetail(string battleAddress, string battleName)
     {
         if (foundBattleAddress == null) return;
-        if (foundBattleAddress.ContainsKey(battleAddress)) { lastHeard[battleAddress] = Time.timeAsDouble; return; }
+        if (foundBattleAddress.TryGetValue(battleAddress, out var before))
+        {
+            lastHeard[battleAddress] = Time.timeAsDouble;
+            // the room's state changed (a seat taken, the race begun): its entry says so
+            if (before != battleName) { foundBattleAddress[battleAddress] = battleName; changeBattleDetail?.Invoke(battleAddress, battleName); }
+            return;
+        }
         string ip = HostOf(battleAddress);
         foreach (var known in foundBattleAddress.Keys) if (HostOf(known) == ip) return; // one entry per sender
         if (foundBattleAddress.Count >= MaxFoundBattles) return;
         foundBattleAddress[battleAddress] = battleName;
         lastHeard[battleAddress] = Time.timeAsDouble;
-        Log.Info($"Competition heard: '{PlayerName.Clean(battleName)}' at {battleAddress}");
+        Log.Info($"Competition heard: '{PlayerName.Clean(RoomAnnouncement.Read(battleName).Name)}' at {battleAddress}");
         addBattleDetail?.Invoke(battleAddress, battleName);
     }
 
@@ -135,6 +143,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     protected override void Update()
     {
         base.Update();
+        AnnounceRoomState();
         // the list is kept only while searching: once in a room the announcements stop, rightly
         if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
         double now = Time.timeAsDouble;
@@ -158,6 +167,7 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         if (isNetworkActive) return;
         networkAddress = ipAddress;
         isHost = false;
+        isSpectator = false;
         Log.Info($"Joining the competition at {ipAddress}");
         if (!StartClient())
         {
@@ -170,6 +180,8 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public void GameDisconnected()
     {
         if (!isNetworkActive) return;
+        // a host announces its race to spectators during the match too: that ends with it
+        if (isHost) Discovery.StopNetwork();
         if (isHost) StopHost();
         else StopClient();
     }
@@ -206,6 +218,9 @@ public sealed class GameNetworkControl : NetworkLobbyManager, IMatchRoom
                 return;
             case RefusedStarted:
                 ReportEnd(StartedTitleKey, StartedTextKey);
+                return;
+            case RefusedWatchersFull:
+                WatchersFull();
                 return;
             case HostClosed:
                 ReportEnd(ClosedTitleKey, ClosedTextKey);

@@ -22,6 +22,9 @@ public interface IMatchRoom
     float CountRate => CountPace.DefaultRate;
     int CountBurst => CountPace.DefaultBurst;
 
+    /// <summary>This device watches the match: it has no player of its own.</summary>
+    bool IsWatching => false;
+
     /// <summary>The room of the current engine, or null when there is none.</summary>
     static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;
 }

@@ -77,6 +77,9 @@ public static class MatchLayout
     {
         int k = c.smallBoards.Count - 1;
         if (k < 0) return;
+        // a device that watches: the boards fill the screen instead
+        if (c.watch != null && c.watch.Grown) { BoardGrid.Apply(c, c.watch.IsSpectator); return; }
+        if (c.watch != null) BoardGrid.Unwind(c);
         float s = RowScale(k + 1, c.width > 0 ? c.width : c.root.manualWidth / 2);
         var area = c.SmallBoardArea;
         area.LocalScale = new Vector3(s, s, 1);

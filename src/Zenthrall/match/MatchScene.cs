@@ -36,6 +36,7 @@ public static class MatchScene
         BuildStandings(rootGo, control);
         BuildMessageBanner(column, manager);
         BuildSources(control);
+        new GameObject("Match Watch").AddComponent<MatchWatch>().control = control;
         if (BoardTimes.Wanted)
         {
             control.boardTimes = true;

@@ -276,6 +276,7 @@ public sealed class NetPlayerData : NetworkBehaviour
         gameControl = found.control;
         entry = found.Roster.Join(_playerIndex, _playerName, isLocalPlayer);
         entry.SetCount(_currentDigit);
+        if (_isStopped) entry.MarkStopped(); // (a spectator that came late)
         if (!isLocalPlayer) gameControl?.AddSmallBoard(this);
         found.PlayerLogin(this, isLocalPlayer);
     }

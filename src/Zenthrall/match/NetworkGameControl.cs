@@ -47,6 +47,8 @@ public sealed class NetworkGameControl : PlayControl
     }
 
     public MatchEndSequences ends;
+    /// <summary>The watching part of the screen (a spectator's, a stopped player's boards).</summary>
+    public MatchWatch watch;
 
     private readonly MatchFrameFigures figures = new();
     private int shownDelta = 1;
@@ -83,6 +85,7 @@ public sealed class NetworkGameControl : PlayControl
     public void StartGame()
     {
         if (isGameStart) return;
+        if (watch != null && watch.IsSpectator) { watch.RaceStarted(); return; }
         BeginRun(1, DigitRun.Unlimited);
         StartCoroutine(TimeLoop());
         isGameStart = true;

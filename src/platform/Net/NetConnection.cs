@@ -31,6 +31,10 @@ public sealed class NetConnection
     /// said nothing (a lost connection).</summary>
     public string hostReason { get; internal set; }
 
+    /// <summary>The device watches the room and its match: it takes no seat, owns nothing and may send
+    /// nothing that changes the match (on a host: that device; on a client: this one).</summary>
+    public bool isSpectator { get; internal set; }
+
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;
 
@@ -46,6 +50,7 @@ public sealed class NetConnection
     internal double connectedAt, seatedAt = double.NaN, refusedAt = double.NaN;
     internal NetworkLobbyPlayer seat;
     internal string earlyReadyScene; // reported ready for the scene the host is still loading
+    internal bool watching; // host: a spectator that has loaded a scene of the host's at least once
 
     public override string ToString() => $"connection {connectionId} ({address})";
 }

@@ -30,7 +30,7 @@ public sealed class NetOptions
     public string ApplicationKey = "Zenthrall-LAN";
 
     /// <summary>Carried by every connection request; a host refuses requests of another version.</summary>
-    public int ProtocolVersion = 3;
+    public int ProtocolVersion = 4;
 
     /// <summary>Most messages taken from one connection in one frame; the rest wait for the next frames.</summary>
     public int MaxMessagesPerConnectionPerFrame = 64;
@@ -41,6 +41,10 @@ public sealed class NetOptions
     /// <summary>Devices a host lets connect beyond the room's seats (joining, or about to hear that
     /// the room is full); further connection requests are refused.</summary>
     public int ExtraConnections = 3;
+
+    /// <summary>Devices a host lets watch a room and its match beside the players: they take no seat,
+    /// are counted apart from the seats and the joining devices, and further ones are refused.</summary>
+    public int MaxSpectators = 3;
 
     /// <summary>A device connected this long, in seconds, without a seat is closed (0: never).</summary>
     public double UnseatedTimeoutSeconds = 10;
