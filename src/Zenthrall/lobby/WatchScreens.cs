@@ -10,7 +10,7 @@ namespace Zenthrall.Lobby;
 /// </summary>
 public static class WatchScreens
 {
-    public const float WatchWidth = 136, WatchHeight = 72;
+    public const float WatchWidth = 156, WatchHeight = 72;
 
     public static void Build(GameObject rootGo, NetworkUIModule module)
     {
@@ -26,8 +26,8 @@ public static class WatchScreens
     {
         float right = NetworkScreens.RowWidth * 0.5f;
         var b = Box(entry, "Watch Button", right - WatchWidth / 2 - 12, 0, WatchWidth, WatchHeight, Accent, detail.WatchBattle);
-        Image(b.gameObject, "Icon", Sprites.Eye, -WatchWidth / 2 + 30, 0, 36, 36, Ink);
-        Text(b.gameObject, "Caption", 16, 0, SmallSize, Ink, "watch_button", bold: true, maxWidth: WatchWidth - 64);
+        Image(b.gameObject, "Icon", Sprites.Eye, -WatchWidth / 2 + 32, 0, 38, 38, Ink);
+        Text(b.gameObject, "Caption", 20, 0, SmallSize, Ink, "watch_button", bold: true, maxWidth: WatchWidth - 70);
         b.gameObject.SetActive(false);
         detail.watchButton = b.gameObject;
         detail.joinIcon = entry.FindChild("Join");

@@ -78,6 +78,8 @@ public static class BoardGrid
     /// <summary>Puts the boards back in their row (as <see cref="NetworkGameControl.AddSmallBoard(RosterEntry)"/> made it).</summary>
     public static void Unwind(NetworkGameControl c)
     {
+        var area = c.SmallBoardArea;
+        ScreenLayout.Place(area, area.LocalPosition.X, MatchLayout.RowY(c));
         var boards = c.smallBoards;
         for (int i = 0; i < boards.Count; i++)
         {

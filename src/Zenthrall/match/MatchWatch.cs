@@ -35,8 +35,27 @@ public sealed class MatchWatch : Behaviour
         Refresh();
     }
 
-    /// <summary>The host's start: a spectator's screen has no run to begin.</summary>
-    public void RaceStarted() => Log.Info("Match started: watching");
+    /// <summary>The host's start: a spectator's screen has no run to begin; its clock runs from now.</summary>
+    public void RaceStarted()
+    {
+        Log.Info("Match started: watching");
+        startedAt = Time.timeAsDouble;
+        control.CurrentTimeLabel?.gameObject.Parent?.SetActive(true);
+    }
+
+    // a spectator's race clock: from the start it saw (none for one that came later), until the end
+    private double startedAt = -1;
+    private int shownSeconds = -1;
+
+    private void ShowClock()
+    {
+        if (startedAt < 0 || ended || control.CurrentTimeLabel == null) return;
+        int seconds = (int)(Time.timeAsDouble - startedAt);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        Span<char> buf = stackalloc char[24];
+        control.CurrentTimeLabel.SetText(buf[..Zenthrall.Game.PlayTexts.WriteClock(buf, seconds)]);
+    }
 
     private void HideOwnPlay()
     {
@@ -87,6 +106,7 @@ public sealed class MatchWatch : Behaviour
         if (IsSpectator)
         {
             // the gaps of every board (a player's screen does this for its opponents' boards)
+            ShowClock();
             int h = control.session?.HighestDigitCount ?? 0;
             if (h > 0) for (int i = 0; i < control.smallBoards.Count; i++) control.smallBoards[i].ShowDelta(MatchJudge.Delta(control.smallBoards[i].count, h));
             if (!ended && control.standings != null && control.standings.panel.ActiveSelf)
