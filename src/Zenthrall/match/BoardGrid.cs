@@ -15,7 +15,7 @@ public static class BoardGrid
     /// <summary>Room between two boards of the grid, UI units (before scaling).</summary>
     public const float Gap = 14;
     /// <summary>The grid's boards never grow past this (one board on a tall screen).</summary>
-    public const float MaxScale = 2.4f;
+    public const float MaxScale = 3f;
     /// <summary>The free part of the screen starts this far under the top, below the message line.</summary>
     public const float TopClearance = 420;
 
@@ -27,9 +27,9 @@ public static class BoardGrid
         float margin = MatchLayout.BoardEdge + 10;
         if (side && !spectator)
         {
-            // the keypad's column, top to bottom
-            float x = ScreenLayout.ColumnOffset(c.root), half = c.root.activeWidth / 4f - margin;
-            return (new Vector2(x, 0), new Vector2(half, h - margin));
+            // the keypad's column, top to bottom, clear of the strip's band that reaches into it
+            float left = ScreenLayout.BandWidthBeside(c.root) - c.root.activeWidth / 2f + margin, right = c.root.activeWidth / 2f - margin;
+            return (new Vector2((left + right) / 2, 0), new Vector2((right - left) / 2, h - margin));
         }
         float w = side ? c.root.activeWidth / 2f : c.root.manualWidth / 2f;
         float top = h - TopClearance, bottom = margin - h;
@@ -42,7 +42,8 @@ public static class BoardGrid
     {
         if (n <= 0) return (0, 0, 1);
         (int, int, float) best = (n, 1, 0);
-        for (int cols = 1; cols <= n; cols++)
+        // from one row down: of arrangements as large (grown to the limit), the widest
+        for (int cols = n; cols >= 1; cols--)
         {
             int rows = (n + cols - 1) / cols;
             float sx = 2 * half.X / (cols * MatchLayout.BoardWidth + (cols - 1) * Gap);
