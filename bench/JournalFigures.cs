@@ -22,41 +22,15 @@ static class JournalFigures
 
     static void Run(string dir, int keys)
     {
-        const long Day = 86_400_000;
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var random = new Random(1);
         var pi = File.ReadAllText(Path.Combine(GameBenchSetup.Assets, "pi.txt")).Trim();
 
-        // A year of play: games of 20 to 2,000 keys, 3 % of them wrong, a game every few hours,
-        // half of them from decimal 1 and half from a block anywhere in the million (so that the
-        // schedule and the summaries hold many blocks and places); each grades the blocks it typed whole.
         var write = Stopwatch.StartNew();
         var journal = JournalStore.Open(dir, Console.Error.WriteLine, writerThread: false);
         var schedule = new LearnSchedule(journal);
-        int written = 0, games = 0;
-        long clock = now - 365 * Day;
-        while (written < keys)
-        {
-            int length = Math.Min(keys - written, random.Next(20, 2000));
-            long time = clock;
-            int place = random.Next(2) == 0 ? 1 : random.Next(0, 99_000) * 10 + 1;
-            var run = new KeyJournal(journal, schedule, "challenge", place, 0, () => time);
-            double seconds = 0;
-            for (int k = 0; k < length; k++)
-            {
-                int expected = pi[place - 1] - '0';
-                bool right = random.NextDouble() > 0.03;
-                int ms = 250 + random.Next(600);
-                seconds += ms / 1000.0;
-                time += ms;
-                run.Record(place, expected, right ? expected : (expected + 1) % 10, right, seconds);
-                if (right) place++;
-                written++;
-                if (written % 20 == 0) journal.Flush(); // a batch about every second of typing
-            }
-            games++;
-            clock += 365 * Day / Math.Max(1, keys / 1000);
-        }
+        int games = YearOfPlay.Type(journal, schedule, pi, keys, now, random, _ => "challenge",
+                                    batchKeys: 20, batch: journal.Flush); // a batch about every second of typing
         journal.Dispose();
         write.Stop();
 

@@ -28,7 +28,6 @@ static class ProgressFigures
 
     static void Run(string dir, int keys, bool inWindow)
     {
-        const long Day = 86_400_000;
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var random = new Random(1);
         var pi = File.ReadAllText(Path.Combine(GameBenchSetup.Assets, "pi.txt")).Trim();
@@ -38,34 +37,12 @@ static class ProgressFigures
         var digest = JournalDigest.Open(dir, Console.Error.WriteLine);
         var schedule = new LearnSchedule(journal);
         var catchUp = new Stopwatch();
-        int written = 0, games = 0;
-        long clock = now - 365 * Day;
-        while (written < keys)
-        {
-            int length = Math.Min(keys - written, random.Next(20, 2000));
-            long time = clock;
-            int place = random.Next(2) == 0 ? 1 : random.Next(0, 99_000) * 10 + 1;
-            var run = new KeyJournal(journal, schedule, random.Next(4) == 0 ? "training" : "challenge", place, 0, () => time);
-            double seconds = 0;
-            for (int k = 0; k < length; k++)
-            {
-                int expected = pi[place - 1] - '0';
-                bool right = random.NextDouble() > 0.03;
-                int ms = 250 + random.Next(600);
-                seconds += ms / 1000.0;
-                time += ms;
-                run.Record(place, expected, right ? expected : (expected + 1) % 10, right, seconds);
-                if (right) place++;
-                written++;
-                if (written % 1000 == 0)
-                {
-                    journal.Flush();
-                    catchUp.Start(); digest.CatchUp(); catchUp.Stop();
-                }
-            }
-            games++;
-            clock += 365 * Day / Math.Max(1, keys / 1000);
-        }
+        int games = YearOfPlay.Type(journal, schedule, pi, keys, now, random, r => r.Next(4) == 0 ? "training" : "challenge",
+                                    batchKeys: 1000, batch: () =>
+                                    {
+                                        journal.Flush();
+                                        catchUp.Start(); digest.CatchUp(); catchUp.Stop();
+                                    });
         journal.Flush();
         digest.CatchUp();
         journal.Dispose();
@@ -131,8 +108,8 @@ static class ProgressFigures
             most = Math.Max(most, bytes);
         }
         var screen = engine.FindComponent<ProgressScreen>();
-        Console.WriteLine($"journal: {written:N0} keys in {games:N0} games, written in {write.Elapsed.TotalSeconds:F1} s; the digest caught up after every " +
-                          $"1,000 keys in {catchUp.Elapsed.TotalMilliseconds / Math.Max(1, written / 1000):F2} ms each; a first summing up of the whole journal {first.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"journal: {keys:N0} keys in {games:N0} games, written in {write.Elapsed.TotalSeconds:F1} s; the digest caught up after every " +
+                          $"1,000 keys in {catchUp.Elapsed.TotalMilliseconds / Math.Max(1, keys / 1000):F2} ms each; a first summing up of the whole journal {first.Elapsed.TotalMilliseconds:F0} ms");
         Console.WriteLine($"progress screen {(window != null ? "in a window" : "headless")}: opened in {opens[measured / 2]:F1} ms (median of {measured}; " +
                           $"{screen.Data.TotalGames:N0} games, {screen.Data.RecallStrip.Count:N0} learned blocks, {screen.Data.Records.Count} records); " +
                           $"{total / (double)frames:F1} B per steady frame over {frames} frames (most {most} B)");

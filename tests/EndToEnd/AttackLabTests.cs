@@ -108,8 +108,8 @@ print(n, round(time.time() - t0, 1))
     [SkippableFact]
     public void Blind_spoofed_packets_of_every_kind_on_every_port_change_nothing()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.If(Python == null, "the raw sender needs python3");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(Python != null, "the raw sender needs python3");
         using var lab = new NetLab(4);
         using var host = Game(lab, 1, "--host", "3");
         host.WaitForLog("Player 'lab-1' took slot", Start);
@@ -156,8 +156,8 @@ print(n, round(time.time() - t0, 1))
     [SkippableFact]
     public void An_empty_datagram_on_the_discovery_port_does_not_delay_discovery()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.If(Python == null, "the raw sender needs python3");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(Python != null, "the raw sender needs python3");
         using var lab = new NetLab(3);
         using var joiner = Game(lab, 2, "--join");
         joiner.WaitForLog("First frame presented", Start);
@@ -174,8 +174,8 @@ print(n, round(time.time() - t0, 1))
     [SkippableFact]
     public void Forged_announcements_do_not_hide_a_real_room()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.If(Python == null, "the raw sender needs python3");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(Python != null, "the raw sender needs python3");
         using var lab = new NetLab(3);
         using var joiner = Game(lab, 2, "--join");
         joiner.WaitForLog("First frame presented", Start);

@@ -27,7 +27,7 @@ public class CheatLabTests
     public void A_bot_at_a_thousand_counts_a_second_is_stopped_and_the_honest_match_goes_on()
     {
         WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(3);
         var apps = new List<LabApp>();
         AppProcess bot = null;
@@ -93,7 +93,7 @@ public class CheatLabTests
     [SkippableFact]
     public void A_ready_toggler_cannot_restart_the_scene_change()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(3);
         using var host = Headless(lab, 1, "Host", new[] { "--host", "3" });
         host.WaitForLog("Player 'Host' took slot 0", Long);

@@ -47,7 +47,7 @@ public class LanLabTests
     [SkippableFact]
     public void Five_copies_on_five_machines_find_the_room_by_broadcast_and_reach_the_play_scene_as_players_0_to_4()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(5);
         var apps = new List<AppProcess>();
         try
@@ -103,7 +103,7 @@ public class LanLabTests
     [SkippableFact]
     public void A_client_whose_cable_is_cut_in_the_room_frees_its_slot_on_the_host()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(3);
         // with a display the host opens its room through the menus of its window
         bool window = AppProcess.CanRun;
@@ -149,7 +149,7 @@ public class LanLabTests
     [SkippableFact]
     public void Killing_the_host_gives_every_client_the_connection_lost_popup()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(4);
         var host = Game(lab, 1, "--host", "5");
         var clients = new List<AppProcess>();
@@ -183,8 +183,8 @@ public class LanLabTests
     [SkippableFact]
     public void A_client_losing_30_percent_of_its_packets_still_fills_the_room()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.IfNot(NetLab.HasNft, "packet loss needs nftables");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.HasNft, "packet loss needs nftables");
         using var lab = new NetLab(3);
         lab.SetLoss(3, 30);
         var apps = new List<AppProcess>();

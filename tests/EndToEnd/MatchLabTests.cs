@@ -171,7 +171,7 @@ public class MatchLabTests
     public void Five_machines_race_and_every_device_shows_the_right_verdict()
     {
         WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Machines);
         var (apps, index) = StartRace(lab);
@@ -194,8 +194,8 @@ public class MatchLabTests
     public void A_cut_cable_and_lossy_links_still_end_with_the_right_verdicts()
     {
         WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.IfNot(NetLab.HasNft, "needs nftables");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.HasNft, "needs nftables");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Machines);
         var (apps, index) = StartRace(lab);
@@ -230,7 +230,7 @@ public class MatchLabTests
     public void Killing_the_host_brings_every_client_back_to_the_main_menu_with_the_connection_lost_notice()
     {
         WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Machines);
         var (apps, _) = StartRace(lab);

@@ -13,7 +13,7 @@ public class NetLabTests
     [SkippableFact]
     public void Two_labs_at_once_have_their_own_names_and_subnets_and_leave_nothing_behind()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         Process sleeper;
         string prefixA, prefixB;
         using (var a = new NetLab(2))
@@ -41,8 +41,8 @@ public class NetLabTests
     [SkippableFact]
     public void Loss_rules_go_on_and_off_inside_one_machine_only()
     {
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
-        Skip.IfNot(NetLab.HasNft, "needs nftables");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.HasNft, "needs nftables");
         using var lab = new NetLab(2);
         lab.SetLoss(1, 30);
         Assert.Contains("numgen random mod 100 < 30", lab.Exec(1, "nft", "list ruleset"));

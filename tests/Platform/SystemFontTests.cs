@@ -24,7 +24,7 @@ public class SystemFontTests
     [SkippableFact]
     public void A_character_is_found_in_a_system_face_that_has_it_and_one_no_font_has_is_not()
     {
-        Skip.IfNot(HasChineseSystemFont(), "no Chinese system font (fontconfig lists none for :lang=zh-cn; CI installs fonts-wqy-microhei)");
+        WindowTestGate.Need(HasChineseSystemFont(), "no Chinese system font (fontconfig lists none for :lang=zh-cn; CI installs fonts-wqy-microhei)");
         var fonts = new SystemFonts();
         foreach (var (ch, traditional) in new[] { ("张", false), ("伟", false), ("偉", true), ("張", true) })
         {

@@ -55,6 +55,21 @@ public sealed class RaylibWindowTests : IDisposable
     public void Dispose()
     {
         engine?.Shutdown();
+        foreach (var dir in folders) dir.Delete(true);
+    }
+
+    private readonly List<DirectoryInfo> folders = new();
+
+    /// <summary>An asset folder of the test's own, deleted once its engine has shut down; with
+    /// <paramref name="sprites"/> it holds those images as sprites.</summary>
+    private string AssetFolder(params (string name, Image image)[] sprites)
+    {
+        var dir = Directory.CreateTempSubdirectory("zenthrall-assets-");
+        folders.Add(dir);
+        if (sprites.Length > 0) Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+        foreach (var (name, image) in sprites)
+            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", name + ".png"), image.EncodeToPng());
+        return dir.FullName;
     }
 
     private void Frames(int n)
@@ -135,28 +150,18 @@ public sealed class RaylibWindowTests : IDisposable
     [SkippableFact]
     public void Missing_fonts_and_sprites_still_draw_something_and_are_logged_once()
     {
-        var empty = Directory.CreateTempSubdirectory("zenthrall-assets-");
-        try
+        using var _ = Log.StartCapture();
+        Open(ui =>
         {
-            using var _ = Log.StartCapture();
-            Open(ui =>
-            {
-                AddSprite(ui, "Lost", "NoSuchSprite", new Vector3(0, 100, 0), 40, 40, Color.Red);
-                AddLabel(ui, "88 點", new Vector3(0, -100, 0), 40, Color.White);
-            }, empty.FullName);
-            Frames(3);
-            var img = backend.ReadFrame(0, 0, 300, 400);
-            Assert.True(Near(img.GetPixel(150, 100), Color.Red), "a missing sprite shows as its rectangle");
-            Assert.True(Ink(img, 0, 200, 300, 400).count > 20, "the built-in font draws the label");
-            Assert.Single(Log.CapturedLines, l => l.Contains("NoSuchSprite"));
-            Assert.Single(Log.CapturedLines, l => l.Contains("built-in font"));
-        }
-        finally
-        {
-            engine?.Shutdown();
-            engine = null;
-            empty.Delete(true);
-        }
+            AddSprite(ui, "Lost", "NoSuchSprite", new Vector3(0, 100, 0), 40, 40, Color.Red);
+            AddLabel(ui, "88 點", new Vector3(0, -100, 0), 40, Color.White);
+        }, AssetFolder());
+        Frames(3);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        Assert.True(Near(img.GetPixel(150, 100), Color.Red), "a missing sprite shows as its rectangle");
+        Assert.True(Ink(img, 0, 200, 300, 400).count > 20, "the built-in font draws the label");
+        Assert.Single(Log.CapturedLines, l => l.Contains("NoSuchSprite"));
+        Assert.Single(Log.CapturedLines, l => l.Contains("built-in font"));
     }
 
     [SkippableFact]
@@ -164,43 +169,31 @@ public sealed class RaylibWindowTests : IDisposable
     {
         // A red disc whose transparent surround is stored as black, drawn small over white: the red
         // channel stays 1 everywhere unless filtering pulls that black into the edge.
-        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
-            var disc = new Image(128, 128);
-            for (int y = 0; y < 128; y++)
-                for (int x = 0; x < 128; x++)
-                {
-                    float d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
-                    float a = Math.Clamp(60 - d, 0, 1);
-                    disc.SetPixel(x, y, a > 0 ? new Color(1, 0, 0, a) : Color.Clear);
-                }
-            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Disc.png"), disc.EncodeToPng());
-            Open(ui =>
+        var disc = new Image(128, 128);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
             {
-                AddSprite(ui, "Small", "Disc", new Vector3(-60, 0, 0), 23, 23, Color.White);
-                AddSprite(ui, "Large", "Disc", new Vector3(60, 0, 0), 70, 70, Color.White);
-            }, dir.FullName);
-            Camera.Main.backgroundColor = Color.White;
-            Frames(3);
-            var img = backend.ReadFrame(0, 150, 300, 100);
-            float darkest = 1, greenest = 1;
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                {
-                    darkest = MathF.Min(darkest, img.GetPixel(x, y).r);
-                    greenest = MathF.Min(greenest, img.GetPixel(x, y).g);
-                }
-            Assert.True(greenest < 0.05f, "the discs drew");
-            Assert.True(darkest > 0.96f, $"darkest red {darkest}");
-        }
-        finally
+                float d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
+                float a = Math.Clamp(60 - d, 0, 1);
+                disc.SetPixel(x, y, a > 0 ? new Color(1, 0, 0, a) : Color.Clear);
+            }
+        Open(ui =>
         {
-            engine?.Shutdown();
-            engine = null;
-            dir.Delete(true);
-        }
+            AddSprite(ui, "Small", "Disc", new Vector3(-60, 0, 0), 23, 23, Color.White);
+            AddSprite(ui, "Large", "Disc", new Vector3(60, 0, 0), 70, 70, Color.White);
+        }, AssetFolder(("Disc", disc)));
+        Camera.Main.backgroundColor = Color.White;
+        Frames(3);
+        var img = backend.ReadFrame(0, 150, 300, 100);
+        float darkest = 1, greenest = 1;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                darkest = MathF.Min(darkest, img.GetPixel(x, y).r);
+                greenest = MathF.Min(greenest, img.GetPixel(x, y).g);
+            }
+        Assert.True(greenest < 0.05f, "the discs drew");
+        Assert.True(darkest > 0.96f, $"darkest red {darkest}");
     }
 
     [SkippableFact]
@@ -208,28 +201,16 @@ public sealed class RaylibWindowTests : IDisposable
     {
         // A 64 px checkerboard of 2 px cells drawn 8 px wide: from the mipmap levels every pixel
         // is mid grey; sampled from the full-size level alone it would be a noise of black and white.
-        var dir = Directory.CreateTempSubdirectory("zenthrall-sprites-");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
-            var board = new Image(64, 64);
-            for (int y = 0; y < 64; y++)
-                for (int x = 0; x < 64; x++)
-                    board.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.White : Color.Black);
-            File.WriteAllBytes(Path.Combine(dir.FullName, "sprites", "Board.png"), board.EncodeToPng());
-            Open(ui => AddSprite(ui, "Board", "Board", new Vector3(3.3f, 1.7f, 0), 8, 8, Color.White), dir.FullName);
-            Frames(3);
-            var img = backend.ReadFrame(148, 194, 8, 8);
-            for (int y = 1; y < 7; y++)
-                for (int x = 1; x < 7; x++)
-                    Assert.InRange(img.GetPixel(x, y).r, 0.35f, 0.65f);
-        }
-        finally
-        {
-            engine?.Shutdown();
-            engine = null;
-            dir.Delete(true);
-        }
+        var board = new Image(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                board.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.White : Color.Black);
+        Open(ui => AddSprite(ui, "Board", "Board", new Vector3(3.3f, 1.7f, 0), 8, 8, Color.White), AssetFolder(("Board", board)));
+        Frames(3);
+        var img = backend.ReadFrame(148, 194, 8, 8);
+        for (int y = 1; y < 7; y++)
+            for (int x = 1; x < 7; x++)
+                Assert.InRange(img.GetPixel(x, y).r, 0.35f, 0.65f);
     }
 
     [SkippableFact]
@@ -615,7 +596,7 @@ public sealed class RaylibWindowTests : IDisposable
             b.onPress += () => presses++;
         });
         Frames(3);
-        Skip.IfNot(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
+        WindowTestGate.Need(Xdotool("search", "--sync", "--name", Title, "windowfocus", "--sync"), "xdotool could not focus the window");
         var id = XdotoolOutput("search", "--name", Title)?.Split('\n')[0];
         Assert.True(Xdotool("mousemove", "--window", id, "150", "100"));
         Frames(2);

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using static Zenthrall.Platform.Sql;
 
 namespace Zenthrall.Platform;
 
@@ -304,13 +305,6 @@ public sealed class JournalDigest : IDisposable
             }
             catch (Exception ex) { try { log($"Progress: reading the marks failed ({ex.Message})"); } catch { } }
         }
-    }
-
-    static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Zenthrall.Platform.Sql;
 
 namespace Zenthrall.Platform;
 
@@ -606,28 +607,6 @@ public sealed class JournalStore : IDisposable
             throw;
         }
         return n;
-    }
-
-    // ---- helpers ----
-
-    static void Exec(SqliteConnection conn, string sql, SqliteTransaction tx = null)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    static object Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    static void SafeLog(Action<string> log, string message)
-    {
-        try { log?.Invoke(message); } catch { }
     }
 
     /// <summary>Writes what is queued, stops the writer and closes the file.</summary>

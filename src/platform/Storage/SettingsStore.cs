@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Zenthrall.Platform.Sql;
 
 namespace Zenthrall.Platform;
 
@@ -326,25 +327,6 @@ public sealed class SettingsStore : IKeyValueStore, IDisposable
     static void TryDelete(string path)
     {
         try { File.Delete(path); } catch { }
-    }
-
-    static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    static object Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    static void SafeLog(Action<string> log, string message)
-    {
-        try { log?.Invoke(message); } catch { }
     }
 
     // ---- reads ----
