@@ -36,7 +36,7 @@ public class WatchLabTests
     public void Five_players_and_three_spectators_end_with_the_same_boards_and_a_fourth_spectator_is_refused()
     {
         WindowTestGate.Need(AppProcess.CanRun, "needs an X display and xdotool");
-        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         Directory.CreateDirectory(Shots);
         using var lab = new NetLab(Players + 4);
         var players = new List<LabApp>();
