@@ -42,6 +42,7 @@ public class LayoutSweepTests
         yield return ("players", m => { m.OnClickLoadCompletitionMenu(); m.OnClickLoadCreateCompetitionMenu(); });
         yield return ("lost", m => { m.DisableMainMenu(); m.control.disconnectedMenu.Popup(); });
         yield return ("room-full", m => { m.DisableMainMenu(); m.control.fullGameroom.Popup(); });
+        yield return ("watch-full", m => { m.DisableMainMenu(); m.control.watchersFull.Popup(); });
         yield return ("find", m =>
         {
             m.DisableMainMenu();
@@ -49,6 +50,7 @@ public class LayoutSweepTests
             var list = m.control.findBattleMenu.GetComponent<FindBattleMenu>();
             list.AddBattleDetail("192.168.1.20", "study-pc");
             list.AddBattleDetail("192.168.1.34", "李小明的電腦");
+            list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("Ada", new RoomState(2, 3, 1, 3, false)));
         });
         yield return ("room", m =>
         {

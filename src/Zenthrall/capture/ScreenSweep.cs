@@ -139,6 +139,8 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("find")) yield return s;
         list.AddBattleDetail("192.168.1.20", "study-pc");
         list.AddBattleDetail("192.168.1.34", "李小明的電腦");
+        // a race under way, watched by two: it can be watched, not joined
+        list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("Ada", new RoomState(5, 5, 2, 3, true)));
         foreach (var s in Shot("find-rooms")) yield return s;
         ui.findBattleMenu.HideNow();
 
@@ -152,7 +154,7 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("room")) yield return s;
         ui.gameRoomMenu.HideNow();
 
-        foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom) })
+        foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom), ("watch-full", ui.watchersFull) })
         {
             popup.Popup();
             foreach (var s in Shot(name)) yield return s;
