@@ -140,7 +140,7 @@ public sealed class ScreenSweep : Behaviour
         list.AddBattleDetail("192.168.1.20", "study-pc");
         list.AddBattleDetail("192.168.1.34", "李小明的電腦");
         // a race under way, watched by two: it can be watched, not joined
-        list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("Ada", new RoomState(5, 5, 2, 3, true)));
+        list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("kitchen-laptop", new RoomState(5, 5, 2, 3, true)));
         foreach (var s in Shot("find-rooms")) yield return s;
         ui.findBattleMenu.HideNow();
 

@@ -287,7 +287,8 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     protected override void OnApplicationPause(bool paused)
     {
         base.OnApplicationPause(paused);
-        if (!paused || !isNetworkActive || playerNumberCount == 1) return;
+        // a spectator changes nothing in the race: it may watch from a minimised window
+        if (!paused || !isNetworkActive || playerNumberCount == 1 || isSpectator) return;
         Log.Info("Paused during a competition: leaving it");
         GameDisconnected();
         // In the main scene the room stays on screen with no network behind it: the player
