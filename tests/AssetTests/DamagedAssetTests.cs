@@ -50,6 +50,9 @@ public sealed class DamagedAssetTests : IDisposable
     public void The_digit_text_must_be_exactly_the_digits_the_game_serves(DigitDamage damage, string problem)
     {
         Assert.Equal(problem, AssetCheck.DigitProblem(Damage(damage)));
+        // the start-up check reads the file in blocks: a stray character past the first block is
+        // found at its place
+        Assert.Equal(problem, AssetCheck.DigitProblem(new StringReader(Damage(damage))));
     }
 
     public enum TableDamage { None, NoSimplifiedColumn, BrokenQuote, RowMissing, CellEmpty, Empty }

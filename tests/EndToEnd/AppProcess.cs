@@ -33,7 +33,8 @@ public sealed class AppProcess : IDisposable
     /// <summary>Starts the application behind <paramref name="launcher"/> (null for none) with
     /// <paramref name="args"/> and its own data folder <paramref name="dataDir"/>, and collects its
     /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
-    internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log)
+    internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log,
+        IReadOnlyDictionary<string, string> environment = null)
     {
         MarkGuideSeen(dataDir);
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
@@ -50,6 +51,7 @@ public sealed class AppProcess : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
         process.OutputDataReceived += (_, _) => { };

@@ -13,12 +13,15 @@ sealed class LabApp : IDisposable
     public string WindowId { get; private set; }
     private readonly System.Text.StringBuilder log = new();
 
-    public LabApp(NetLab lab, int machine, params string[] args)
+    public LabApp(NetLab lab, int machine, params string[] args) : this(lab, machine, null, args) { }
+
+    /// <summary>The same, with these variables added to its environment.</summary>
+    public LabApp(NetLab lab, int machine, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         Machine = machine;
         DataDir = Path.Combine(Path.GetTempPath(), $"zenthrall-lab-{lab.Prefix}-{machine}");
         Directory.CreateDirectory(DataDir);
-        Process = AppProcess.Launch(lab.Launcher(machine), args, DataDir, log);
+        Process = AppProcess.Launch(lab.Launcher(machine), args, DataDir, log, environment);
         lab.Track(Process);
     }
 

@@ -54,4 +54,45 @@ public class NetLabTests
         lab.Heal(2);
         Assert.DoesNotContain("state DOWN", AppProcess.Tool("ip", "-n", lab.Switch, "link", "show", "p2"));
     }
+
+    [SkippableFact]
+    public void A_delayed_link_goes_through_the_wire_filter_and_leaves_nothing_behind()
+    {
+        Skip.If(NetLab.Unavailable != null, NetLab.Unavailable ?? "");
+        WindowTestGate.Need(NetLab.HasVde, "needs vde2 (vde_switch, wirefilter)");
+        int[] carriers;
+        string prefix;
+        using (var lab = new NetLab(2))
+        {
+            prefix = lab.Prefix;
+            lab.SetDelay(2, 40, 10);
+            carriers = lab.DelayProcesses(2);
+            Assert.All(carriers, pid => Assert.True(Alive(pid), $"process {pid} of the delay is not running"));
+            Assert.Contains("master d2", AppProcess.Tool("ip", "-n", lab.Switch, "link", "show", "p2"));
+            Assert.Contains("master br0", AppProcess.Tool("ip", "-n", lab.Switch, "link", "show", "b2"));
+            Assert.Contains("PERMANENT", lab.Exec(1, "ip", $"neigh show {lab.Address(2)}"));
+            // set again: the first filter's processes are gone, the new ones run
+            lab.SetDelay(2, 20, 0);
+            Assert.All(carriers, pid => Assert.False(Alive(pid), $"process {pid} of the replaced delay still runs"));
+            carriers = lab.DelayProcesses(2);
+            Assert.All(carriers, pid => Assert.True(Alive(pid)));
+            lab.SetDelay(2, 0, 0);
+            Assert.Contains("master br0", AppProcess.Tool("ip", "-n", lab.Switch, "link", "show", "p2"));
+            Assert.Empty(lab.DelayProcesses(2));
+            Assert.All(carriers, pid => Assert.False(Alive(pid)));
+            lab.SetDelay(1, 30, 5);
+            carriers = lab.DelayProcesses(1);
+        }
+        Assert.All(carriers, pid => Assert.False(Alive(pid), $"process {pid} of a delay outlived its lab"));
+        Assert.DoesNotContain(Namespaces(), n => n.StartsWith(prefix + "-"));
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), prefix + "-*"));
+    }
+
+    /// <summary>Running: there and not a zombie (ended, not yet reaped by its parent).</summary>
+    private static bool Alive(int pid)
+    {
+        string text;
+        try { text = File.ReadAllText($"/proc/{pid}/stat"); } catch (IOException) { return false; }
+        return !text[(text.LastIndexOf(')') + 2)..].StartsWith('Z');
+    }
 }

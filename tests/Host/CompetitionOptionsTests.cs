@@ -64,7 +64,7 @@ public class CompetitionOptionsTests
     [InlineData(new[] { "--host", " 2 ", "--scene", "MainScene" }, 2, false, null)]
     [InlineData(new[] { "--join" }, null, true, null)]
     [InlineData(new[] { "--join", "10.0.0.5:40000" }, null, true, "10.0.0.5:40000")]
-    [InlineData(new[] { "--join", "192.168.1.20", "--player-name", "desk", "--game-port", "40000" }, null, true, "192.168.1.20")]
+    [InlineData(new[] { "--join", "192.168.1.20", "--player-name", "desk", "--game-port", "40000" }, null, true, "192.168.1.20:40000")]
     public void Good_competition_options_are_taken(string[] args, int? players, bool join, string address)
     {
         var (o, problem) = Parse(args);
@@ -75,6 +75,7 @@ public class CompetitionOptionsTests
     [Theory]
     [InlineData(new[] { "--watch" }, null)]
     [InlineData(new[] { "--watch", "10.0.0.5:40000", "--player-name", "sofa" }, "10.0.0.5:40000")]
+    [InlineData(new[] { "--watch", "10.0.0.5", "--game-port", "40000" }, "10.0.0.5:40000")]
     public void Watch_options_are_taken(string[] args, string address)
     {
         var (o, problem) = Parse(args);

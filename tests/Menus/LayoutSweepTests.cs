@@ -1,9 +1,12 @@
 using Xunit.Abstractions;
 using Zenthrall.Capture;
 using Zenthrall.Device;
+using Zenthrall.Host;
 using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Tests.NetMatch;
 
 namespace Zenthrall.Tests.Menus;
 
@@ -52,6 +55,20 @@ public class LayoutSweepTests
             list.AddBattleDetail("192.168.1.34", "李小明的電腦");
             list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("Ada", new RoomState(2, 3, 1, 3, false)));
         });
+        // join by address: the longest address typed, five remembered, each message
+        foreach (var (key, arg) in new[] { (JoinAddressMenu.NobodyKey, "223.255.255.254:65535"), (JoinAddressMenu.MalformedKey, null),
+                     (JoinAddressMenu.NotAHostKey, null), (JoinAddressMenu.TryingKey, "223.255.255.254:65535") })
+            yield return ($"address {key}", m =>
+            {
+                var e = m.gameObject.Engine;
+                e.Store.SetString(RecentAddresses.Key, "223.255.255.254:65535 192.168.100.200:21018 10.0.0.1:1 172.16.254.1:30000 192.168.1.20:21018");
+                m.DisableMainMenu();
+                m.control.findBattleMenu.Popup();
+                var screen = e.FindComponent<JoinAddressMenu>();
+                screen.Open();
+                screen.field.text = "223.255.255.254:65535";
+                screen.ShowMessage(key, arg);
+            });
         yield return ("room", m =>
         {
             m.DisableMainMenu();
@@ -77,6 +94,117 @@ public class LayoutSweepTests
             var boxes = LayoutCheck.Collect(m.Engine, out _, out _);
             Assert.True(boxes.Count >= 3, $"{name}: only {boxes.Count} elements seen");
             foreach (var p in LayoutCheck.Problems(m.Engine)) problems.Add($"{name}: {p}");
+        }
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+
+    /// <summary>The sweep's shapes and two odd ones (a small 16:9 window, and one asked for below
+    /// the smallest width: the window is raised to 450 wide), at the smallest and largest text size.</summary>
+    public static readonly TheoryData<int, int, int, int> MatchShapes = BuildMatchShapes();
+
+    private static TheoryData<int, int, int, int> BuildMatchShapes()
+    {
+        var d = new TheoryData<int, int, int, int>();
+        foreach (var (w, h) in new[] { (600, 800), (450, 600), (1280, 800), (1920, 1080), (2560, 1080), (540, 960), (600, 960), (1067, 600), (450, 700) })
+            for (int language = 0; language < 3; language++)
+                foreach (int textSize in new[] { 100, 150 })
+                    d.Add(w, h, language, textSize);
+        return d;
+    }
+
+    /// <summary>A five-player race as this device sees it, with four boards, at the window's shape
+    /// (classified as the host does), the player's text size and the window's smallest text.</summary>
+    private sealed class Race : IDisposable
+    {
+        public readonly TestEngine T;
+        public readonly FakeSession Session = new() { NumberOfPlayer = 5, LocalPlayerIndex = 0 };
+        public readonly NetworkGameControl Control;
+
+        public Race(int width, int height, int language, int textSize, bool host)
+        {
+            T = new TestEngine(width, height, configure: o => o.MousePresent = true);
+            Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv"));
+            DeviceCallManager.share.screen = MenuControl.Classify(height / (float)width);
+            DeviceCallManager.share.SelectLanguage(language);
+            T.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels;
+            T.Engine.TextScale = textSize / 100f;
+            Session.IsServer = host;
+            T.Engine.RegisterScene(Scenes.Main, () => new GameObject("Main Menu"));
+            T.Open(MatchScene.Name, MatchScene.Build);
+            Control = T.Engine.FindComponent<NetworkGameControl>();
+            Control.session = Session;
+            T.Frames(1);
+            Control.StartGame();
+            string[] names = { "study-pc", "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F), "李小明的電腦", "kitchen-laptop" };
+            for (int k = 0; k < names.Length; k++) Control.AddSmallBoard(names[k], k + 1);
+        }
+
+        public void Type(int digits)
+        {
+            for (int i = 0; i < digits; i++) Control.OnPressed(Control.digitsImage[0].index);
+        }
+
+        public void Dispose()
+        {
+            T.Dispose();
+            Localization.Language = "English";
+        }
+    }
+
+    /// <summary>The standings of a five-player race, this device first.</summary>
+    private static readonly StandingRow[] FiveStandings =
+    {
+        new(1, 0, "Me", 1234, StopReason.Playing, 754),
+        new(2, 1, "study-pc", 1180, StopReason.WrongKeys, 700),
+        new(3, 2, "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F), 1100, StopReason.Left, 640),
+        new(4, 3, "李小明的電腦", 1050, StopReason.FellBehind, 600),
+        new(5, 4, "kitchen-laptop", 12, StopReason.FellBehind, 35),
+    };
+
+    [Theory]
+    [MemberData(nameof(MatchShapes))]
+    public void The_match_screen_and_its_endings_fit_the_window_without_overlaps(int width, int height, int language, int textSize)
+    {
+        var problems = new List<string>();
+        void Look(Race r, string state)
+        {
+            var boxes = LayoutCheck.Collect(r.T.Engine, out _, out _);
+            Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
+            foreach (var p in LayoutCheck.Problems(r.T.Engine)) problems.Add($"{state}: {p}");
+        }
+        using (var r = new Race(width, height, language, textSize, host: false))
+        {
+            r.Type(1234);
+            r.Session.HighestDigitCount = 1240;
+            r.T.Frames(30);
+            Look(r, "racing");
+            r.Control.leaveConfirm.Open();
+            r.T.Seconds(0.3);
+            Look(r, "leave question");
+            r.Control.leaveConfirm.Close();
+            r.Control.ShowWinState(0);
+            r.T.FramesUntil(() => r.Control.GameExitButton.ActiveSelf);
+            r.T.Seconds(0.5);
+            Assert.Equal(MatchTexts.YouWin, r.Control.winStateLabel.text);
+            Look(r, "won");
+            r.Control.ShowStandings(FiveStandings);
+            r.T.Frames(5);
+            Look(r, "won, standings");
+        }
+        using (var r = new Race(width, height, language, textSize, host: true))
+        {
+            r.Type(40);
+            r.Session.HighestDigitCount = 95;
+            r.T.FramesUntil(() => r.Control.isGameover);
+            r.Control.ShowLossState(0);
+            r.T.FramesUntil(() => r.Control.GameExitButton.ActiveSelf);
+            r.T.Seconds(0.5);
+            Assert.Equal(MatchTexts.YouLose, r.Control.winStateLabel.text);
+            Look(r, "lost");
+            r.Control.ShowStandings(FiveStandings);
+            r.T.Frames(5);
+            Look(r, "lost, standings");
         }
         foreach (var p in problems) output.WriteLine(p);
         Assert.Empty(problems);

@@ -234,4 +234,28 @@ public class DrawOnDemandTests
         var wait = new FrameWait { FramesPerSecond = 20 };
         Assert.True(wait.Wait(new[] { socket }, Stopwatch.GetTimestamp()));
     }
+
+    [Fact]
+    public void An_early_frame_soon_after_a_drawn_one_holds_and_one_that_may_draw_follows_half_a_frame_after_it()
+    {
+        var (socket, _) = Listener();
+        using var __ = socket;
+        var wait = new FrameWait { FramesPerSecond = 2 }; // slots 500 ms apart
+        long drawn = Stopwatch.GetTimestamp();
+        long ms = Stopwatch.Frequency / 1000;
+        Assert.False(wait.MayDrawEarly(drawn, drawn + 100 * ms));
+        Assert.True(wait.MayDrawEarly(drawn, drawn + 250 * ms));
+        Assert.Equal(drawn + 250 * ms, wait.EarlyDrawTime(drawn));
+        // nothing to read: the wait ends at the time asked for, well before the slot
+        bool slot = wait.Wait(new[] { socket }, drawn, wait.EarlyDrawTime(drawn));
+        var took = Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
+        Assert.False(slot);
+        Assert.InRange(took, 240, 450);
+        Assert.True(wait.MayDrawEarly(drawn, Stopwatch.GetTimestamp()));
+        // then the slot, on its grid
+        Assert.True(wait.Wait(new[] { socket }, Stopwatch.GetTimestamp()));
+        Assert.InRange(Stopwatch.GetElapsedTime(drawn).TotalMilliseconds, 490, 800);
+        // without a frame rate there is no grid, and no early frame
+        Assert.False(new FrameWait { FramesPerSecond = 0 }.MayDrawEarly(drawn, drawn + 1000 * ms));
+    }
 }

@@ -17,7 +17,7 @@ namespace Zenthrall.Tests;
 /// name prefix of its own (made from the process id) and a /24 that no namespace uses yet. Dispose
 /// ends the processes started in the lab (by id), then deletes its namespaces; leftovers of a
 /// run that died are removed by the next lab of this helper once their process is gone.
-/// Needs root and iproute2; <see cref="SetLoss"/> needs nftables.
+/// Needs root and iproute2; <see cref="SetLoss"/> needs nftables, <see cref="SetDelay"/> vde2.
 /// </summary>
 public sealed class NetLab : IDisposable
 {
@@ -121,6 +121,150 @@ public sealed class NetLab : IDisposable
 
     public static bool HasNft => Which("nft") != null;
 
+    // ------------------------------------------------------------------ delay and jitter
+
+    /// <summary>Whether <see cref="SetDelay"/> can work here: vde2's switch and wire filter (this
+    /// kernel has no netem).</summary>
+    public static bool HasVde => Which("vde_switch") != null && Which("wirefilter") != null;
+
+    private sealed class DelayedLink
+    {
+        public string Dir;
+        public int SwitchPid, FilterGroup;
+    }
+    private readonly Dictionary<int, DelayedLink> delayed = new();
+
+    /// <summary>
+    /// Delays everything machine i sends and receives by <paramref name="delayMs"/> ±
+    /// <paramref name="jitterMs"/> (each direction; in order, no packet overtakes another):
+    ///
+    ///   eth0 ─veth─ p{i} ─ bridge d{i} ─ tap a{i} ═ vde_switch (hub) ═ wirefilter ═ tap b{i} ─ br0
+    ///
+    /// in the switch's namespace. Every machine is given the others' hardware addresses, so that no
+    /// address lookup waits for the slow link. A second call replaces the first; 0 and 0 remove it.
+    /// </summary>
+    public void SetDelay(int i, int delayMs, int jitterMs)
+    {
+        if (i < 1 || i > Count) throw new ArgumentOutOfRangeException(nameof(i));
+        if (delayMs < 0 || jitterMs < 0 || jitterMs > delayMs) throw new ArgumentOutOfRangeException(nameof(jitterMs), "0 ≤ jitter ≤ delay");
+        ClearDelay(i);
+        if (delayMs == 0) return;
+        if (!HasVde) throw new InvalidOperationException("vde2 (vde_switch, wirefilter) is not installed");
+        StaticNeighbours();
+        var link = new DelayedLink { Dir = Path.Combine(Path.GetTempPath(), $"{Prefix}-vde{i}") };
+        delayed[i] = link;
+        try
+        {
+            if (Directory.Exists(link.Dir)) Directory.Delete(link.Dir, true);
+            Directory.CreateDirectory(link.Dir);
+            var sw = Switch;
+            Ip($"-n {sw} link add d{i} type bridge stp_state 0 forward_delay 0 mcast_snooping 0");
+            Ip($"-n {sw} link set p{i} nomaster");
+            Ip($"-n {sw} link set p{i} master d{i}");
+            Ip($"-n {sw} tuntap add dev a{i} mode tap");
+            Ip($"-n {sw} tuntap add dev b{i} mode tap");
+            Ip($"-n {sw} link set a{i} master d{i}");
+            Ip($"-n {sw} link set b{i} master br0");
+            foreach (var dev in new[] { $"d{i}", $"a{i}", $"b{i}" }) Ip($"-n {sw} link set {dev} up");
+            string socks = Path.Combine(link.Dir, "hub"), switchPid = Path.Combine(link.Dir, "hub.pid"), filterPid = Path.Combine(link.Dir, "filter.pid");
+            Shell($"ip netns exec {sw} vde_switch --daemon --hub --tap a{i} --sock {socks} --pidfile {switchPid} </dev/null >{link.Dir}/hub.log 2>&1");
+            link.SwitchPid = WaitForPid(switchPid, Path.Combine(socks, "ctl"));
+            // wirefilter ends when its standard input does; setsid makes the shell the leader of a
+            // process group of its own, so that the shell, sleep and wirefilter end together
+            Shell($"ip netns exec {sw} setsid -f sh -c 'echo $$ >{filterPid}; sleep infinity | wirefilter -v {socks}:tap://b{i} -d {delayMs}+{jitterMs}' </dev/null >{link.Dir}/filter.log 2>&1");
+            link.FilterGroup = WaitForPid(filterPid, null);
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (!File.ReadAllText(Path.Combine(link.Dir, "filter.log")).Contains("starting", StringComparison.Ordinal))
+            {
+                if (DateTime.UtcNow > end) throw new InvalidOperationException($"wirefilter did not start: {File.ReadAllText(Path.Combine(link.Dir, "filter.log"))}");
+                Thread.Sleep(50);
+            }
+        }
+        catch
+        {
+            ClearDelay(i);
+            throw;
+        }
+    }
+
+    /// <summary>Machine i's link straight to the bridge again: the delay's processes ended (by id),
+    /// its taps and bridge removed.</summary>
+    public void ClearDelay(int i)
+    {
+        if (!delayed.Remove(i, out var link)) return;
+        if (link.FilterGroup > 0) Run("kill", $"-TERM -- -{link.FilterGroup}", check: false);
+        if (link.SwitchPid > 0) Run("kill", $"-TERM {link.SwitchPid}", check: false);
+        var end = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < end && (Running(link.FilterGroup) || Running(link.SwitchPid))) Thread.Sleep(20);
+        var sw = Switch;
+        Run("ip", $"-n {sw} link set p{i} nomaster", check: false);
+        Run("ip", $"-n {sw} link set p{i} master br0", check: false);
+        foreach (var dev in new[] { $"a{i}", $"b{i}", $"d{i}" }) Run("ip", $"-n {sw} link del {dev}", check: false);
+        try { Directory.Delete(link.Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The processes that carry machine i's delayed link (none when it has none).</summary>
+    public int[] DelayProcesses(int i) =>
+        delayed.TryGetValue(i, out var l) ? new[] { l.SwitchPid, l.FilterGroup } : Array.Empty<int>();
+
+    private bool neighboursSet;
+
+    /// <summary>Every machine knows every other's hardware address (permanent entries).</summary>
+    private void StaticNeighbours()
+    {
+        if (neighboursSet) return;
+        neighboursSet = true;
+        var mac = new string[Count + 1];
+        for (int m = 1; m <= Count; m++)
+            mac[m] = Regex.Match(Run("ip", $"-n {Namespace(m)} link show dev eth0"), @"link/ether ([0-9a-f:]{17})").Groups[1].Value;
+        var batch = Path.Combine(Path.GetTempPath(), $"{Prefix}-neigh");
+        for (int m = 1; m <= Count; m++)
+        {
+            var lines = Enumerable.Range(1, Count).Where(o => o != m && mac[o].Length > 0)
+                .Select(o => $"neigh replace {Address(o)} lladdr {mac[o]} dev eth0 nud permanent");
+            File.WriteAllLines(batch, lines);
+            Run("ip", $"-n {Namespace(m)} -batch {batch}");
+        }
+        File.Delete(batch);
+    }
+
+    /// <summary>The process is there and not a zombie (ended, not yet reaped).</summary>
+    private static bool Running(int pid)
+    {
+        if (pid <= 0) return false;
+        string stat;
+        try { stat = File.ReadAllText($"/proc/{pid}/stat"); } catch (IOException) { return false; }
+        return !stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+    }
+
+    private static int WaitForPid(string pidFile, string andFile)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            if (File.Exists(pidFile) && (andFile == null || File.Exists(andFile))
+                && int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid) && pid > 0) return pid;
+            if (DateTime.UtcNow > end) throw new InvalidOperationException($"no process id in {pidFile}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Runs a line of sh (its redirections let a daemon go without holding our pipes).</summary>
+    private static void Shell(string command)
+    {
+        var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(command);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20_000))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException($"sh -c {command}: no answer in 20 s");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"sh -c {command}: {err.Result.Trim()}");
+    }
+
     // ------------------------------------------------------------------ processes
 
     /// <summary>The words that run a command inside machine i.</summary>
@@ -136,6 +280,7 @@ public sealed class NetLab : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        foreach (var i in delayed.Keys.ToList()) ClearDelay(i);
         lock (started)
         {
             foreach (var p in started)

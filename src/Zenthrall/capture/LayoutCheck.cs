@@ -12,7 +12,9 @@ namespace Zenthrall.Capture;
 /// another (a found room's Watch button) lies on the outer one by design: only the outer one's own
 /// texts are checked against it. Text sizes are
 /// estimated from the characters (about half an em for a Latin letter, a whole em for a Chinese
-/// one), so a text is taken for at most the room its label allows.
+/// one), so a text is taken for at most the room its label allows. They are the sizes the window
+/// draws: the player's text size enlarges the small texts, and no text at rest is drawn smaller
+/// than the engine's smallest text pixels (on a small window a text takes more units than its size).
 /// </summary>
 public static class LayoutCheck
 {
@@ -55,6 +57,7 @@ public static class LayoutCheck
         var root = engine.Singletons.Get<UIRoot>();
         halfWidth = (root?.activeWidth ?? engine.Backend.Screen.Width) / 2f;
         halfHeight = (root?.activeHeight ?? engine.Backend.Screen.Height) / 2f;
+        var text = new TextSizing(engine.TextScale > 0 ? engine.TextScale : 1f, engine.MinTextPixels, root?.pixelScale ?? 1f);
         var layers = new List<List<Box>>();
         int cover = -1;
         foreach (var go in engine.Roots)
@@ -64,7 +67,7 @@ public static class LayoutCheck
             foreach (var layer in go.Children)
             {
                 var boxes = new List<Box>();
-                if (Visit(layer, go.LocalPosition, go.LocalScale, null, boxes, halfWidth, halfHeight)) cover = layers.Count;
+                if (Visit(layer, go.LocalPosition, go.LocalScale, null, boxes, halfWidth, halfHeight, text)) cover = layers.Count;
                 layers.Add(boxes);
             }
         }
@@ -74,7 +77,21 @@ public static class LayoutCheck
     }
 
     /// <summary>Adds the elements under <paramref name="go"/>; true when a shade over the whole view is among them.</summary>
-    private static bool Visit(GameObject go, Vector3 parentPos, Vector3 parentScale, object owner, List<Box> into, float halfW, float halfH, object container = null)
+    /// <summary>How the window sizes texts: the player's text size (in full up to 26 units, none
+    /// from 48) and the smallest text in pixels, with the window's pixels per unit.</summary>
+    private readonly record struct TextSizing(float Scale, float MinPixels, float PixelsPerUnit)
+    {
+        /// <summary>The em of <paramref name="l"/> in its own units, drawn at scale <paramref name="sy"/>.</summary>
+        public float EmOf(Label l, float sy)
+        {
+            float em = l.fontSize * (Scale == 1f ? 1f : 1f + (Scale - 1f) * Math.Clamp((48f - l.fontSize) / 22f, 0f, 1f));
+            if (MinPixels > 0 && sy > 0.9f && PixelsPerUnit > 0) em = Math.Max(em, MinPixels / (sy * PixelsPerUnit));
+            return em;
+        }
+    }
+
+    private static bool Visit(GameObject go, Vector3 parentPos, Vector3 parentScale, object owner, List<Box> into, float halfW, float halfH,
+        TextSizing text, object container = null)
     {
         if (!go.ActiveInHierarchy) return false;
         var pos = parentPos + go.LocalPosition * parentScale;
@@ -97,22 +114,24 @@ public static class LayoutCheck
         var label = go.GetComponent<Label>();
         if (label != null && !label.Chars.IsEmpty && label.color.a > 0.05f)
         {
-            var (w, h) = TextSize(label);
+            var (w, h) = TextSize(label, text.EmOf(label, sy));
             w *= sx;
             h *= sy;
             float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
             bool strip = go.GetComponent<NumberLabel>() != null;
             into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container));
         }
-        foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, container);
+        foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text, container);
         return covers;
     }
 
     /// <summary>Estimated size of a label's text in UI units: its width (at most the label's room)
     /// and the height of its lines.</summary>
-    public static (float width, float height) TextSize(Label l)
+    public static (float width, float height) TextSize(Label l) => TextSize(l, l.fontSize);
+
+    /// <summary>The same for the text drawn at <paramref name="em"/> units.</summary>
+    public static (float width, float height) TextSize(Label l, float em)
     {
-        float em = l.fontSize;
         float width = 0;
         foreach (char ch in l.Chars) width += Advance(ch, l.bold) * em;
         int lines = 1;

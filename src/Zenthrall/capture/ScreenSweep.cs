@@ -4,6 +4,7 @@ using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Learn;
 using Zenthrall.Lobby;
+using Zenthrall.Match;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
 using Zenthrall.Progress;
@@ -46,6 +47,7 @@ public sealed class ScreenSweep : Behaviour
             DeviceCallManager.share.SaveGameLanguage(language);
             foreach (var step in MainScreens()) yield return step;
             foreach (var step in GameScreens()) yield return step;
+            foreach (var step in MatchScreens()) yield return step;
             foreach (var step in ReadScreens()) yield return step;
             foreach (var step in LearnScreens()) yield return step;
             foreach (var step in ProgressScreens()) yield return step;
@@ -228,6 +230,63 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Type(game, 8)) yield return s;
         Press(game, WrongDigit(game));
         foreach (var s in Shot("game-training")) yield return s;
+    }
+
+    /// <summary>The match screen of a five-player race with nothing on the wire: under way, asking
+    /// about leaving, won with the standings, and lost after falling behind.</summary>
+    private IEnumerable<object> MatchScreens()
+    {
+        string[] names = { "study-pc", "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F), "李小明的電腦", "kitchen-laptop" };
+        foreach (bool win in new[] { true, false })
+        {
+            foreach (var s in Load(Scenes.Match)) yield return s;
+            var match = Find<NetworkGameControl>();
+            var session = new SweepSession { IsServer = !win };
+            match.session = session;
+            match.StartGame();
+            for (int k = 0; k < names.Length; k++) match.AddSmallBoard(names[k], k + 1);
+            for (int i = 0; i < 12; i++)
+            {
+                match.OnPressed(match.digitsImage[0].index);
+                for (int f = 0; f < 3; f++) yield return null;
+            }
+            // behind this device when it wins, far ahead when it falls behind
+            int[] counts = win ? new[] { 10, 9, 4, 0 } : new[] { 75, 69, 62, 60 };
+            for (int k = 0; k < counts.Length; k++) match.smallBoards[k].entry.SetCount(counts[k]);
+            session.HighestDigitCount = win ? match.pressedCount : counts[0];
+            if (win)
+            {
+                foreach (var s in Shot("match")) yield return s;
+                match.leaveConfirm?.Open();
+                yield return new WaitForSeconds(0.3f);
+                foreach (var s in Shot("match-leave")) yield return s;
+                match.leaveConfirm?.Close();
+                match.ShowWinState(0);
+            }
+            else
+            {
+                yield return new WaitForSeconds(0.5f);
+                match.ShowLossState(0);
+            }
+            while (match.GameExitButton != null && !match.GameExitButton.ActiveSelf) yield return null;
+            foreach (var s in Shot(win ? "match-won" : "match-lost")) yield return s;
+            match.ShowStandings(Standing(match, win));
+            foreach (var s in Shot(win ? "match-won-standings" : "match-lost-standings")) yield return s;
+        }
+    }
+
+    /// <summary>Standings of the pictured race: this device first when it won, last when it fell
+    /// behind (the others then still in the race).</summary>
+    private static List<StandingRow> Standing(NetworkGameControl match, bool win)
+    {
+        var own = (Count: match.pressedCount, Reason: win ? StopReason.Playing : StopReason.FellBehind);
+        var players = new List<StandingInput> { new(0, "Ada", own.Count, own.Reason, 40) };
+        for (int i = 0; i < match.smallBoards.Count; i++)
+        {
+            var b = match.smallBoards[i];
+            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i));
+        }
+        return Standings.Rank(players);
     }
 
     private IEnumerable<object> ReadScreens()

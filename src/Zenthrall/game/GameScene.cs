@@ -179,18 +179,26 @@ public static class GameScene
     /// clicks meant for what lies under it) and a small box with Stay and Leave.</summary>
     static LeaveConfirm BuildLeaveConfirm(GameObject rootGo, GameControl control)
     {
+        var confirm = BuildLeaveQuestion(rootGo, GameTexts.LeaveQuestion, GameTexts.LeaveNote, out _);
+        confirm.control = control;
+        return confirm;
+    }
+
+    /// <summary>The leave question's pop-up with its texts, hidden; <paramref name="noteLabel"/> is
+    /// its note, for a screen that words it later.</summary>
+    internal static LeaveConfirm BuildLeaveQuestion(GameObject rootGo, string question, string note, out Label noteLabel)
+    {
         var go = MenuStyle.ScreenNode("Leave Confirm", rootGo, shown: false);
         var confirm = go.AddComponent<LeaveConfirm>();
-        confirm.control = control;
         var shade = MenuStyle.Image(go, "Shade", null, 0, 0, 4000, 4000, MenuStyle.Background.WithAlpha(0.6f));
         shade.gameObject.AddComponent<Button>().tint = false;
         var box = MenuStyle.Node("Box", go, 0, 120);
         confirm.box = box;
         MenuStyle.Panel(box, "Panel", 0, 0, 600, 330, MenuStyle.Surface);
         MenuStyle.Text(box, "Question", 0, 95, MenuStyle.HeadingSize, MenuStyle.Ink, bold: true, maxWidth: 540)
-            .text = GameTexts.LeaveQuestion;
-        MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540)
-            .text = GameTexts.LeaveNote;
+            .text = question;
+        noteLabel = MenuStyle.Text(box, "Note", 0, 30, MenuStyle.SmallSize, MenuStyle.Muted, maxWidth: 540);
+        noteLabel.text = note;
         var stay = MenuStyle.TextButton(box, "Stay Button", -140, -75, 250, 96, MenuStyle.Accent, null, null, confirm.OnClickStay);
         Caption(stay, GameTexts.Stay);
         var leave = MenuStyle.TextButton(box, "Leave Button", 140, -75, 250, 96, MenuStyle.Danger, null, null, confirm.OnClickLeave);

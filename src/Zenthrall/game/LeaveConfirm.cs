@@ -7,13 +7,18 @@ namespace Zenthrall.Game;
 /// The small pop-up that asks before Escape throws a running game away: "Leave" (or Escape once
 /// more) leaves, "Stay" (or Enter, or simply typing on) goes back to the game. While it is open
 /// the game is paused: the clock and the thinking limit stand still (a digit typed closes the
-/// question and counts).
+/// question and counts). A race does not stop for it: there the question only asks
+/// (<see cref="pauses"/> off) and <see cref="leave"/> says how to go.
 /// </summary>
 public sealed class LeaveConfirm : Behaviour
 {
     public GameControl control;
     /// <summary>The question's box (grows in when the pop-up opens); scene-set.</summary>
     public GameObject box;
+    /// <summary>The game stands still while the question is open (not so in a race).</summary>
+    public bool pauses = true;
+    /// <summary>What "Leave" does; the game's own way out when none is set.</summary>
+    public Action leave;
 
     private const float PopTime = 0.12f;
     private static readonly Vector3 PopFrom = new(0.7f, 0.7f, 1f);
@@ -42,12 +47,16 @@ public sealed class LeaveConfirm : Behaviour
     /// keypad's (the thinking limit).</summary>
     private void Hold(bool on)
     {
-        if (control == null) return;
+        if (control == null || !pauses) return;
         control.sequencesHeld = on;
         if (control.keypad != null) control.keypad.sequencesHeld = on;
     }
 
-    public void OnClickLeave() => control?.ExitGame();
+    public void OnClickLeave()
+    {
+        if (leave != null) leave();
+        else control?.ExitGame();
+    }
 
     public void OnClickStay() => Close();
 

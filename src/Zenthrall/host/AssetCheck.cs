@@ -32,12 +32,22 @@ public static class AssetCheck
 
     /// <summary>The first problem of the digit text in <paramref name="assetDirectory"/> and of the
     /// localisation table already loaded from there; null when both are sound. The digit text is
-    /// loaded through <see cref="TextAsset.Load"/>, so the scenes reuse it.</summary>
+    /// read block by block and not kept: the main menu has no use for a million digits (2 MB as
+    /// text), and the screens that show or judge them load it when they open.</summary>
     public static AssetProblem Run(string assetDirectory)
     {
         var digits = Path.Combine(assetDirectory, DigitFile);
         if (!File.Exists(digits)) return new AssetProblem(DigitFile, "it is missing");
-        string problem = DigitProblem(TextAsset.Load(digits).Span);
+        string problem;
+        try
+        {
+            using var reader = new StreamReader(digits, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, BlockChars);
+            problem = DigitProblem(reader);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be read ({ex.Message})";
+        }
         if (problem != null) return new AssetProblem(DigitFile, problem);
 
         if (!File.Exists(Path.Combine(assetDirectory, TableFile))) return new AssetProblem(TableFile, "it is missing");
@@ -51,10 +61,36 @@ public static class AssetCheck
     {
         if (text.Length == 0) return "it is empty";
         int stray = text.IndexOfAnyExcept(Digits);
-        if (stray >= 0)
-            return string.Format(CultureInfo.InvariantCulture, "character {0:N0} is {1}, not a digit", stray + 1, Describe(text[stray]));
-        if (text.Length != DigitCount)
-            return string.Format(CultureInfo.InvariantCulture, "it holds {0:N0} digits, {1:N0} are expected", text.Length, DigitCount);
+        return stray >= 0 ? StrayProblem(stray, text[stray]) : LengthProblem(text.Length);
+    }
+
+    /// <summary>Characters read at a time: small enough to stay out of the large object heap.</summary>
+    const int BlockChars = 16 * 1024;
+
+    /// <summary><see cref="DigitProblem(ReadOnlySpan{char})"/> of the whole text of <paramref name="reader"/>,
+    /// read a block at a time.</summary>
+    public static string DigitProblem(TextReader reader)
+    {
+        var block = new char[BlockChars];
+        long length = 0;
+        int n;
+        while ((n = reader.Read(block, 0, block.Length)) > 0)
+        {
+            int stray = block.AsSpan(0, n).IndexOfAnyExcept(Digits);
+            if (stray >= 0) return StrayProblem(length + stray, block[stray]);
+            length += n;
+        }
+        return LengthProblem(length);
+    }
+
+    static string StrayProblem(long at, char c) =>
+        string.Format(CultureInfo.InvariantCulture, "character {0:N0} is {1}, not a digit", at + 1, Describe(c));
+
+    static string LengthProblem(long length)
+    {
+        if (length == 0) return "it is empty";
+        if (length != DigitCount)
+            return string.Format(CultureInfo.InvariantCulture, "it holds {0:N0} digits, {1:N0} are expected", length, DigitCount);
         return null;
     }
 

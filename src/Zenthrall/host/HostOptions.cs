@@ -84,16 +84,16 @@ public sealed class HostOptions
             return $"--bind-address expects an IPv4 address of this computer (got '{BindAddress}').";
         if (PlayerName != null && Zenthrall.Match.PlayerName.Clean(PlayerName).Length == 0)
             return "--player-name needs at least one printable character.";
+        // the form the join screen keeps, with the port it will use
+        if (JoinAddress != null) JoinAddress = Lobby.JoinAddress.Normalise(JoinAddress, GamePort ?? NetworkAddressControl.DefaultGamePort);
+        if (WatchAddress != null) WatchAddress = Lobby.JoinAddress.Normalise(WatchAddress, GamePort ?? NetworkAddressControl.DefaultGamePort);
         return null;
     }
 
-    /// <summary>An IPv4 address, optionally with a port: "192.168.1.20" or "192.168.1.20:21018".</summary>
-    public static bool IsJoinAddress(string text)
-    {
-        var parts = text.Trim().Split(':');
-        if (parts.Length > 2 || !IsUsableAddress(parts[0], out _)) return false;
-        return parts.Length == 1 || (int.TryParse(parts[1], out var port) && port is >= 1 and <= 65535);
-    }
+    /// <summary>An IPv4 address, optionally with a port: "192.168.1.20" or "192.168.1.20:21018"
+    /// (the join screen's parser, <see cref="Lobby.JoinAddress"/>).</summary>
+    public static bool IsJoinAddress(string text) =>
+        Lobby.JoinAddress.TryParse(text, NetworkAddressControl.DefaultGamePort, out _) == Lobby.JoinAddress.Problem.None;
 
     /// <summary>A dotted IPv4 address (four parts: "10.1" is not taken for 10.0.0.1).</summary>
     public static bool IsUsableAddress(string text, out IPAddress address)

@@ -51,7 +51,7 @@ public static class TextKeys
         // learning: the Learn screen, learn mode, reviews and the drill
         "menu_learn", "learn_title", "learn_hint", "learn_continue", "learn_block", "learn_block_start",
         "learn_count_one", "learn_count", "learn_review", "learn_due_none", "learn_due_one", "learn_due",
-        "learn_drill", "learn_drill_none", "learn_drill_count", "learn_retention", "learn_stage_shown",
+        "learn_drill", "learn_drill_none", "learn_drill_count", "learn_drill_count_one", "learn_retention", "learn_stage_shown",
         "learn_stage_faded", "learn_stage_hidden", "learn_stage_chained", "learn_step_shown", "learn_step_faded",
         "learn_step_hidden", "learn_step_chained", "learn_next", "learn_next_block", "learn_next_end",
         "learn_progress", "learn_wrong", "learn_wrong_repeat", "learn_done_title", "learn_done_learned",
@@ -75,6 +75,10 @@ public static class TextKeys
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
         // watching a room and its match
         "watch_button", "watch_players", "watch_count", "watch_room_hint", "watch_full_title", "watch_full_text", "watch_watching", "watch_leave",
+        // joining by address
+        "net_address_open", "net_address_title", "net_address_hint", "net_address_placeholder", "net_address_join",
+        "net_address_recent", "net_address_empty", "net_address_malformed", "net_address_port", "net_address_not_host",
+        "net_address_trying", "net_address_nobody", "net_cancel", "net_version_title", "net_version_text", "net_room_address",
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
@@ -87,6 +91,7 @@ public static class TextKeys
         "game_leave_question", "game_leave_note", "game_leave_note_training", "game_leave_stay", "game_leave_leave",
         // the match: the end of this device's game
         "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
-        "standings_title", "standings_wrong_keys", "standings_fell_behind", "standings_left", "standings_playing",
+        "match_leave_question", "match_leave_note", "match_leave_note_host",
+        "standings_title", "standings_wrong_keys", "standings_fell_behind", "standings_left", "standings_playing", "standings_own_name",
     };
 }

@@ -75,7 +75,12 @@ public sealed class LearnMenu : Behaviour
         if (blockStepLabel != null) blockStepLabel.text = BlockStepTexts[blockStep];
         if (countLabel != null) countLabel.text = LearnTexts.NewBlocks(BlockCount);
         if (reviewNote != null) reviewNote.text = LearnTexts.Due(DueCount);
-        if (drillNote != null) drillNote.text = WeakCount == 0 ? LearnTexts.Get("learn_drill_none") : LearnTexts.Format("learn_drill_count", WeakCount);
+        if (drillNote != null) drillNote.text = WeakCount switch
+        {
+            0 => LearnTexts.Get("learn_drill_none"),
+            1 => LearnTexts.Get("learn_drill_count_one"),
+            _ => LearnTexts.Format("learn_drill_count", WeakCount),
+        };
         if (retentionLabel != null) retentionLabel.text = LearnTexts.Format("learn_retention", Retention);
     }
 

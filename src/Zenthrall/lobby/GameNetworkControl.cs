@@ -207,6 +207,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public const string LostTitleKey = "net_lost_title", LostTextKey = "net_lost_text";
     public const string StartedTitleKey = "net_started_title", StartedTextKey = "net_started_text";
     public const string ClosedTitleKey = "net_closed_title", ClosedTextKey = "net_closed_text";
+    public const string VersionTitleKey = "net_version_title", VersionTextKey = "net_version_text";
 
     /// <summary>The connection to the host ended: the pop-up says why, when the host said so.</summary>
     public override void ClientDisconnected(NetConnection conn)
@@ -224,6 +225,9 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
                 return;
             case HostClosed:
                 ReportEnd(ClosedTitleKey, ClosedTextKey);
+                return;
+            case var reason when RefusedOtherVersion(reason):
+                ReportEnd(VersionTitleKey, VersionTextKey);
                 return;
             default:
                 ReportLostConnection();

@@ -54,7 +54,9 @@ public static class NetworkScreens
         list.GameRooms = Node("Game Rooms", screen);
         list.BattleDetailPrefab = new Template("Battle Detail", BuildBattleEntry);
 
-        TextButton(screen, "Close Button", 0, -400, 300, 100, SurfaceRaised, "net_close", Sprites.Back, module.OnClickCloseFindBattleButton).answersEscape = true;
+        TextButton(screen, "Close Button", -160, -400, 300, 100, SurfaceRaised, "net_close", Sprites.Back, module.OnClickCloseFindBattleButton).answersEscape = true;
+        // a room on another network than this one: joined by its address
+        JoinAddressScreen.Build(rootGo, module, screen, openerX: 160);
         return effect;
     }
 
@@ -90,7 +92,8 @@ public static class NetworkScreens
 
         Image(screen, "Title Icon", Sprites.Users, 0, 440, 68, 68, Gold);
         Text(screen, "Title", 0, 375, HeadingSize + 6, Ink, "net_room_title", bold: true);
-        Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 620);
+        var hint = Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 620);
+        RoomAddressHint.Build(screen, hint.gameObject);
 
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);

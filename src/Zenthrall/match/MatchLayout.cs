@@ -33,6 +33,7 @@ public static class MatchLayout
         // under the keypad; beside it, under the strip's message line
         Place(area, area.LocalPosition.X, RowY(c));
         PlaceStandings(c, side);
+        PlaceVerdict(c, side);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
         // the way out at the end takes the keypad's place beside the strip
         if (c.GameExitButton != null) Place(c.GameExitButton, ScreenLayout.ColumnOffset(c.root), c.GameExitButton.LocalPosition.Y);
@@ -66,6 +67,25 @@ public static class MatchLayout
         go.LocalScale = new Vector3(s, s, 1);
         // its top under the way out (at −80, 112 units tall)
         Place(go, x, -80 - 56 - 24 - 132 * s);
+    }
+
+    /// <summary>Where the own verdict ("You Win") stands, UI units: under the message line in the
+    /// strip's column, or on a landscape screen over the way out in the keypad's column (the keypad
+    /// is gone by the end), clear of the boards under the strip.</summary>
+    public const float VerdictY = 120, VerdictBesideY = 100;
+
+    private static void PlaceVerdict(NetworkGameControl c, bool side)
+    {
+        var go = c.winStateLabel?.gameObject;
+        if (go == null) return;
+        if (!side || c.stripColumn == null)
+        {
+            Place(go, 0, VerdictY);
+            return;
+        }
+        // the label is the strip column's, which stands at (−x, ColumnDrop)
+        float x = ScreenLayout.ColumnOffset(c.root);
+        Place(go, 2 * x, VerdictBesideY - ScreenLayout.ColumnDrop(c.height));
     }
 
     /// <summary>The scale of a row of <paramref name="boards"/> boards in a screen of half width

@@ -35,6 +35,7 @@ public static class MatchScene
         BuildWayOut(rootGo, control);
         BuildStandings(rootGo, control);
         BuildMessageBanner(column, manager);
+        BuildLeaveQuestion(rootGo, control);
         BuildSources(control);
         new GameObject("Match Watch").AddComponent<MatchWatch>().control = control;
         if (BoardTimes.Wanted)
@@ -98,7 +99,7 @@ public static class MatchScene
         control.lifeDisplay = lives;
 
         control.GameMessageLabel = Text(column, "Message", 0, 0, 44, Gold, bold: true, maxWidth: 680);
-        control.winStateLabel = Text(column, "Win State", 0, 120, TitleSize + 24, Gold, bold: true, maxWidth: 660);
+        control.winStateLabel = Text(column, "Win State", 0, MatchLayout.VerdictY, TitleSize + 24, Gold, bold: true, maxWidth: 660);
         control.winColor = Gold;
         control.lossColor = Danger;
 
@@ -170,6 +171,21 @@ public static class MatchScene
         exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
+    }
+
+    /// <summary>The question Escape asks during the race, over everything else: the race goes on
+    /// while it is open (its note, worded for the host or a joined player, says so).</summary>
+    private static void BuildLeaveQuestion(GameObject rootGo, NetworkGameControl control)
+    {
+        var confirm = GameScene.BuildLeaveQuestion(rootGo, MatchTexts.LeaveQuestion, "", out var note);
+        note.shrinkToFit = false; // two lines rather than small print, a little lower for them
+        note.gameObject.LocalPosition = new Vector3(0, 22, 0);
+        var question = confirm.box.Find("Question");
+        question.LocalPosition = new Vector3(0, 104, 0);
+        confirm.pauses = false;
+        confirm.leave = control.ExitGame;
+        control.leaveConfirm = confirm;
+        control.leaveNote = note;
     }
 
     /// <summary>The standings table, under the way out at the end; hidden until the host's lines are here.</summary>

@@ -33,6 +33,12 @@ public static class MatchTexts
     public static string YouWin => Localization.Get("match_you_win");
     public static string YouLose => Localization.Get("match_you_lose");
 
+    // ---------------------------------------------------------------- leaving a race under way
+
+    public static string LeaveQuestion => Localization.Get("match_leave_question");
+    /// <summary>What leaving does: the host's leaving ends the race for everyone.</summary>
+    public static string LeaveNote(bool host) => Localization.Get(host ? "match_leave_note_host" : "match_leave_note");
+
     public static string ShouldBeText(int place, string digit) => PlayTexts.ShouldBeText(place, digit);
     public static string PressedText(int key) => PlayTexts.PressedText(key);
     public static string MemorizedText(int count) => PlayTexts.MemorizedText(count);

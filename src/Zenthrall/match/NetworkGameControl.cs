@@ -25,6 +25,9 @@ public sealed class NetworkGameControl : PlayControl
     public NetPlayerManager netManager;
     /// <summary>Caption of the big exit button shown at the end (the same text as the exit action's).</summary>
     public Label exitButtonLabel;
+    /// <summary>The question Escape asks before leaving a race that is under way, and its note.</summary>
+    public LeaveConfirm leaveConfirm;
+    public Label leaveNote;
     /// <summary>Colours of the own verdict and of the own distance (behind, leading).</summary>
     public Color winColor = new Color(0, 1, 0), lossColor = Color.Red, behindColor = Color.Red, leaderColor = new Color(0, 1, 0);
 
@@ -77,6 +80,7 @@ public sealed class NetworkGameControl : PlayControl
         var caption = Localization.Get(session.IsServer ? MatchTexts.CloseCompetitionKey : MatchTexts.DisconnectKey);
         if (exitMenuLabel != null) exitMenuLabel.text = caption;
         if (exitButtonLabel != null) exitButtonLabel.text = caption;
+        if (leaveNote != null) leaveNote.text = MatchTexts.LeaveNote(session.IsServer);
     }
 
     // ---------------------------------------------------------------- the start
@@ -137,6 +141,7 @@ public sealed class NetworkGameControl : PlayControl
 
     protected override void Update()
     {
+        AnswerEscape();
         if (!isGameStart) return;
         int h = session?.HighestDigitCount ?? 0;
         deltaCount = MatchJudge.Delta(pressedCount, h);
@@ -147,6 +152,25 @@ public sealed class NetworkGameControl : PlayControl
             keypad.EnableKey(-1);
             StartCoroutine(ends.GameStopLagBehindLoop());
             Stop($"{-deltaCount} behind the leader");
+        }
+    }
+
+    /// <summary>Escape before the match is decided asks first (the race goes on meanwhile); a
+    /// second Escape, or Leave, leaves. Once the way out of the decided match is shown, it answers
+    /// Escape itself, and a question still open is moot.</summary>
+    private void AnswerEscape()
+    {
+        if (GameExitButton != null && GameExitButton.ActiveSelf)
+        {
+            if (leaveConfirm != null && leaveConfirm.IsOpen) leaveConfirm.Close();
+            return;
+        }
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (leaveConfirm == null || leaveConfirm.IsOpen) ExitGame();
+        else
+        {
+            leaveConfirm.Open();
+            Log.Info("Asking before leaving the match (it goes on meanwhile)");
         }
     }
 

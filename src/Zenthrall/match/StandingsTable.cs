@@ -49,7 +49,7 @@ public sealed class StandingsTable : Behaviour
             var r = rows[i];
             var color = r.PlayerIndex == ownIndex ? ownColor : otherColor;
             ranks[i].text = r.Rank.ToString(CultureInfo.InvariantCulture) + ".";
-            names[i].text = r.PlayerIndex == ownIndex ? $"{r.Name} ({Localization.Get("match_you")})" : r.Name;
+            names[i].text = r.PlayerIndex == ownIndex ? Localization.Get("standings_own_name").Replace("{0}", r.Name) : r.Name;
             counts[i].text = r.Count.ToString(CultureInfo.InvariantCulture);
             reasons[i].text = ReasonText(r.Reason);
             times[i].text = PlayTexts.FormatClock(r.Seconds);

@@ -7,7 +7,10 @@ namespace Zenthrall.Platform;
 /// The wait between two frames of a window: frames start on a fixed grid of slots (the frame
 /// rate), and the time between is slept, not spun. A datagram on one of the engine's wake sockets
 /// ends the wait at once, so that the network is served within a few milliseconds; such an early
-/// frame runs the logic (and the network) but draws nothing, and the grid stays where it was.
+/// frame runs the logic (and the network), and the grid stays where it was. It draws what arrived
+/// when the last drawn frame is half a period old (<see cref="MayDrawEarly"/>); sooner, it holds,
+/// and a frame that may draw follows at that time (<see cref="EarlyDrawTime"/>): what an opponent
+/// did shows within half a frame, and the window draws at most twice the frame rate.
 /// </summary>
 internal sealed class FrameWait
 {
@@ -29,8 +32,9 @@ internal sealed class FrameWait
     private static readonly long MinimumGap = Stopwatch.Frequency / 500;
 
     /// <summary>Waits for the next slot after the frame that started at <paramref name="lastFrameStart"/>
-    /// (Stopwatch ticks). True at the slot; false when a socket had something to read first.</summary>
-    public bool Wait(IReadOnlyList<Socket> sockets, long lastFrameStart)
+    /// (Stopwatch ticks). True at the slot; false when a socket had something to read first, or at
+    /// <paramref name="wakeAt"/> (ticks, 0 for none) when that comes before the slot.</summary>
+    public bool Wait(IReadOnlyList<Socket> sockets, long lastFrameStart, long wakeAt = 0)
     {
         if (FramesPerSecond <= 0) return true;
         long period = Stopwatch.Frequency / FramesPerSecond;
@@ -46,23 +50,26 @@ internal sealed class FrameWait
                 earlyThisSlot = 0;
                 return true;
             }
+            long untilWake = wakeAt > 0 ? wakeAt - now : long.MaxValue;
+            if (untilWake <= Tolerance) return false;
             long gapLeft = lastFrameStart + MinimumGap - now;
             bool watch = sockets.Count > 0 && earlyThisSlot < MaxEarlyPerSlot;
             if (!watch || gapLeft > 0)
             {
-                Sleep(!watch ? remaining : Math.Min(remaining, gapLeft));
+                Sleep(Math.Min(untilWake, !watch ? remaining : Math.Min(remaining, gapLeft)));
                 continue;
             }
             readable.Clear();
             for (int i = 0; i < sockets.Count; i++) readable.Add(sockets[i]);
             try
             {
-                Socket.Select(readable, null, null, (int)Math.Min(int.MaxValue, remaining * 1_000_000 / Stopwatch.Frequency));
+                long timeout = Math.Min(remaining, untilWake);
+                Socket.Select(readable, null, null, (int)Math.Min(int.MaxValue, timeout * 1_000_000 / Stopwatch.Frequency));
             }
             catch (Exception ex) when (ex is ObjectDisposedException or SocketException)
             {
                 readable.Clear(); // a socket closed under the wait: wait by the clock alone
-                Sleep(remaining);
+                Sleep(Math.Min(remaining, untilWake));
                 continue;
             }
             if (readable.Count > 0)
@@ -73,6 +80,17 @@ internal sealed class FrameWait
             }
         }
     }
+
+    /// <summary>Half a period: how soon after a drawn frame an early one may draw.</summary>
+    private long HalfPeriod => FramesPerSecond > 0 ? Stopwatch.Frequency / FramesPerSecond / 2 : 0;
+
+    /// <summary>Whether a frame that came early at <paramref name="now"/> may draw, the last drawn
+    /// frame having started at <paramref name="lastDrawnStart"/> (Stopwatch ticks).</summary>
+    public bool MayDrawEarly(long lastDrawnStart, long now) => FramesPerSecond > 0 && now - lastDrawnStart >= HalfPeriod - Tolerance;
+
+    /// <summary>When an early frame that could not draw is followed by one that may (what arrived
+    /// shows half a period after the last drawn frame at the latest, not at the slot).</summary>
+    public long EarlyDrawTime(long lastDrawnStart) => lastDrawnStart + HalfPeriod;
 
     private static void Sleep(long ticks)
     {

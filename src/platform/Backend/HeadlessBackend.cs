@@ -89,6 +89,12 @@ public sealed class HeadlessBackend : IBackend
         foreach (var k in keys) { i.KeyDown(k); i.KeyUp(k); }
     });
 
+    /// <summary>In the next frame these characters are typed, in order (what a text field reads).</summary>
+    public void TypeText(string text) => pending.Enqueue(i =>
+    {
+        foreach (var r in text.EnumerateRunes()) i.CharTyped(r.Value);
+    });
+
     /// <summary>A frame with no input change.</summary>
     public void Idle() => pending.Enqueue(_ => { });
 

@@ -527,7 +527,8 @@ public sealed class Engine
     public event Action FramePoll;
 
     /// <summary>Raised once per frame after the frame's destroys and scene load, before it is
-    /// presented: the multiplayer layer sends what the frame changed here.</summary>
+    /// presented, and in a frame that draws also before the drawing: the multiplayer layer sends
+    /// what the frame changed here.</summary>
     public event Action FrameFlush;
 
     /// <summary>Drawn size of the small texts against their set size (the player's text size: 1,
@@ -630,8 +631,16 @@ public sealed class Engine
         Focus.PlaceRing(this);
         long t1 = Stopwatch.GetTimestamp();
         DrewThisFrame = ShouldDraw();
+        long flushed = 0;
         if (DrewThisFrame)
         {
+            // what the frame's logic queued goes out before the drawing, which may take milliseconds
+            // (the frame's end sends what came after)
+            if (FrameFlush != null)
+            {
+                RaiseHook(FrameFlush, "Network flush");
+                flushed = Stopwatch.GetTimestamp() - t1;
+            }
             Backend.Draw(this);
             Stats.RecordDrawn();
         }
@@ -642,7 +651,7 @@ public sealed class Engine
         if (pendingScene != null) ApplySceneLoad();
         RaiseHook(FrameFlush, "Network flush");
         long t3 = Stopwatch.GetTimestamp();
-        Stats.Record(t1 - t0 + (t3 - t2), t2 - t1);
+        Stats.Record(t1 - t0 + (t3 - t2) + flushed, t2 - t1 - flushed);
         Stats.RecordInput(t0 - input);
         Backend.Present();
         Stats.RecordAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -663,7 +672,7 @@ public sealed class Engine
     /// pixel is not. It is drawn when the window asks for it, when work waits for the drawn frame
     /// (a screenshot), or when what the renderer reads differs from the
     /// frame drawn last; never while the window holds its frames (minimised, or a frame that came
-    /// early), whose changes are then drawn by the next frame that may draw.</summary>
+    /// early and soon after a drawn one), whose changes are then drawn by the next frame that may draw.</summary>
     private bool ShouldDraw()
     {
         var need = Backend.FrameNeed;

@@ -51,6 +51,7 @@ public sealed class InputState
     internal readonly List<KeyCode> downOrder = new(16);
     internal readonly List<KeyEvent> keyEvents = new(32);
     internal readonly List<PointerEvent> pointerEvents = new(16);
+    internal readonly List<int> typed = new(16);
 
     public Vector2 MousePosition;
     public bool MousePresent = true;
@@ -68,6 +69,7 @@ public sealed class InputState
             keyEvents.Clear();
         }
         pointerEvents.Clear();
+        if (typed.Count > 0) typed.Clear();
         MouseDown = MouseUp = MouseMoved = false;
     }
 
@@ -90,6 +92,17 @@ public sealed class InputState
         up[k] = true;
         keyEvents.Add(new KeyEvent(key, false));
     }
+
+    /// <summary>Reports a character typed (a Unicode code point, as the keyboard layout made it:
+    /// Shift and the layout already applied). Control characters are not characters.</summary>
+    public void CharTyped(int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == 0x7F || codePoint > 0x10FFFF || typed.Count >= 64) return;
+        typed.Add(codePoint);
+    }
+
+    /// <summary>The characters typed this frame, in order (text fields read these, not keys).</summary>
+    public IReadOnlyList<int> TypedChars => typed;
 
     public bool IsHeld(KeyCode key) => (uint)key < KeyCount && held[(int)key];
     public bool WentDown(KeyCode key) => (uint)key < KeyCount && down[(int)key];
@@ -145,6 +158,9 @@ public static class Input
 
     /// <summary>Every key that went down or up this frame, in order.</summary>
     public static IReadOnlyList<KeyEvent> KeyEventsThisFrame => S.KeyEvents;
+
+    /// <summary>The characters typed this frame, as code points in order.</summary>
+    public static IReadOnlyList<int> CharsTypedThisFrame => S.TypedChars;
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public static Vector2 mousePosition => S.MousePosition;

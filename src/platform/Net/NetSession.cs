@@ -459,8 +459,8 @@ internal sealed partial class NetSession : ITransportEvents
         if (!ServerActive) return "no competition runs here";
         string problem = null;
         if (!ConnectRequest.TryRead(r, out var req)) problem = "malformed connection request";
-        else if (req.Key != options.ApplicationKey) problem = "another application";
-        else if (req.Version != (uint)options.ProtocolVersion) problem = $"protocol version {req.Version}, this host speaks {options.ProtocolVersion}";
+        else if (req.Key != options.ApplicationKey) problem = NetworkLobbyManager.RefusedOtherApplication;
+        else if (req.Version != (uint)options.ProtocolVersion) problem = $"{NetworkLobbyManager.RefusedVersionPrefix}{req.Version}, this host speaks {options.ProtocolVersion}";
         else problem = CompareClasses(registry.Classes, req.Classes);
         if (problem == null && req.Watch) problem = WatchProblem(from);
         // a device that arrives after the room moved on would only watch

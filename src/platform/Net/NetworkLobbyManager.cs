@@ -18,6 +18,17 @@ public class NetworkLobbyManager : Behaviour
     public const string RefusedFull = "the room is full";
     public const string HostClosed = "the host closed the competition";
     public const string RefusedWatchersFull = "the room has as many spectators as it takes";
+    /// <summary>The starts of the reasons a host gives a device of another build: another
+    /// application key, protocol version or set of networked classes.</summary>
+    public const string RefusedOtherApplication = "another application", RefusedVersionPrefix = "protocol version ",
+        RefusedClassesPrefix = "networked classes differ";
+
+    /// <summary>True when <paramref name="hostReason"/> refused a device because it runs another
+    /// build of the game (see <see cref="RefusedVersionPrefix"/>).</summary>
+    public static bool RefusedOtherVersion(string hostReason) =>
+        hostReason != null && (hostReason == RefusedOtherApplication
+            || hostReason.StartsWith(RefusedVersionPrefix, StringComparison.Ordinal)
+            || hostReason.StartsWith(RefusedClassesPrefix, StringComparison.Ordinal));
 
     // ---------------------------------------------------------------- settings (scene configuration)
 

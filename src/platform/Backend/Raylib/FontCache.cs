@@ -400,6 +400,14 @@ internal sealed class FontCache : IDisposable
                 Rectangle* recs = null;
                 Atlas = Raylib.GenImageFontAtlas(Glyphs, &recs, Count, Size, GlyphPadding, 0);
                 Recs = recs;
+                // Each glyph's own bitmap is in the atlas now, and drawing reads only the atlas:
+                // the copies would stay in the C heap for the font's life (raylib's unloading
+                // frees the null that is left).
+                for (int i = 0; i < Count; i++)
+                {
+                    Raylib.MemFree(Glyphs[i].Image.Data);
+                    Glyphs[i].Image.Data = null;
+                }
             }
         }
 

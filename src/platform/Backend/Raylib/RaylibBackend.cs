@@ -386,6 +386,8 @@ public sealed class RaylibBackend : IBackend
         if (hidden != wasHidden) mustRedraw = true; // a restored window shows nothing until drawn
         if (ScreenMayHaveChanged()) RefreshScreen();
         ReadKeys(input);
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) input.CharTyped(ch);
         ReadMouse(input);
         return !Raylib.WindowShouldClose();
     }
@@ -395,20 +397,30 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The one wait of the loop: until this frame's slot, or sooner when a datagram arrives.</summary>
     public void WaitForFrame()
     {
-        if (open && frameStart != 0) early = !wait.Wait(engine.WakeSockets, frameStart);
+        if (!open || frameStart == 0) return;
+        // an early frame that held its drawing asks for one that may draw, half a frame after the last drawn one
+        long drawAt = early && !earlyMayDraw && !hidden ? wait.EarlyDrawTime(lastDrawnStart) : 0;
+        early = !wait.Wait(engine.WakeSockets, frameStart, drawAt);
+        earlyMayDraw = early && wait.MayDrawEarly(lastDrawnStart, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     private readonly FrameWait wait = new();
     private long frameStart;     // Stopwatch ticks at the start of the current frame (0 before the first)
     private bool early;          // the frame was woken by the network before its slot
+    private long lastDrawnStart; // Stopwatch ticks at the start of the last drawn frame
+    private bool earlyMayDraw;   // the early frame is half a frame after the last drawn one: it may draw
     private bool hidden;         // minimised or hidden: nothing is drawn nor swapped
     private bool mustRedraw = true;
     private bool heldSwap;       // the last drawn frame was not swapped (news of the window waited)
     private int trimmedAt = -1;  // the scene load after whose first frame freed memory was given back
 
-    /// <summary>Minimised, hidden or early frames hold; a window that lost its contents, changed
-    /// size or was restored, or a renderer with more to show, draws whatever the scene shows.</summary>
-    public FrameNeed FrameNeed => !open || hidden || early ? FrameNeed.Hold : mustRedraw || Options.DrawEveryFrame ? FrameNeed.Redraw : FrameNeed.IfChanged;
+    /// <summary>Minimised or hidden frames hold, and early ones soon after a drawn frame; a window
+    /// that lost its contents, changed size or was restored, or (at a slot) a renderer with more to
+    /// show, draws whatever the scene shows.</summary>
+    public FrameNeed FrameNeed =>
+        !open || hidden ? FrameNeed.Hold
+        : early ? (!earlyMayDraw ? FrameNeed.Hold : mustRedraw ? FrameNeed.Redraw : FrameNeed.IfChanged)
+        : mustRedraw || Options.DrawEveryFrame ? FrameNeed.Redraw : FrameNeed.IfChanged;
 
     private void ReadKeys(InputState input)
     {
@@ -468,6 +480,7 @@ public sealed class RaylibBackend : IBackend
     public void Draw(Engine engine)
     {
         if (!open) return;
+        lastDrawnStart = frameStart;
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
         if (ownViewport) SetViewport();
         DrawSceneInto(engine, Background(), screen.Width, screen.Height);
