@@ -19,11 +19,17 @@ namespace Zenthrall.Capture;
 public static class LayoutCheck
 {
     /// <summary>One element: its box in UI units, a name for the report, the button it belongs to,
-    /// and the button that button lies in (null: none).</summary>
-    public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave, object Container = null)
+    /// the button that button lies in (null: none), and the scale it is drawn at.</summary>
+    public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave, object Container = null, float Scale = 1)
     {
-        public bool Overlaps(Box o, float slack) =>
-            X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
+        /// <summary>Overlapping by more than <paramref name="slack"/>; elements drawn enlarged (boards
+        /// grown to fill a screen) have the slack enlarged with them: a design that fits at its own
+        /// size fits enlarged.</summary>
+        public bool Overlaps(Box o, float slack)
+        {
+            slack *= Math.Max(1f, Math.Min(Scale, o.Scale));
+            return X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
+        }
     }
 
     /// <summary>The faults of the screen shown now, one line each; empty when there are none.</summary>
@@ -108,7 +114,7 @@ public static class LayoutCheck
             {
                 if (owner is Button outer) container = outer;
                 owner = button;
-                into.Add(new Box(go.Name, pos.X - hw, pos.Y - hh, pos.X + hw, pos.Y + hh, owner, false, container));
+                into.Add(new Box(go.Name, pos.X - hw, pos.Y - hh, pos.X + hw, pos.Y + hh, owner, false, container, Math.Min(sx, sy)));
             }
         }
         var label = go.GetComponent<Label>();
@@ -119,7 +125,7 @@ public static class LayoutCheck
             h *= sy;
             float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
             bool strip = go.GetComponent<NumberLabel>() != null;
-            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container));
+            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container, Math.Min(sx, sy)));
         }
         foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text, container);
         return covers;

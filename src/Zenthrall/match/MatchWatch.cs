@@ -24,10 +24,18 @@ public sealed class MatchWatch : Behaviour
 
     protected override void Start()
     {
-        IsSpectator = IMatchRoom.Current?.IsWatching == true;
         if (control == null) return;
         control.watch = this;
-        if (!IsSpectator) return;
+        if (IMatchRoom.Current?.IsWatching == true) WatchAsSpectator();
+    }
+
+    /// <summary>This device has no player of its own (the room joined to watch): the screen shows
+    /// the players' boards alone.</summary>
+    public void WatchAsSpectator()
+    {
+        if (IsSpectator || control == null) return;
+        IsSpectator = true;
+        control.watch = this;
         HideOwnPlay();
         SetCaptions();
         control.GameMessageLabel.text = Localization.Get(WatchingKey);

@@ -385,7 +385,10 @@ internal sealed class FontCache : IDisposable
                 r.Free();
                 r.Retries++;
                 // The second retry repeats the Latin glyphs: the atlas grows with every glyph asked for.
-                cps = attempt == 0 ? cps.Union(face.Latin).ToArray() : cps.Concat(face.Latin).ToArray();
+                // A system face has no Latin set of its own: its glyphs are asked for twice instead
+                // (the first of each is the one drawn).
+                var more = face.Latin.Length > 0 ? face.Latin : cps;
+                cps = attempt == 0 && face.Latin.Length > 0 ? cps.Union(more).ToArray() : cps.Concat(more).ToArray();
             }
         }
 
@@ -400,6 +403,13 @@ internal sealed class FontCache : IDisposable
                 Rectangle* recs = null;
                 Atlas = Raylib.GenImageFontAtlas(Glyphs, &recs, Count, Size, GlyphPadding, 0);
                 Recs = recs;
+                // When a glyph does not fit, raylib empties the rectangles of the glyphs after it but
+                // leaves that glyph's own as the allocator gave it: a rectangle that does not lie in
+                // the atlas did not fit, and is emptied, or that garbage is drawn (a large
+                // translucent block, or a piece of another glyph).
+                if (Recs != null)
+                    for (int i = 0; i < Count; i++)
+                        if (!InAtlas(Recs[i], Atlas.Width, Atlas.Height)) Recs[i] = default;
                 // Each glyph's own bitmap is in the atlas now, and drawing reads only the atlas:
                 // the copies would stay in the C heap for the font's life (raylib's unloading
                 // frees the null that is left).
@@ -410,6 +420,12 @@ internal sealed class FontCache : IDisposable
                 }
             }
         }
+
+        /// <summary>Whether <paramref name="r"/> is a place in an atlas of <paramref name="atlasW"/> ×
+        /// <paramref name="atlasH"/> pixels: whole pixels, inside it (memory never written is neither).</summary>
+        internal static bool InAtlas(Rectangle r, int atlasW, int atlasH) =>
+            r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= atlasW && r.Y + r.Height <= atlasH
+            && r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
 
         /// <summary>False when some visible glyph got no place in the atlas.</summary>
         private bool AllPacked()
