@@ -12,6 +12,8 @@
 #       DELAY (ms) the second joined player's link goes through vde2's wire filter, DELAY ± JITTER
 #       each way (needs root, iproute2, vde-switch, vde-wirefilter)
 #
+# LOAD=N (environment) keeps N more cores busy meanwhile (N shell loops, ended by their ids).
+#
 # Run under a display, e.g.:
 #   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" bench/scripts/board-latency.sh 300 --lab 50 20
 set -euo pipefail
@@ -19,8 +21,12 @@ cd "$(dirname "$0")/../.."
 digits=${1:-400}
 lab=0; delay=0; jitter=0
 if [[ "${2:-}" == "--lab" ]]; then lab=1; delay=${3:-0}; jitter=${4:-0}; fi
-dotnet build -c Release src/Zenthrall -v q -nologo >/dev/null
-app=$PWD/src/Zenthrall/bin/Release/net10.0/Zenthrall.dll
+if [[ -z ${GAME_DLL:-} ]]; then
+  dotnet build -c Release src/Zenthrall -v q -nologo >/dev/null
+  app=$PWD/src/Zenthrall/bin/Release/net10.0/Zenthrall.dll
+else
+  app=$(realpath "$GAME_DLL") # another build of the game, to compare
+fi
 pi=$(head -c 2000 src/Zenthrall/assets/pi.txt)
 tmp=$(mktemp -d)
 pids=()
@@ -97,11 +103,11 @@ for i in 1 2; do
   run_in $((i + 1)) dotnet "$app" --data-dir "$tmp/d$i" --player-name "P$i" --join "$(addr 1)" "${common[@]}" 2>"$tmp/d$i.log" & pids+=($!)
 done
 for i in 0 1 2; do wait_log "$tmp/d$i.log" "Match started"; done
-win=()
+win=(); game=()
 for i in 0 1 2; do
   # the game's own process (under `ip netns exec` the launcher's child)
   gp=$(pgrep -n -f -- "--data-dir $tmp/d$i " || true)
-  pids+=("$gp")
+  pids+=("$gp"); game+=("$gp")
   win+=("$(xdotool search --onlyvisible --pid "$gp" | head -1)")
 done
 
@@ -139,14 +145,22 @@ keys=$(echo "${pi:0:$digits}" | sed 's/./& /g')
 # the three type at once, each at its own pace (about 11, 13 and 15 digits a second), so that the
 # pairs do not settle at one offset between their frame loops
 delays=(90 77 67)
+for _ in $(seq 1 "${LOAD:-0}"); do timeout $((typing_s + 5)) sh -c 'while :; do :; done' & pids+=($!); done
+# CPU time of each game process (every thread, user and system) over the typing
+cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+cpu0=(); for g in "${game[@]}"; do cpu0+=("$(cpu_ticks "$g")"); done
+t0=$(date +%s.%N)
 typers=()
 for i in 0 1 2; do
   # shellcheck disable=SC2086
   xdotool key --window "${win[$i]}" --delay "${delays[$i]}" $keys & typers+=($!)
 done
 wait "${typers[@]}" 2>/dev/null || true
+cpu=(); for i in 0 1 2; do cpu+=("$(python3 -c "import os,sys; print(f'{($(cpu_ticks "${game[$i]}") - ${cpu0[$i]}) / os.sysconf(\"SC_CLK_TCK\") / ($(date +%s.%N) - $t0) * 100:.1f}')")"); done
 wait "${rtts[@]}" 2>/dev/null || true
 sleep 1
+(( ${LOAD:-0} > 0 )) && echo "with ${LOAD} more cores kept busy (of $(nproc))"
+echo "CPU of each game process while the three typed: host ${cpu[0]} %, client ${cpu[1]} %, $( ((delay > 0)) && echo 'slow ')client ${cpu[2]} % of a core"
 python3 - "$tmp" "$lab" "$delay" "$jitter" "$(cat "$tmp/rtt-2-1")" "$(cat "$tmp/rtt-3-1")" "$(cat "$tmp/rtt-2-3")" <<'PY'
 import re, sys, statistics
 tmp, lab, delay, jitter = sys.argv[1], sys.argv[2] == "1", int(sys.argv[3]), int(sys.argv[4])
@@ -160,7 +174,7 @@ for d in range(3):
         if kind == "typed": typed[(p, n)] = t; me[p] = d
         else: shown.append((d, p, n, t))
 slow = delay > 0
-name = {0: "host", 1: "client", 2: "slow client" if slow else "client"}
+name = {0: "host", 1: "client 1", 2: "slow client 2" if slow else "client 2"}
 pairs = {}
 for d, p, n, t in shown:
     if (p, n) not in typed: continue

@@ -14,6 +14,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // before the threads of the window and the loading workers allocate
+        NativeHeap.LimitArenas();
         // Opening the window takes most of the start-up: what it needs besides the window starts
         // now, while the command line is read.
         var warmup = args.Contains("--headless") || args.Any(a => a.StartsWith("--export-journal", StringComparison.Ordinal)) ? null : WindowWarmup.Start(GameHost.AssetDirectory);

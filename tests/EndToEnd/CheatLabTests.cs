@@ -120,13 +120,50 @@ public class CheatLabTests
             Assert.Equal(3, Count(own, "Match player "));
             // (by index: a device may log a seat's player before its name has reached it)
             for (int s = 0; s < 3; s++) Assert.Equal(1, Count(own, $"Match player {s} of 3: "));
-            // (which index each device's own player gets under the toggles is not asserted here: one
-            // run in several gave the honest device another index than its lobby seat — under study)
-            Assert.Contains("Match started: player ", own);
+            // each device's own player at its seat's index (the host 0, the honest device 1, the toggler 2),
+            // whichever device reported the play scene loaded first
+            Assert.Contains($"Match started: player {i} of 3", own);
             Assert.False(all[i].Process.HasExited);
             Assert.DoesNotContain("Connection to", own);
         }
         // the toggles reached the host after the room was full and ready
         Assert.Contains("ignored: the room is locked for the start", log);
+    }
+
+    [SkippableTheory]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void A_bot_closed_before_the_start_is_not_waited_for(int seats)
+    {
+        WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
+        using var lab = new NetLab(seats);
+        using var host = Headless(lab, 1, "Host", new[] { "--host", seats.ToString() });
+        host.WaitForLog("Player 'Host' took slot 0", Long);
+        using var honest = seats == 3 ? Headless(lab, 2, "Honest", new[] { "--join" }) : null;
+        if (honest != null) host.WaitForLog("Player 'Honest' took slot 1", Long);
+        // the last seat: reports right counts at 1,000 a second from the moment its player is in the match
+        using var bot = Headless(lab, seats, "Bot", new[] { "--join" }, "ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE=1000", "ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY=1");
+        bot.WaitForLog("ended: closed by the host: breaks the rules of the count", Long);
+        Assert.Contains("Test hook: the bot reports before the start", bot.StdErr);
+        Assert.DoesNotContain("Match started", bot.StdErr);
+        if (honest != null)
+        {
+            host.WaitForLog("Match started: player 0 of ", TimeSpan.FromSeconds(10));
+            honest.WaitForLog("Match started: player 1 of ", TimeSpan.FromSeconds(10));
+            Assert.Contains("Match start without 1 of 3 seats", host.StdErr);
+            Assert.False(honest.Process.HasExited);
+            Assert.DoesNotContain("Connection to", honest.StdErr);
+        }
+        else
+        {
+            host.WaitForLog("Pop-up: the others left before the start (the last competition)", TimeSpan.FromSeconds(10));
+            Assert.Contains("Match called off: 1 of 2 seats still here", host.StdErr);
+            Assert.DoesNotContain("Match started", host.StdErr);
+        }
+        var log = host.StdErr;
+        Assert.Contains("reported 1 after 0 before the start", log);
+        Assert.Contains($"Player {seats - 1} keeps breaking the rules of the count: stopped, and its connection closed", log);
+        Assert.DoesNotContain("Match time-out", log);
+        Assert.False(host.Process.HasExited);
     }
 }

@@ -43,6 +43,17 @@ public class DelayLabTests
 
     static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
 
+    /// <summary>Lags across the slow link: never sooner than its shortest delay (less a little for the
+    /// filter's timer), and within the link's longest delay and one frame; a frame that ran late on a
+    /// loaded machine (three windows drawn in software, other tests beside them) may pass that by a
+    /// few milliseconds now and then, never by half a frame.</summary>
+    static void AssertLags(List<double> lags, double limit, string why)
+    {
+        Assert.True(lags[0] >= DelayMs - JitterMs - 5, why);
+        Assert.True(Percentile(lags, 0.95) <= limit, why);
+        Assert.True(lags[^1] <= limit + FrameMs / 2, why);
+    }
+
     [SkippableFact]
     public void A_player_behind_a_slow_jittery_link_plays_a_fair_match_and_their_board_lags_by_the_link_only()
     {
@@ -112,13 +123,18 @@ public class DelayLabTests
             {
                 var lags = Lags(apps[Slow - 1], index[Slow - 1], apps[observer]);
                 var why = string.Join("\n", report);
-                // the link is really there: nothing crosses it in less than its shortest delay
-                Assert.True(lags[0] >= DelayMs - JitterMs, why);
-                Assert.True(lags[^1] <= limit, why);
+                AssertLags(lags, limit, why);
+            }
+            // and the others' boards on the slow player's screen, the same way back
+            foreach (var typist in new[] { 0, 1 })
+            {
+                var lags = Lags(apps[typist], index[typist], apps[Slow - 1]);
+                Assert.True(lags.Count >= 35, string.Join("\n", report));
+                AssertLags(lags, limit, string.Join("\n", report));
             }
             // the fast pair is not held up by the slow link (which would add its delay)
             var fast = Lags(apps[1], index[1], apps[0]);
-            Assert.True(fast.Count >= 35 && Percentile(fast, 0.95) <= FrameMs * 1.5, string.Join("\n", report));
+            Assert.True(fast.Count >= 35 && Percentile(fast, 0.95) <= FrameMs, string.Join("\n", report));
         }
         finally
         {

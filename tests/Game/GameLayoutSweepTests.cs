@@ -32,6 +32,7 @@ public class GameLayoutSweepTests
     {
         using var g = new GameFixture(start: 1, length: training ? GameState.Unlimited : 25, thinking: training ? GameState.Unlimited : 9,
             training: training, language: language, screen: MenuControl.Classify(height / (float)width), width: width, height: height);
+        g.T.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels; // as the window draws them
         var problems = new List<string>();
         void Look(string state)
         {

@@ -30,7 +30,8 @@ public class MadeUpLanguageTests
 
     // What a screen may show that is not a text of the table: numbers and signs, the languages'
     // own names, and the made-up rooms and players the sweep fills the network screens with.
-    static readonly Regex NoWords = new(@"^[x×±]?[\d\s.,:;∞+\-−—%/()?]*$");
+    // (a text field's caret, "|", is no word either)
+    static readonly Regex NoWords = new(@"^[x×±]?[\d\s.,:;∞+\-−—%/()?|]*$");
     static readonly HashSet<string> Data = new(StringComparer.Ordinal) { "study-pc", "kitchen-laptop", "李小明的電腦", "Test Device", "Zoë 张伟" };
 
     static IEnumerable<Label> ShownLabels(GameObject go)

@@ -65,7 +65,7 @@ public class JoinAddressScreenTests
     }
 
     [Fact]
-    public void The_field_takes_only_what_addresses_are_made_of_up_to_their_length_and_Backspace_takes_the_last()
+    public void The_field_takes_only_what_addresses_are_made_of_up_to_their_length_Backspace_takes_the_last_and_Ctrl_V_pastes()
     {
         using var rig = new LanRig(1);
         var d = rig[0];
@@ -80,6 +80,17 @@ public class JoinAddressScreenTests
         d.T.Backend.Type(KeyCode.Backspace, KeyCode.Backspace); // two presses between two frames
         d.T.Frames(1);
         Assert.Equal("192.168.1.20:2101", screen.field.text); // 21 characters, less four
+
+        // Ctrl+V pastes what the clipboard holds, taken as if typed
+        for (int i = 0; i < 17; i++) d.T.Backend.Type(KeyCode.Backspace);
+        d.T.Frames(17);
+        Assert.Equal("", screen.field.text);
+        d.T.Backend.Clipboard = " 10.0.0.7:30000\n";
+        d.T.Backend.Press(KeyCode.LeftControl);
+        d.T.Backend.Press(KeyCode.V);
+        d.T.Backend.Release(KeyCode.V, KeyCode.LeftControl);
+        d.T.Frames(3);
+        Assert.Equal("10.0.0.7:30000", screen.field.text);
     }
 
     [Fact]
@@ -194,5 +205,25 @@ public class JoinAddressScreenTests
         Assert.Equal("net_version_text", guest.Ui.disconnectedText.key);
         Assert.False(guest.Lobby.isNetworkActive);
         Assert.Empty(RecentAddresses.Load(guest.Engine.Store));
+    }
+
+    [Fact]
+    public void A_room_whose_race_has_started_says_so_as_from_the_list()
+    {
+        using var rig = new LanRig(3);
+        var host = rig[0];
+        host.Host(2);
+        Assert.True(rig.StepUntil(() => host.Lobby.serverActive, 5));
+        string address = $"{host.Address}:{host.GamePort}";
+        rig[1].Do(() => rig[1].Lobby.JoinBattle(address));
+        Assert.True(rig.StepUntil(() => host.Scene == Zenthrall.Host.Scenes.Match && rig[1].Scene == Zenthrall.Host.Scenes.Match, 10), "the race did not start");
+
+        var late = rig[2];
+        var screen = OpenScreen(rig, late);
+        TypeAndEnter(late, address);
+        Assert.True(rig.StepUntil(() => late.Shown(late.Ui.disconnectedMenu), 8), "no pop-up");
+        Assert.Equal(GameNetworkControl.StartedTitleKey, late.Ui.disconnectedTitle.key);
+        Assert.False(late.Lobby.isNetworkActive);
+        Assert.Empty(RecentAddresses.Load(late.Engine.Store));
     }
 }

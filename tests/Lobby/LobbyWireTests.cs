@@ -21,16 +21,20 @@ public class LobbyWireTests
     public void The_command_hash_is_fixed() => Assert.Equal(0x4780FC6C, GameRoomData.Hashes.CmdUpdatePlayerName);
 
     [Fact]
-    public void The_room_player_writes_its_name_then_the_room_size()
+    public void The_room_player_writes_its_name_then_the_room_size_then_the_head_start()
     {
         using var t = new TestEngine();
         var p = Make<GameRoomData>();
         p.playerName = "ab";
         p.numberOfPlayer = 3;
-        // initial state: the string (length first), the packed count; no mask
-        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3 }, Write(p, true));
+        // initial state: the string (length first), the packed count, the packed head start; no mask
+        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 0 }, Write(p, true));
         // a delta carries the mask, then the fields of its bits
         Assert.Equal(new byte[] { 3, 2, (byte)'a', (byte)'b', 3 }, Write(p, false));
+        p.ClearDirtyBits();
+        p.headStart = 20;
+        Assert.Equal(new byte[] { 4, 20 }, Write(p, false));
+        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 20 }, Write(p, true));
         p.ClearDirtyBits();
         Assert.Equal(new byte[] { 0 }, Write(p, false));
         p.numberOfPlayer = 3; // the same value marks nothing
@@ -49,7 +53,7 @@ public class LobbyWireTests
         var w = new NetWriter();
         p.SerializeAll(w, true);
         // slot −1 (a packed 32-bit pattern: five bytes), not ready, then the room player's own state
-        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 1, (byte)'Z', 2 }, w.ToArray());
+        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 1, (byte)'Z', 2, 0 }, w.ToArray());
     }
 
     [Fact]
@@ -76,7 +80,9 @@ public class LobbyWireTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 4 })]                 // a bit the class does not have
+    [InlineData(new byte[] { 8 })]                 // a bit the class does not have
+    [InlineData(new byte[] { 4, 25 })]             // a head start that is not a step of ten
+    [InlineData(new byte[] { 4, 110 })]            // a head start past 100
     [InlineData(new byte[] { 1, 5, (byte)'a' })]   // a string shorter than its length
     [InlineData(new byte[] { 2 })]                 // the count is missing
     [InlineData(new byte[] { 0x80 })]              // a cut packed integer
@@ -94,7 +100,8 @@ public class LobbyWireTests
     }
 
     [Theory]
-    [InlineData("a match player bit past its six", "NetPlayerData", 64u)]
+    [InlineData("a match player bit past its seven", "NetPlayerData", 128u)]
+    [InlineData("a match player head start that is not a step", "NetPlayerData", 64u)]
     [InlineData("a match player mask of every bit", "NetPlayerData", 0xFFFFFFFFu)]
     [InlineData("a coordinator bit past its one", "NetPlayerManager", 2u)]
     [InlineData("a coordinator mask with its bit and another", "NetPlayerManager", 3u)]
@@ -121,7 +128,7 @@ public class LobbyWireTests
     }
 
     [Fact]
-    public void The_match_player_writes_its_six_fields_in_order()
+    public void The_match_player_writes_its_seven_fields_in_order()
     {
         using var t = new TestEngine();
         var p = Make<NetPlayerData>();
@@ -130,7 +137,7 @@ public class LobbyWireTests
         p.numberOfPlayer = 5;
         p.allClientReady = true;
         p.currentDigit = 130;
-        Assert.Equal(new byte[] { 2, 2, (byte)'L', (byte)'i', 5, 1, 0x82, 0x01, 0 }, Write(p, true));
+        Assert.Equal(new byte[] { 2, 2, (byte)'L', (byte)'i', 5, 1, 0x82, 0x01, 0, 0 }, Write(p, true));
         p.ClearDirtyBits();
         Assert.Equal(new byte[] { 0 }, Write(p, false));
         p.currentDigit = 131;
@@ -138,10 +145,13 @@ public class LobbyWireTests
         p.isStopped = true;
         p.playerIndex = 1;
         Assert.Equal(new byte[] { 49, 1, 0x83, 0x01, 1 }, Write(p, false));
+        p.ClearDirtyBits();
+        p.headStart = 30;
+        Assert.Equal(new byte[] { 64, 30 }, Write(p, false));
 
         var copy = Make<NetPlayerData>();
         copy.OnDeserialize(new NetReader(Write(p, true)), true);
-        Assert.Equal((1, "Li", 5, true, 131, true),
-            (copy.playerIndex, copy.playerName, copy.numberOfPlayer, copy.allClientReady, copy.currentDigit, copy.isStopped));
+        Assert.Equal((1, "Li", 5, true, 131, true, 30),
+            (copy.playerIndex, copy.playerName, copy.numberOfPlayer, copy.allClientReady, copy.currentDigit, copy.isStopped, copy.headStart));
     }
 }

@@ -77,6 +77,27 @@ public class LayoutSweepTests
             m.control.RequestGameroomPlayerLabel().text = "study-pc";
             m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop";
         });
+        // the head starts beside the seats: as another device sees them, and with the host's − and +
+        yield return ("room-head-starts", m =>
+        {
+            m.DisableMainMenu();
+            m.control.gameRoomMenu.Popup();
+            m.control.CreateGameroomSpace(5);
+            m.control.RequestGameroomPlayerLabel().text = "study-pc";
+            m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop-of-the-family";
+            m.control.gameRoomMenu.ShowHeadStart(1, 100);
+            m.control.gameRoomMenu.ShowHeadStart(2, 20);
+        });
+        yield return ("room-host", m =>
+        {
+            m.DisableMainMenu();
+            GameNetworkControl.share.isHost = true;
+            m.control.gameRoomMenu.Popup();
+            m.control.CreateGameroomSpace(5);
+            m.control.RequestGameroomPlayerLabel().text = "study-pc";
+            m.control.RequestGameroomPlayerLabel().text = "kitchen-laptop-of-the-family";
+            m.control.gameRoomMenu.ShowHeadStart(1, 100);
+        });
     }
 
     [Theory]
@@ -88,6 +109,7 @@ public class LayoutSweepTests
         {
             using var m = new MenuScenes(width, height); // the guide seen: each screen is opened from the main screen
             DeviceCallManager.share.SaveGameLanguage(language);
+            m.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels; // as the window draws them
             m.Open(MainScene.Name);
             open(m.Find<MenuControl>());
             m.Frames(40);
@@ -208,6 +230,29 @@ public class LayoutSweepTests
         }
         foreach (var p in problems) output.WriteLine(p);
         Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_check_takes_each_text_at_the_size_the_window_draws_it()
+    {
+        // two small lines 2 units apart: apart at their own size, on top of each other once the
+        // window raises them to its smallest text, and once the player's text size enlarges them
+        using var t = new TestEngine(450, 600);
+        float gap = 2, size = 12, half = size * 0.9f / 2;
+        t.Open("Two Lines", () =>
+        {
+            var (_, rootGo, _) = UiScene.Create("UI Camera", MenuStyle.Background);
+            MenuStyle.Text(rootGo, "Upper", 0, half + gap / 2, size, MenuStyle.Ink).text = "Upper line";
+            MenuStyle.Text(rootGo, "Lower", 0, -half - gap / 2, size, MenuStyle.Ink).text = "Lower line";
+        });
+        t.Frames(1);
+        Assert.True(t.Engine.Singletons.Get<UIRoot>().pixelScale * size < DisplaySettings.SmallestTextPixels, "the lines are drawn below the smallest text");
+        Assert.Empty(LayoutCheck.Problems(t.Engine));
+        t.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels;
+        Assert.Contains(LayoutCheck.Problems(t.Engine), p => p.Contains("'Upper'") && p.Contains("overlaps 'Lower'"));
+        t.Engine.MinTextPixels = 0;
+        t.Engine.TextScale = 1.5f;
+        Assert.Contains(LayoutCheck.Problems(t.Engine), p => p.Contains("'Upper'") && p.Contains("overlaps 'Lower'"));
     }
 
     [Fact]

@@ -34,6 +34,17 @@ public class MatchJudgeTests
         // a player who logged in after the host settled its count is still one of the racers
         { "a late board still playing is counted", 2, 5, true, "1:5s 2:3", 5, "" },
         { "a late board, now stopped", 2, 5, true, "1:5s 2:7s", 7, "0- 1- 2+" },
+        // head starts are counts: a player given 50 starts at 50, and the verdicts read the counts as always
+        { "+50 client at its start, host given 0 stops at 30", 2, 30, true, "1:50", 50, "1+ 0-" },
+        { "+50 client stops at once, host given 0 still at 0", 2, 0, false, "1:50s", 50, "" },
+        { "host given 0 level with the stopped +50 client", 2, 50, false, "1:50s", 50, "" },
+        { "host given 0 passes the stopped +50 client", 2, 51, false, "1:50s", 51, "0+ 1-" },
+        { "host given 20 stops at its head start, client given 0 at 20", 2, 20, true, "1:20", 20, "" },
+        { "host given 20 stops at its head start, client given 0 passes it", 2, 20, true, "1:21", 21, "1+ 0-" },
+        { "a +100 player's wrong keys at once, the others still below", 3, 60, false, "1:100s 2:40", 100, "" },
+        { "every player stops: +20 and 0 level at 35", 3, 35, true, "1:35s 2:30s", 35, "0+ 1+ 2-" },
+        { "a 0 player stopped by the lag rule 100 behind a +50 host, who stops too", 2, 150, true, "1:50s", 150, "0+ 1-" },
+        { "a 0 player stopped by the lag rule 100 behind a +50 host still typing", 2, 150, false, "1:50s", 150, "0+ 1-" },
     };
 
     [Theory]

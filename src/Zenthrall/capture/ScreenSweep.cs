@@ -145,6 +145,7 @@ public sealed class ScreenSweep : Behaviour
         list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("kitchen-laptop", new RoomState(5, 5, 2, 3, true)));
         foreach (var s in Shot("find-rooms")) yield return s;
         ui.findBattleMenu.HideNow();
+        foreach (var s in JoinAddressShots()) yield return s;
 
         ui.gameRoomMenu.Popup();
         yield return null;
@@ -154,7 +155,26 @@ public sealed class ScreenSweep : Behaviour
         // that the font subset does not take them in)
         ui.RequestGameroomPlayerLabel().text = "Zoë " + char.ConvertFromUtf32(0x5F20) + char.ConvertFromUtf32(0x4F1F);
         foreach (var s in Shot("room")) yield return s;
+        // head starts the host gave, as another device sees them
+        ui.gameRoomMenu.ShowHeadStart(1, 20);
+        foreach (var s in Shot("room-head-starts")) yield return s;
         ui.gameRoomMenu.HideNow();
+        var host = GameNetworkControl.share;
+        if (host != null)
+        {
+            // the host's room: − and + beside every seat
+            host.isHost = true;
+            ui.gameRoomMenu.Popup();
+            yield return null;
+            ui.CreateGameroomSpace(4);
+            ui.RequestGameroomPlayerLabel().text = "study-pc";
+            ui.RequestGameroomPlayerLabel().text = "kitchen-laptop";
+            ui.gameRoomMenu.ShowHeadStart(1, 20);
+            ui.gameRoomMenu.ShowHeadStart(3, 100);
+            foreach (var s in Shot("room-host")) yield return s;
+            ui.gameRoomMenu.HideNow();
+            host.isHost = false;
+        }
 
         foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom), ("watch-full", ui.watchersFull) })
         {
@@ -168,6 +188,8 @@ public sealed class ScreenSweep : Behaviour
                  {
                      ("race-started", GameNetworkControl.StartedTitleKey, GameNetworkControl.StartedTextKey),
                      ("host-closed", GameNetworkControl.ClosedTitleKey, GameNetworkControl.ClosedTextKey),
+                     ("other-version", GameNetworkControl.VersionTitleKey, GameNetworkControl.VersionTextKey),
+                     ("called-off", GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey),
                  })
         {
             if (lobby == null) break;
@@ -178,6 +200,39 @@ public sealed class ScreenSweep : Behaviour
         }
         if (lobby != null) (lobby.endTitleKey, lobby.endTextKey, lobby.isDisconnected) = (GameNetworkControl.LostTitleKey, GameNetworkControl.LostTextKey, false);
         menu.mainMenu.SetActive(true);
+    }
+
+    /// <summary>The join-by-address screen with made-up remembered addresses (the player's own
+    /// stay as they are), and each of its messages.</summary>
+    private IEnumerable<object> JoinAddressShots()
+    {
+        var screen = Engine.Current.FindComponent<JoinAddressMenu>();
+        if (screen == null) yield break;
+        screen.effect.Popup();
+        yield return null;
+        var made = new List<JoinAddress>();
+        foreach (var a in new[] { "192.168.1.20", "192.168.1.34:21018", "10.0.0.7:30000", "172.16.254.1", "192.168.100.200:65535" })
+            if (JoinAddress.TryParse(a, NetworkAddressControl.DefaultGamePort, out var parsed) == JoinAddress.Problem.None) made.Add(parsed);
+        screen.ShowRecent(made);
+        screen.field.text = "";
+        screen.ShowMessage(null);
+        foreach (var s in Shot("address")) yield return s;
+        foreach (var (name, text, key, argument) in new[]
+                 {
+                     ("address-malformed", "192.168.1", JoinAddressMenu.MalformedKey, null),
+                     ("address-port", "192.168.1.20:70000", JoinAddressMenu.PortKey, null),
+                     ("address-not-host", "0.1.2.3", JoinAddressMenu.NotAHostKey, null),
+                     ("address-trying", "192.168.1.20", JoinAddressMenu.TryingKey, "192.168.1.20:21018"),
+                     ("address-nobody", "192.168.1.20", JoinAddressMenu.NobodyKey, "192.168.1.20:21018"),
+                 })
+        {
+            screen.field.text = text;
+            screen.ShowMessage(key, argument);
+            foreach (var s in Shot(name)) yield return s;
+        }
+        screen.field.text = "";
+        screen.ShowMessage(null);
+        screen.effect.HideNow();
     }
 
     private IEnumerable<object> GameScreens()

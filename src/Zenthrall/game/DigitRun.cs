@@ -38,7 +38,9 @@ public sealed class DigitRun
 
     /// <param name="rules">The mode.</param>
     /// <param name="digits">Where the digits come from.</param>
-    /// <param name="firstPlace">The first decimal place to type (1 or more).</param>
+    /// <param name="firstPlace">The first decimal place of the run (1 or more); with a head start
+    /// (<see cref="PlayRules.HeadStart"/>) that many places from it are given, counted as correct,
+    /// and the first key is judged against the place after them.</param>
     /// <param name="length">Correct digits that complete the run, or <see cref="Unlimited"/>
     /// (only where <see cref="PlayRules.EndsAtLength"/>).</param>
     public DigitRun(PlayRules rules, IDigitSource digits, int firstPlace, int length)
@@ -47,20 +49,21 @@ public sealed class DigitRun
         source = digits ?? throw new ArgumentNullException(nameof(digits));
         FirstPlace = Math.Max(1, firstPlace);
         Length = length;
-        NextPlace = FirstPlace;
+        CorrectCount = Math.Max(0, rules.HeadStart);
+        NextPlace = FirstPlace + CorrectCount;
         Lives = rules.Lives;
-        Feed.bufferIndex = FirstPlace - 1;
+        Feed.bufferIndex = NextPlace - 1;
         for (int i = 0; i < Ahead; i++) upcoming[i] = Feed.GetDigit(source);
     }
 
     public PlayRules Rules { get; }
-    /// <summary>The decimal place the run started at.</summary>
+    /// <summary>The decimal place the run started at (the first given one, with a head start).</summary>
     public int FirstPlace { get; }
     /// <summary>Correct digits that complete the run, or <see cref="Unlimited"/>.</summary>
     public int Length { get; }
     /// <summary>The decimal place due now.</summary>
     public int NextPlace { get; private set; }
-    /// <summary>Correct digits so far.</summary>
+    /// <summary>Correct digits so far, the head start's given ones included.</summary>
     public int CorrectCount { get; private set; }
     /// <summary>Lives left (after a refill also in a mode without lives, where they cost nothing).</summary>
     public int Lives { get; private set; }
@@ -79,6 +82,10 @@ public sealed class DigitRun
 
     /// <summary>The reader of the digits ahead (its position is that of the last digit read).</summary>
     public DigitFeed Feed { get; } = new();
+
+    /// <summary>The digit of the run's source at decimal place <paramref name="place"/> (the strip
+    /// shows the given ones of a head start with it); −1 outside the data.</summary>
+    public int DigitAt(int place) => source.DigitAt(place);
 
     /// <summary>The digit due now (−1 past the end of the data).</summary>
     public int Expected => upcoming[head];

@@ -94,11 +94,12 @@ public sealed class NumberLabel : Behaviour
         return this;
     }
 
-    public void MarkCorrect()
+    public NumberLabel MarkCorrect()
     {
         orgColor.a = PastAlpha;
         label.color = orgColor;
         label.text = DigitText(index);
+        return this;
     }
 
     public void MarkWrong() => label.text = "/";

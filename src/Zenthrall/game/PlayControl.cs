@@ -40,8 +40,8 @@ public abstract class PlayControl : GameControlCommon
     public List<NumberLabel> digitsImage = new(11);
     public int timeCount;
 
-    /// <summary>The screen's rules.</summary>
-    public PlayRules Rules { get; private set; }
+    /// <summary>The screen's rules (a match screen adds its seat's head start before its run begins).</summary>
+    public PlayRules Rules { get; protected set; }
     /// <summary>The screen's run: the digits due, counts, lives, judging. Null until it begins.</summary>
     public DigitRun Run { get; private set; }
     /// <summary>Raised when the screen's run begins (a retry opens a new screen with a new run).</summary>
@@ -111,7 +111,8 @@ public abstract class PlayControl : GameControlCommon
     /// <summary>Begins a run from <paramref name="firstPlace"/> for <paramref name="length"/> digits
     /// (of <paramref name="source"/>, π's by default) and lays out its strip: a dimmed "3." left of
     /// the centre when it starts at place 1, the digit due at the centre, the nine after it to the
-    /// right, all hidden.</summary>
+    /// right, all hidden. The places a head start gives stand between the "3." and the centre, shown
+    /// and dimmed as typed ones, as many as the strip has room for.</summary>
     protected void BeginRun(int firstPlace, int length, IDigitSource source = null)
     {
         Run = new DigitRun(Rules, source ?? pi, firstPlace, length);
@@ -123,7 +124,10 @@ public abstract class PlayControl : GameControlCommon
         ShowPressedCount();
         centerShift = width + 2 * step;
         int c = (int)centerShift;
-        if (Run.FirstPlace == 1) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - step);
+        int given = Run.NextPlace - Run.FirstPlace, room = (c - 1) / Math.Max(1, step);
+        for (int k = Math.Min(given, room); k >= 1; k--)
+            CreateNumber().ConfigNumber(Run.DigitAt(Run.NextPlace - k), true).MarkCorrect().SetupInitialPosition(c - k * step);
+        if (Run.FirstPlace == 1 && given < room) CreateNumber().ConfinInitialNumber().SetupInitialPosition(c - (given + 1) * step);
         ShowCurrentDigit();
         for (int i = 0; i < DigitRun.Ahead; i++)
             digitsImage.Add(CreateNumber().ConfigNumber(Run.Upcoming(i), false).BlankIf(PastTheEnd(i)).SetupInitialPosition(c + i * step));
@@ -218,7 +222,7 @@ public abstract class PlayControl : GameControlCommon
     // own buffers: play at any speed makes no garbage.
     protected const int CaptionChars = 96;
 
-    public void ShowPressedCount()
+    public virtual void ShowPressedCount()
     {
         Span<char> buf = stackalloc char[CaptionChars];
         CurrentCountLabel.SetText(buf[..PlayTexts.WriteCount(buf, pressedCount)]);

@@ -43,6 +43,11 @@ public sealed record PlayRules
     /// matches past the end and the run stays there.</summary>
     public bool CompletesAtEndOfDigits { get; init; }
 
+    /// <summary>Digits given at the start (a race's head start): the count starts at this many and
+    /// the first key is judged against the place after them. 0 in every mode of its own; a match
+    /// screen makes its rules with the head start the host gave its seat.</summary>
+    public int HeadStart { get; init; }
+
     /// <summary>The timed single-player game: three lives, one second of penalty, records.</summary>
     public static PlayRules Challenge { get; } = new()
     {

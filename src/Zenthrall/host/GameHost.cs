@@ -25,6 +25,8 @@ public static class GameHost
         // test hooks of the lab tests (a counting bot, a ready toggler); never set in a real game
         if (int.TryParse(Environment.GetEnvironmentVariable("ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE"), out int botRate) && botRate > 0)
             NetPlayerData.TestHookCountBotRate = botRate;
+        if (Environment.GetEnvironmentVariable("ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY") == "1")
+            NetPlayerData.TestHookCountBotEarly = true;
         if (int.TryParse(Environment.GetEnvironmentVariable("ZENTHRALL_TEST_HOOK_READY_TOGGLES"), out int toggles) && toggles > 0)
             GameRoomData.TestHookReadyToggles = toggles;
         var clock = Stopwatch.StartNew();

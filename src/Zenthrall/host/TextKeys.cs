@@ -71,10 +71,12 @@ public static class TextKeys
         "menu_competition", "net_competition_hint", "net_create", "net_join",
         "net_players_title", "net_players_hint", "net_players_2", "net_players_3", "net_players_4", "net_players_5",
         "net_find_heading", "net_find_heading_click", "net_find_message", "net_room_title", "net_room_hint", "net_room_waiting",
+        "net_room_head_start_host", "net_room_head_start_note",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
         // watching a room and its match
         "watch_button", "watch_players", "watch_count", "watch_room_hint", "watch_full_title", "watch_full_text", "watch_watching", "watch_leave",
+        "net_called_off_title", "net_called_off_text",
         // joining by address
         "net_address_open", "net_address_title", "net_address_hint", "net_address_placeholder", "net_address_join",
         "net_address_recent", "net_address_empty", "net_address_malformed", "net_address_port", "net_address_not_host",
@@ -82,6 +84,7 @@ public static class TextKeys
         // the match: the coordinator's messages, the exit action, the boards
         "k_ready", "k_startBattle", "k_connectionTimeOut", "delta", "Leader", "Close Competition", "Disconnect",
         "Stopped", "Winner", "Loss", "Lost Connection",
+        "k_othersLeft",
         // the play screens: captions and the messages of an ended game
         "play_clock", "play_count", "play_digit", "play_should_be", "play_pressed", "play_memorized", "play_memorized_one",
         // the single-player game: captions, endings, results card and the leave question

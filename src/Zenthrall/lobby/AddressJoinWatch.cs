@@ -35,7 +35,8 @@ public sealed class AddressJoinWatch : Behaviour
     private bool HasOwnSeat()
     {
         var lobby = GameNetworkControl.share;
-        if (lobby == null || !lobby.clientActive) return false;
+        // a seat in a room joined otherwise since (from the list) is not this address's
+        if (lobby == null || !lobby.clientActive || lobby.networkAddress != expected.ToString()) return false;
         var roots = gameObject.Engine.Roots;
         for (int i = 0; i < roots.Count; i++)
         {

@@ -46,6 +46,24 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     bool IMatchRoom.IsNetworkActive => isNetworkActive;
     int IMatchRoom.SeatCount => playerNumberCount;
     void IMatchRoom.Leave() => GameDisconnected();
+    int IMatchRoom.SeatsPresent => startSeats == null ? playerNumberCount : startSeats.Count(c => c.isConnected);
+
+    void IMatchRoom.CallOff()
+    {
+        Log.Info("The race is called off: the other players left before the start");
+        GameDisconnected();
+        ReportEnd(CalledOffTitleKey, CalledOffTextKey);
+    }
+
+    // host: the connections of the seats at the scene change into the match
+    private List<NetConnection> startSeats;
+
+    private void TakeStartSeats()
+    {
+        startSeats = new List<NetConnection>(lobbySlots.Length);
+        foreach (var p in lobbySlots)
+            if (p != null && !p.IsDestroyed && p.connectionToClient != null) startSeats.Add(p.connectionToClient);
+    }
     float IMatchRoom.CountRate => countRate;
     int IMatchRoom.CountBurst => countBurst;
     bool IMatchRoom.IsWatching => isSpectator;
@@ -78,6 +96,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         isHost = true;
         isSpectator = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
+        ForgetHeadStarts();
         // The host first: a room whose port cannot be opened is not announced, and the player
         // learns it at once instead of waiting in a room nobody can reach.
         if (!StartHost())
@@ -197,6 +216,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
             if (isHost && isNetworkActive && !Discovery.running) Discovery.BroadcastAddress();
             return;
         }
+        TakeStartSeats();
         ServerChangeScene(playScene);
     }
 
@@ -207,6 +227,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public const string LostTitleKey = "net_lost_title", LostTextKey = "net_lost_text";
     public const string StartedTitleKey = "net_started_title", StartedTextKey = "net_started_text";
     public const string ClosedTitleKey = "net_closed_title", ClosedTextKey = "net_closed_text";
+    public const string CalledOffTitleKey = "net_called_off_title", CalledOffTextKey = "net_called_off_text";
     public const string VersionTitleKey = "net_version_title", VersionTextKey = "net_version_text";
 
     /// <summary>The connection to the host ended: the pop-up says why, when the host said so.</summary>
@@ -267,6 +288,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         Log.Info($"Room full and ready: {playerNumberCount} players");
         if (playerNumberCount < 2)
         {
+            TakeStartSeats();
             ServerChangeScene(playScene);
             return;
         }
@@ -283,8 +305,12 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         var player = gamePlayer.GetComponent<NetPlayerData>();
         player.playerName = room.playerName;
         player.numberOfPlayer = room.numberOfPlayer;
-        player.playerIndex = playerIndex;
-        playerIndex++;
+        // the seat's head start: the count starts there
+        player.headStart = room.headStart;
+        player.currentDigit = room.headStart;
+        // the player's index is its seat, the same on every device, whatever order the devices
+        // reported the play scene loaded in
+        player.playerIndex = room.slot;
         return true;
     }
 

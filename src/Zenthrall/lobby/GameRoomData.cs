@@ -7,15 +7,18 @@ namespace Zenthrall.Lobby;
 
 /// <summary>
 /// One player in the game room, from joining until the play scene has loaded: carries the player's
-/// name and the room size to every device, shows the name in a slot of the room, and declares the
-/// player ready shortly after it starts. The lobby manager hands its data to the match player.
+/// name, the room size and the head start of the player's seat to every device, shows the name in a
+/// slot of the room, and declares the player ready shortly after it starts. The lobby manager hands
+/// its data to the match player. The host's head start command is in GameRoomData.HeadStart.cs.
 /// </summary>
-public sealed class GameRoomData : NetworkLobbyPlayer
+public sealed partial class GameRoomData : NetworkLobbyPlayer
 {
     public static class Hashes
     {
         /// <summary>0x4780FC6C.</summary>
         public const int CmdUpdatePlayerName = 1199635564;
+        /// <summary>0x5E7A3B21.</summary>
+        public const int CmdSetHeadStart = 0x5E7A3B21;
     }
 
     public const string ClassName = "GameRoomData";
@@ -52,7 +55,8 @@ public sealed class GameRoomData : NetworkLobbyPlayer
 
     public static void Register(NetRegistry r) =>
         r.Register<GameRoomData>(ClassName, channel: 0)
-         .Command<string>(Hashes.CmdUpdatePlayerName, nameof(CmdUpdatePlayerName), (p, name) => p.CmdUpdatePlayerName(name));
+         .Command<string>(Hashes.CmdUpdatePlayerName, nameof(CmdUpdatePlayerName), (p, name) => p.CmdUpdatePlayerName(name))
+         .Command<int, int>(Hashes.CmdSetHeadStart, nameof(CmdSetHeadStart), (p, seat, digits) => p.CmdSetHeadStart(seat, digits));
 
     protected override void Awake()
     {
@@ -76,6 +80,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
             Invoke(nameof(SendIamReady), ReadyDelay);
         }
         if (!string.IsNullOrEmpty(playerName)) ShowName();
+        ShowHeadStart();
     }
 
     protected override void OnDestroy()
@@ -83,6 +88,7 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         base.OnDestroy();
         var ui = NetworkUIModule.share;
         if (ui == null) return; // the play scene: the player was handed over
+        HideHeadStart(ui);
         if (!tookSlot) { ui.RemoveGameroomPlayerLabel(label); return; }
         var lobby = GameNetworkControl.share;
         if (lobby != null && (lobby.isChangingScene || lobby.roomLocked))
@@ -176,12 +182,14 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         {
             w.WriteString(_playerName);
             w.WritePackedInt32(_numberOfPlayer);
+            w.WritePackedInt32(_headStart);
             return;
         }
-        uint mask = DirtyBits & 3u;
+        uint mask = DirtyBits & 7u;
         w.WritePackedUInt32(mask);
         if ((mask & 1) != 0) w.WriteString(_playerName);
         if ((mask & 2) != 0) w.WritePackedInt32(_numberOfPlayer);
+        if ((mask & 4) != 0) w.WritePackedInt32(_headStart);
     }
 
     public override void OnDeserialize(NetReader r, bool initialState)
@@ -190,17 +198,23 @@ public sealed class GameRoomData : NetworkLobbyPlayer
         {
             string name = r.ReadString(MaxNameBytes);
             int count = r.ReadPackedInt32();
+            int given = r.ReadPackedInt32();
             if (r.Failed) return;
+            if (!HeadStarts.IsValid(given)) { r.Reject($"head start {given} out of range"); return; }
             _playerName = name;   // no hook for the initial state
             _numberOfPlayer = count;
+            _headStart = given;   // shown once the player has its slot
             return;
         }
         uint mask = r.ReadPackedUInt32();
-        if ((mask & ~3u) != 0) r.Reject("unknown GameRoomData bits");
+        if ((mask & ~7u) != 0) r.Reject("unknown GameRoomData bits");
         string n = (mask & 1) != 0 ? r.ReadString(MaxNameBytes) : _playerName;
         int c = (mask & 2) != 0 ? r.ReadPackedInt32() : _numberOfPlayer;
+        int h = (mask & 4) != 0 ? r.ReadPackedInt32() : _headStart;
         if (r.Failed) return;
+        if (!HeadStarts.IsValid(h)) { r.Reject($"head start {h} out of range"); return; }
         if ((mask & 1) != 0) ChangePlayerNameLabel(n);
         if ((mask & 2) != 0) _numberOfPlayer = c;
+        if ((mask & 4) != 0) ChangeHeadStart(h);
     }
 }

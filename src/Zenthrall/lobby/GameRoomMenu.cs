@@ -7,7 +7,8 @@ namespace Zenthrall.Lobby;
 /// <summary>
 /// The game room screen: one name slot per player of the competition. Each lobby player takes the
 /// slot of its seat on the host, so that every device shows the host's seats; a leaving player's
-/// slot reads "- - -" again until the next player takes that seat.
+/// slot reads "- - -" again until the next player takes that seat. Beside each slot stands its
+/// seat's head start (<see cref="SeatHeadStart"/>): the host changes it, every device sees it.
 /// </summary>
 public sealed class GameRoomMenu : Behaviour
 {
@@ -22,6 +23,10 @@ public sealed class GameRoomMenu : Behaviour
     public List<Label> full = new();
     // every slot, in seat order
     private readonly List<Label> slots = new();
+    // the head start beside each slot, in seat order
+    private readonly List<SeatHeadStart> headStarts = new();
+    /// <summary>The line under the seats: how the host gives head starts, or (elsewhere) what "+20" means.</summary>
+    public Label hostHeadStartHint, headStartNote;
     private bool _isEnable;
 
     /// <summary>The room is open: between its pop-up and its go-down.</summary>
@@ -33,7 +38,9 @@ public sealed class GameRoomMenu : Behaviour
         empty.Clear();
         full.Clear();
         slots.Clear();
+        headStarts.Clear();
         if (playersName != null) playersName.DestroyChildren();
+        ShowHints(false);
     }
 
     public void Popup()
@@ -62,12 +69,44 @@ public sealed class GameRoomMenu : Behaviour
         if (number == 0 || empty.Count + full.Count > 0) return;
         // The count arrives from the host: never more slots than a competition can have.
         number = Math.Clamp(number, 0, MaxSlots);
+        var lobby = GameNetworkControl.share;
+        bool host = lobby != null && lobby.isHost;
         for (int i = 0; i < number; i++)
         {
             var slot = GameObject.Instantiate(nameLabelPrefab, playersName, SlotPosition(i), Vector3.One);
             var label = slot.GetComponentInChildren<Label>();
             if (label != null) { empty.Add(label); slots.Add(label); }
+            var headStart = slot.GetComponent<SeatHeadStart>();
+            if (headStart == null) continue;
+            headStart.Setup(i, host);
+            if (host) headStart.Show(lobby.SeatHeadStart(i));
+            headStarts.Add(headStart);
         }
+        ShowHints(host);
+    }
+
+    /// <summary>Shows <paramref name="digits"/> beside seat <paramref name="seat"/>; nothing for a seat
+    /// the room does not show.</summary>
+    public void ShowHeadStart(int seat, int digits)
+    {
+        if (seat < 0 || seat >= headStarts.Count) return;
+        headStarts[seat].Show(digits);
+        if (headStartNote != null && !headStarts[seat].editable) headStartNote.gameObject.SetActive(AnyHeadStart());
+    }
+
+    /// <summary>The head start shown beside seat <paramref name="seat"/>; 0 when there is none.</summary>
+    public int HeadStartShown(int seat) => seat >= 0 && seat < headStarts.Count ? headStarts[seat].digits : 0;
+
+    private bool AnyHeadStart()
+    {
+        foreach (var h in headStarts) if (h.digits > 0) return true;
+        return false;
+    }
+
+    private void ShowHints(bool host)
+    {
+        if (hostHeadStartHint != null) hostHeadStartHint.gameObject.SetActive(host && headStarts.Count > 0);
+        if (headStartNote != null) headStartNote.gameObject.SetActive(!host && AnyHeadStart());
     }
 
     public const int MaxSlots = 5;

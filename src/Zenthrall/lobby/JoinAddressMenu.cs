@@ -22,6 +22,7 @@ public sealed class JoinAddressMenu : Behaviour
     public const string NobodyKey = "net_address_nobody", TryingKey = "net_address_trying";
     public const string MalformedKey = "net_address_malformed", PortKey = "net_address_port";
     public const string EmptyKey = "net_address_empty", NotAHostKey = "net_address_not_host";
+    public const string NetworkErrorKey = "net_error_text";
 
     public NetworkUIMenuEffect effect;
     public NetworkUIModule control;
@@ -134,7 +135,8 @@ public sealed class JoinAddressMenu : Behaviour
         probe ??= new AddressProbe(gameObject.Engine.Options.Network.BindAddress);
         if (!probe.Start(address.EndPoint, Time.timeAsDouble))
         {
-            ShowMessage(NobodyKey, address.ToString());
+            // no socket to ask with (logged): this computer's network, not the room
+            ShowMessage(NetworkErrorKey);
             return;
         }
         deadline = Time.timeAsDouble + AnswerSeconds;
@@ -192,9 +194,12 @@ public sealed class JoinAddressMenu : Behaviour
     }
 
     /// <summary>The remembered addresses, read again from the settings.</summary>
-    public void ShowRecent()
+    public void ShowRecent() => ShowRecent(RecentAddresses.Load(gameObject.Engine.Store));
+
+    /// <summary>Shows <paramref name="addresses"/> as the remembered ones (the screen sweep's made-up list).</summary>
+    internal void ShowRecent(IReadOnlyList<JoinAddress> addresses)
     {
-        recent = RecentAddresses.Load(gameObject.Engine.Store);
+        recent = addresses;
         for (int i = 0; i < recentButtons.Length; i++)
         {
             bool shown = i < recent.Count;

@@ -10,7 +10,7 @@ namespace Zenthrall.Lobby;
 /// </summary>
 public static class JoinAddressScreen
 {
-    public const float FieldWidth = 410, FieldHeight = 96, JoinWidth = 150, RowWidth = 560, RecentHeight = 60;
+    public const float FieldWidth = 410, FieldHeight = 96, JoinWidth = 150, RowWidth = 560, RecentHeight = 56;
     private const float FieldY = 214;
 
     /// <summary>The screen, hidden, and its opening button at <paramref name="openerX"/> of the

@@ -97,21 +97,41 @@ public static class NetworkScreens
 
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
+        // under the seats: how the host gives head starts, or what a "+20" beside a seat means
+        room.hostHeadStartHint = Text(screen, "Head Start Hint", 0, -318, SmallSize - 4, Muted, "net_room_head_start_host", maxWidth: RowWidth);
+        room.headStartNote = Text(screen, "Head Start Note", 0, -318, SmallSize - 4, Muted, "net_room_head_start_note", maxWidth: RowWidth);
+        room.hostHeadStartHint.gameObject.SetActive(false);
+        room.headStartNote.gameObject.SetActive(false);
 
         TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", Sprites.Exit, module.OnClickCloseGameRoomButton).answersEscape = true;
         return room;
     }
 
     /// <summary>One seat of the room. Until a player takes it, it shows the waiting text, muted; a
-    /// player's name is shown in ink.</summary>
+    /// player's name is shown in ink. At its right end the seat's head start, with − and + on the host.</summary>
     private static void BuildSlot(GameObject go)
     {
         Panel(go, "Background", 0, 0, RowWidth, RowHeight - 6, Surface);
         Image(go, "Icon", Sprites.Person, -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
-        // The slot's only label: the room hands it to the player who takes the seat. Not a
+        // The slot's first label: the room hands it to the player who takes the seat. Not a
         // localised text, which would write over the name when the language changes.
-        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 130);
+        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 250);
         name.text = Localization.Get("net_room_waiting");
+        BuildHeadStart(go, name);
+    }
+
+    /// <summary>The seat's head start at the slot's right end: − value + (the buttons on the host only).</summary>
+    private static void BuildHeadStart(GameObject go, Label name)
+    {
+        var view = go.AddComponent<SeatHeadStart>();
+        // the name keeps clear of the value, and on the host of the − button too
+        view.nameLabel = name;
+        view.nameWidth = RowWidth - 250;
+        view.nameWidthBesideButtons = RowWidth - 330;
+        const float right = RowWidth * 0.5f, size = 56;
+        view.minusButton = IconButton(go, "Head Start Minus", right - 176, 0, size, SurfaceRaised, Sprites.Minus, view.OnClickMinus).gameObject;
+        view.valueLabel = Text(go, "Head Start", right - 106, 0, BodySize, Muted, bold: true, maxWidth: 78);
+        view.plusButton = IconButton(go, "Head Start Plus", right - 36, 0, size, SurfaceRaised, Sprites.Plus, view.OnClickPlus).gameObject;
     }
 
     // ------------------------------------------------------------------ pop-ups

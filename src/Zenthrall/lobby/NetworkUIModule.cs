@@ -115,6 +115,7 @@ public sealed partial class NetworkUIModule : Behaviour
     {
         GameNetworkControl.StartedTitleKey => "the race has already started",
         GameNetworkControl.ClosedTitleKey => "the host closed the competition",
+        GameNetworkControl.CalledOffTitleKey => "the others left before the start",
         GameNetworkControl.VersionTitleKey => "the room runs another version",
         _ => "connection lost",
     };

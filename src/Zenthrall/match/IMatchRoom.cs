@@ -18,6 +18,14 @@ public interface IMatchRoom
     /// <summary>Ends this device's part in the competition (the host closes it).</summary>
     void Leave();
 
+    /// <summary>Host: the seats of the start whose devices are still connected. A player who left, or
+    /// was closed for cheating, before the start is not waited for.</summary>
+    int SeatsPresent => SeatCount;
+
+    /// <summary>Host: the others all left before the start; closes the competition, and the next
+    /// screen says why.</summary>
+    void CallOff() => Leave();
+
     /// <summary>Host: the pace a player's count may rise at, digits a second, and the burst above it.</summary>
     float CountRate => CountPace.DefaultRate;
     int CountBurst => CountPace.DefaultBurst;

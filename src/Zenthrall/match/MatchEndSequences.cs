@@ -97,7 +97,8 @@ public sealed class MatchEndSequences
         c.GameMessageLabel.text = MatchTexts.RememberedMore;
         c.keypad.gameObject.SetActive(false);
         yield return Waits.OneAndHalfSeconds;
-        c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount);
+        // what the player typed: the digits of a head start were given, not remembered
+        c.GameMessageLabel.text = MatchTexts.MemorizedText(c.pressedCount - c.Rules.HeadStart);
         yield return Waits.TwoSeconds;
         c.GameMessageLabel.text = MatchTexts.MatchOver;
         c.winStateLabel.text = MatchTexts.YouWin;

@@ -25,8 +25,10 @@ public static class MatchJudge
     /// behind <paramref name="highest"/>.</summary>
     public static int Delta(int count, int highest) => count < highest ? count - highest : 0;
 
-    /// <summary>The lag rule: a player <see cref="LagLimit"/> or more behind the leader stops.</summary>
-    public static bool HasFallenBehind(int count, int highest) => Delta(count, highest) <= -LagLimit;
+    /// <summary>The lag rule: a player <see cref="LagLimit"/> or more behind the leader stops; with
+    /// head starts, <paramref name="allowance"/> more (<see cref="HeadStarts.LagAllowance"/>).</summary>
+    public static bool HasFallenBehind(int count, int highest, int allowance = 0) =>
+        Delta(count, highest) <= -LagLimit - Math.Max(0, allowance);
 
     /// <summary>Judges once. Returns true and appends the verdicts, in the order they are to be
     /// sent, when the match is decided; returns false (nothing appended) while it goes on.</summary>

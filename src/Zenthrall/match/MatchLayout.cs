@@ -35,6 +35,9 @@ public static class MatchLayout
         PlaceStandings(c, side);
         PlaceVerdict(c, side);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
+        // a long count with its head start ("點數 1000（+100）") shrinks before it reaches the clock
+        c.CurrentCountLabel.maxWidth = width - ScreenLayout.EdgeMargin - ClockHalfWidth;
+        c.CurrentCountLabel.shrinkToFit = true;
         // the way out at the end takes the keypad's place beside the strip
         if (c.GameExitButton != null) Place(c.GameExitButton, ScreenLayout.ColumnOffset(c.root), c.GameExitButton.LocalPosition.Y);
         FitBoardRow(c);
@@ -46,6 +49,8 @@ public static class MatchLayout
         float height = c.root.activeHeight / 2;
         return ScreenLayout.SideBySide(c.root) ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40;
     }
+    /// <summary>Half the width the clock in the middle of the count's row takes, with room around it, UI units.</summary>
+    public const float ClockHalfWidth = 100;
 
     /// <summary>Width of the standings table, UI units.</summary>
     public const float StandingsWidth = 660;

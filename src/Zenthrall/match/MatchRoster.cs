@@ -18,6 +18,21 @@ public sealed class MatchRoster
         return null;
     }
 
+    /// <summary>The largest head start of the players known here (0 without head starts).</summary>
+    public int MostHeadStart
+    {
+        get
+        {
+            int most = 0;
+            for (int i = 0; i < entries.Count; i++) most = Math.Max(most, entries[i].HeadStart);
+            return most;
+        }
+    }
+
+    /// <summary>How much further than the lag limit the player <paramref name="playerIndex"/> may
+    /// fall behind the leader (<see cref="HeadStarts.LagAllowance"/>).</summary>
+    public int LagAllowance(int playerIndex) => HeadStarts.LagAllowance(Find(playerIndex)?.HeadStart ?? 0, MostHeadStart);
+
     /// <summary>The entry of the player <paramref name="playerIndex"/>, made when there is none yet.</summary>
     public RosterEntry Join(int playerIndex, string name, bool isLocal = false)
     {

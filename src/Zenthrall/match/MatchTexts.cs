@@ -15,6 +15,7 @@ public static class MatchTexts
     public const string ReadyKey = "k_ready";
     public const string StartBattleKey = "k_startBattle";
     public const string ConnectionTimeOutKey = "k_connectionTimeOut";
+    public const string OthersLeftKey = "k_othersLeft";
     public const string DeltaKey = "delta";
     public const string LeaderKey = "Leader";
     public const string CloseCompetitionKey = "Close Competition";
@@ -56,6 +57,16 @@ public static class MatchTexts
         if (!into.TryWrite(CultureInfo.InvariantCulture, $"{Localization.Get(DeltaKey)}{colon}", out int n)) return 0;
         int m = WriteSigned(into[n..], delta);
         return m > 0 ? n + m : 0;
+    }
+
+    /// <summary>A head start after a count: " (+20)", in full-width brackets in Chinese; 0 characters
+    /// when it does not fit.</summary>
+    public static int WriteHeadStartNote(Span<char> into, int digits)
+    {
+        bool chinese = GameState.language is 1 or 2;
+        string open = chinese ? "（+" : " (+", close = chinese ? "）" : ")";
+        if (!into.TryWrite(CultureInfo.InvariantCulture, $"{open}{digits}{close}", out int n)) return 0;
+        return n;
     }
 
     /// <summary>A plain decimal (a board's count).</summary>

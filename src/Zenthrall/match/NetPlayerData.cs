@@ -27,8 +27,8 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// <summary>Dirty bits of the synchronised values, in wire order.</summary>
     public static class Bits
     {
-        public const uint PlayerIndex = 1, PlayerName = 2, NumberOfPlayer = 4, AllClientReady = 8, CurrentDigit = 16, IsStopped = 32;
-        public const uint All = 63;
+        public const uint PlayerIndex = 1, PlayerName = 2, NumberOfPlayer = 4, AllClientReady = 8, CurrentDigit = 16, IsStopped = 32, HeadStart = 64;
+        public const uint All = 127;
     }
 
     /// <summary>Largest name accepted from the wire, in bytes.</summary>
@@ -42,6 +42,7 @@ public sealed class NetPlayerData : NetworkBehaviour
     private bool _allClientReady;
     private int _currentDigit;
     private bool _isStopped;
+    private int _headStart;
 
     /// <summary>The player's index in the match (0 to room size − 1). Bit 1.</summary>
     public int playerIndex { get => _playerIndex; set => SetSyncVar(ref _playerIndex, value, Bits.PlayerIndex); }
@@ -73,6 +74,17 @@ public sealed class NetPlayerData : NetworkBehaviour
     }
     /// <summary>The player's game has stopped (set on the host). Bit 32.</summary>
     public bool isStopped { get => _isStopped; set => SetSyncVar(ref _isStopped, value, Bits.IsStopped); }
+    /// <summary>The digits the host gave this player's seat in the room (0 to 100 in steps of 10):
+    /// the count starts there. Set on the host with the count at the hand-over. Bit 64.</summary>
+    public int headStart
+    {
+        get => _headStart;
+        set
+        {
+            SetSyncVar(ref _headStart, value, Bits.HeadStart);
+            entry?.SetHeadStart(_headStart);
+        }
+    }
 
     // refused digit reports of this player, logged the first time and then now and then
     private int refusedReports;
@@ -102,6 +114,7 @@ public sealed class NetPlayerData : NetworkBehaviour
             w.WriteBool(_allClientReady);
             w.WritePackedInt32(_currentDigit);
             w.WriteBool(_isStopped);
+            w.WritePackedInt32(_headStart);
             return;
         }
         uint mask = DirtyBits;
@@ -112,6 +125,7 @@ public sealed class NetPlayerData : NetworkBehaviour
         if ((mask & Bits.AllClientReady) != 0) w.WriteBool(_allClientReady);
         if ((mask & Bits.CurrentDigit) != 0) w.WritePackedInt32(_currentDigit);
         if ((mask & Bits.IsStopped) != 0) w.WriteBool(_isStopped);
+        if ((mask & Bits.HeadStart) != 0) w.WritePackedInt32(_headStart);
     }
 
     public override void OnDeserialize(NetReader r, bool initialState)
@@ -124,10 +138,12 @@ public sealed class NetPlayerData : NetworkBehaviour
         bool ready = (mask & Bits.AllClientReady) != 0 ? r.ReadBool() : _allClientReady;
         int count = (mask & Bits.CurrentDigit) != 0 ? r.ReadPackedInt32() : _currentDigit;
         bool stopped = (mask & Bits.IsStopped) != 0 ? r.ReadBool() : _isStopped;
+        int given = (mask & Bits.HeadStart) != 0 ? r.ReadPackedInt32() : _headStart;
         if (r.Failed) return;
         if (index < 0 || index >= MaxPlayers) r.Reject($"player index {index} out of range");
         else if (players < 0 || players > MaxPlayers) r.Reject($"room size {players} out of range");
         else if (count < 0) r.Reject($"negative count {count}");
+        else if (!HeadStarts.IsValid(given)) r.Reject($"head start {given} out of range");
         if (r.Failed) return;
         _playerIndex = index;
         _playerName = name ?? "";
@@ -135,7 +151,9 @@ public sealed class NetPlayerData : NetworkBehaviour
         _allClientReady = ready;
         _currentDigit = count;
         _isStopped = stopped;
+        _headStart = given;
         entry?.SetName(_playerName);
+        entry?.SetHeadStart(_headStart);
         entry?.SetCount(_currentDigit);
     }
 
@@ -172,13 +190,16 @@ public sealed class NetPlayerData : NetworkBehaviour
 
     /// <summary>A count report is taken only as the next count after the last one (an honest device
     /// reports every correct digit in order on a reliable channel), with the right digit of π for it,
-    /// and not after the stop. The count rises at most at a pace a person can type: reports that come
-    /// faster (a burst after a network hiccup) wait and are counted as the pace allows; a device that
-    /// keeps breaking the rules, or is far ahead of the pace, is a cheat: its player is stopped and
-    /// its connection closed.</summary>
+    /// neither before the start (a head start) nor after the stop. The count rises at most at a pace
+    /// a person can type: reports that come faster (a burst after a network hiccup) wait and are
+    /// counted as the pace allows; a device that keeps breaking the rules, or is far ahead of the
+    /// pace, is a cheat: its player is stopped and its connection closed.</summary>
     private void ServerUpdateCurrentDigitCount(int number, int digit)
     {
         if (_isStopped) { Refuse(number, "after its stop"); return; }
+        // an honest device's keypad opens with the start, which the host sends before any device has it
+        var match = netManager ?? NetPlayerManager.share;
+        if (match != null && !match.HasStarted) { Refuse(number, "before the start"); BreakRule(); return; }
         int next = _currentDigit + waitingCounts + 1;
         if (number != next) { Refuse(number, "out of order"); BreakRule(); return; }
         int expected = DigitAt(number);
@@ -246,7 +267,8 @@ public sealed class NetPlayerData : NetworkBehaviour
         isStopped = true;
         var manager = netManager ?? NetPlayerManager.share;
         manager?.RecordStop(_playerIndex, cheated ? StopReason.Left
-            : MatchJudge.HasFallenBehind(_currentDigit, manager.highestDigitCount) ? StopReason.FellBehind : StopReason.WrongKeys);
+            : MatchJudge.HasFallenBehind(_currentDigit, manager.highestDigitCount, manager.Roster.LagAllowance(_playerIndex))
+                ? StopReason.FellBehind : StopReason.WrongKeys);
         Log.Info($"Stop of player {_playerIndex} received at {_currentDigit} digits");
         RpcShowGameStopped();
     }
@@ -275,8 +297,11 @@ public sealed class NetPlayerData : NetworkBehaviour
         netManager = found;
         gameControl = found.control;
         entry = found.Roster.Join(_playerIndex, _playerName, isLocalPlayer);
+        entry.SetHeadStart(_headStart);
         entry.SetCount(_currentDigit);
         if (_isStopped) entry.MarkStopped(); // (a spectator that came late)
+        // a head start is a count: the leader's count starts at the largest one
+        if (isServer) found.UpdateHighestDigitCount(_currentDigit);
         if (!isLocalPlayer) gameControl?.AddSmallBoard(this);
         found.PlayerLogin(this, isLocalPlayer);
     }
@@ -285,7 +310,11 @@ public sealed class NetPlayerData : NetworkBehaviour
     {
         // counts that came faster than the pace are taken as it allows
         if (waitingCounts > 0 && isServer) CountWaiting();
-        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && gameControl.isGameStart) RunCountBot();
+        if (TestHookCountBotRate > 0 && isLocalPlayer && !isServer && gameControl != null && (gameControl.isGameStart || TestHookCountBotEarly))
+        {
+            if (botStart < 0 && !gameControl.isGameStart) Log.Warn("Test hook: the bot reports before the start");
+            RunCountBot();
+        }
     }
 
     /// <summary>TEST HOOK, for the lab tests of the host's pace check only: a client that reports
@@ -294,13 +323,17 @@ public sealed class NetPlayerData : NetworkBehaviour
     /// <c>ZENTHRALL_TEST_HOOK_COUNT_BOT_RATE</c> (not an option, not in --help).</summary>
     public static int TestHookCountBotRate;
 
+    /// <summary>TEST HOOK, with <see cref="TestHookCountBotRate"/>: the bot reports from the moment its
+    /// player is in the match, before the start (<c>ZENTHRALL_TEST_HOOK_COUNT_BOT_EARLY=1</c>).</summary>
+    public static bool TestHookCountBotEarly;
+
     private double botStart = -1;
     private int botSent;
 
     private void RunCountBot()
     {
-        if (botStart < 0) { botStart = Time.timeAsDouble; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s"); }
-        int due = Math.Min(5000, (int)((Time.timeAsDouble - botStart) * TestHookCountBotRate));
+        if (botStart < 0) { botStart = Time.timeAsDouble; botSent = _headStart; Log.Warn($"Test hook: reporting counts at {TestHookCountBotRate}/s"); }
+        int due = _headStart + Math.Min(5000, (int)((Time.timeAsDouble - botStart) * TestHookCountBotRate));
         while (botSent < due) CmdUpdateCurrentDigitCount(++botSent);
     }
 

@@ -155,14 +155,15 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         else Log.Info("Local NetManager Started");
     }
 
-    /// <summary>Every device: wait for the first player, then up to 5 s for the whole room; settle
-    /// the player count and report ready.</summary>
+    /// <summary>Every device: wait for the first player, then up to 5 s for the whole room (as many
+    /// as the host says are still coming: a seat that left before the start is not waited for);
+    /// settle the player count and report ready.</summary>
     public IEnumerator CheckClientPlayerLogin()
     {
         float t = 0;
         while (playersRoom.Count == 0) yield return null;
         numberOfPlayer = playersRoom[0].numberOfPlayer;
-        while (playersRoom.Count != numberOfPlayer && t < timeOutConstant)
+        while (playersRoom.Count != (numberOfPlayer = Coming()) && t < timeOutConstant)
         {
             yield return WaitForEndOfFrame.Instance;
             t += Time.deltaTime;
@@ -171,33 +172,75 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         localPlayer?.CmdAllClientReady();
     }
 
+    // the players the host says take part (it lowers the number on each player when a seat goes)
+    private int Coming()
+    {
+        int n = numberOfPlayer;
+        foreach (var p in playersRoom) if (p != null && !p.IsDestroyed) n = Math.Min(n, p.numberOfPlayer);
+        return n;
+    }
+
+    /// <summary>Host: the seats still there for the start (the room's, or all seats without a room).</summary>
+    private int SeatsPresent(int seats) => IMatchRoom.Current?.SeatsPresent ?? seats;
+
+    /// <summary>Host: players here whose device is still connected (a closed one's object goes a moment later).</summary>
+    private int PlayersPresent()
+    {
+        int n = 0;
+        foreach (var p in playersRoom) if (p.connectionToClient?.isConnected != false) n++;
+        return n;
+    }
+
+    /// <summary>Host: a seat has gone before the start: every device is told how many still take part.</summary>
+    private void ShareSeatsPresent(int present)
+    {
+        foreach (var p in playersRoom)
+            if (p.connectionToClient?.isConnected != false && p.numberOfPlayer > present) p.numberOfPlayer = present;
+    }
+
     /// <summary>The host: up to 5 s for the whole room, up to 5 s more for the ready reports, half a
-    /// second, then the start, or the time-out and, a second later, the end of the competition.</summary>
+    /// second, then the start, or the time-out and, a second later, the end of the competition. A
+    /// seat whose device left (or was closed for cheating) before the start is not waited for; when
+    /// fewer than two players are left the race is called off.</summary>
     public IEnumerator ServerWaitingPlayerLogin()
     {
-        int expected = IMatchRoom.Current?.SeatCount ?? 0;
+        int seats = IMatchRoom.Current?.SeatCount ?? 0;
+        int expected = SeatsPresent(seats);
         float t = 0;
-        while (playersRoom.Count != expected && t < timeOutConstant)
+        while (PlayersPresent() != expected && t < timeOutConstant)
         {
             yield return WaitForEndOfFrame.Instance;
             t += Time.deltaTime;
+            expected = SeatsPresent(seats);
+            if (expected < seats) ShareSeatsPresent(expected);
         }
         t = 0;
         while (AnyoneNotReady())
         {
             yield return WaitForEndOfFrame.Instance;
             t += Time.deltaTime;
+            if (SeatsPresent(seats) < seats) ShareSeatsPresent(SeatsPresent(seats));
             if (t >= timeOutConstant) break;
         }
         yield return Waits.HalfSecond;
-        if (playersRoom.Count == expected)
+        expected = SeatsPresent(seats);
+        if (expected < 2 && seats >= 2)
         {
-            Log.Info($"Match start: {playersRoom.Count} of {expected} players present");
+            Log.Warn($"Match called off: {expected} of {seats} seats still here");
+            RpcShowMessage(MatchTexts.OthersLeftKey, MessageTime);
+            yield return Waits.OneSecond;
+            IMatchRoom.Current?.CallOff();
+            yield break;
+        }
+        if (expected < seats) Log.Info($"Match start without {seats - expected} of {seats} seats: left before the start");
+        if (PlayersPresent() == expected)
+        {
+            Log.Info($"Match start: {expected} of {expected} players present");
             RpcShowMessage(MatchTexts.StartBattleKey, MessageTime);
             InitialSequence();
             yield break;
         }
-        Log.Warn($"Match time-out: {playersRoom.Count} of {expected} players present");
+        Log.Warn($"Match time-out: {PlayersPresent()} of {expected} players present");
         RpcShowMessage(MatchTexts.ConnectionTimeOutKey, MessageTime);
         yield return Waits.OneSecond;
         Log.Info("Match time-out: the competition is closed");
@@ -206,7 +249,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
 
     private bool AnyoneNotReady()
     {
-        for (int i = 0; i < playersRoom.Count; i++) if (!playersRoom[i].allClientReady) return true;
+        for (int i = 0; i < playersRoom.Count; i++)
+            if (!playersRoom[i].allClientReady && playersRoom[i].connectionToClient?.isConnected != false) return true;
         return false;
     }
 
@@ -226,6 +270,9 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         if (message != null) message(text, displayTime);
         else Log.Info("All Clients ready!");
     }
+
+    /// <summary>True once the match has started on this device (on the host: once it sent the start).</summary>
+    public bool HasStarted => startTime >= 0;
 
     private void ClientStartGame()
     {
@@ -258,7 +305,7 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         foreach (var e in Roster.Entries)
         {
             var (reason, seconds) = stops.TryGetValue(e.PlayerIndex, out var s) ? s : (StopReason.Playing, now);
-            players.Add(new StandingInput(e.PlayerIndex, PlayerName.Clean(e.Name), e.Count, reason, seconds));
+            players.Add(new StandingInput(e.PlayerIndex, PlayerName.Clean(e.Name), e.Count, reason, seconds, e.HeadStart));
         }
         return Standings.Rank(players);
     }
@@ -289,8 +336,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
             return;
         }
         standingLines = lines;
-        var name = Roster.Find(row.PlayerIndex)?.Name ?? "";
-        ReceivedStandings.Add(row with { Name = PlayerName.Clean(name) });
+        var entry = Roster.Find(row.PlayerIndex);
+        ReceivedStandings.Add(row with { Name = PlayerName.Clean(entry?.Name ?? ""), HeadStart = entry?.HeadStart ?? 0 });
         if (ReceivedStandings.Count == lines) control?.ShowStandings(ReceivedStandings);
     }
 

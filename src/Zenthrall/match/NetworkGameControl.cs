@@ -85,11 +85,14 @@ public sealed class NetworkGameControl : PlayControl
 
     // ---------------------------------------------------------------- the start
 
-    /// <summary>Builds the strip and starts the match (the host's start call, on every device).</summary>
+    /// <summary>Builds the strip and starts the match (the host's start call, on every device); with
+    /// a head start the count starts there and the first key is judged against the next decimal.</summary>
     public void StartGame()
     {
         if (isGameStart) return;
         if (watch != null && watch.IsSpectator) { watch.RaceStarted(); return; }
+        int given = OwnEntry?.HeadStart ?? 0;
+        Rules = given > 0 ? PlayRules.Match with { HeadStart = given } : PlayRules.Match;
         BeginRun(1, DigitRun.Unlimited);
         StartCoroutine(TimeLoop());
         isGameStart = true;
@@ -97,7 +100,8 @@ public sealed class NetworkGameControl : PlayControl
         if (s != null && s.IsServer) StartCoroutine(ends.CheckGameEnd());
         ShowExitCaption();
         figures.Begin();
-        Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}");
+        Log.Info($"Match started: player {s?.LocalPlayerIndex ?? -1} of {s?.NumberOfPlayer ?? 0}, {(s != null && s.IsServer ? "host" : "client")}"
+            + (given > 0 ? $", head start {given}" : ""));
         AnnounceRun();
     }
 
@@ -146,7 +150,7 @@ public sealed class NetworkGameControl : PlayControl
         int h = session?.HighestDigitCount ?? 0;
         deltaCount = MatchJudge.Delta(pressedCount, h);
         ShowDeltaCount();
-        if (!isGameover && MatchJudge.HasFallenBehind(pressedCount, h))
+        if (!isGameover && MatchJudge.HasFallenBehind(pressedCount, h, Roster.LagAllowance(session?.LocalPlayerIndex ?? -1)))
         {
             EndGame();
             keypad.EnableKey(-1);
@@ -199,6 +203,20 @@ public sealed class NetworkGameControl : PlayControl
     }
 
     // ---------------------------------------------------------------- boards and verdicts
+
+    /// <summary>This device's own entry in the roster; none before its player is known.</summary>
+    private RosterEntry OwnEntry => session is { } s ? Roster.Find(s.LocalPlayerIndex) : null;
+
+    /// <summary>The own count, with the head start beside it when the host gave one ("Count 25 (+20)").</summary>
+    public override void ShowPressedCount()
+    {
+        int given = Rules.HeadStart;
+        if (given <= 0) { base.ShowPressedCount(); return; }
+        Span<char> buf = stackalloc char[CaptionChars];
+        int n = PlayTexts.WriteCount(buf, pressedCount);
+        n += MatchTexts.WriteHeadStartNote(buf[n..], given);
+        CurrentCountLabel.SetText(buf[..n]);
+    }
 
     /// <summary>The players of the match (the session's roster).</summary>
     public MatchRoster Roster => session?.Roster ?? spareRoster;

@@ -16,7 +16,8 @@ public enum PlayerStatus
 }
 
 /// <summary>
-/// One player's facts in a match on this device: index, name, count of correct digits and status.
+/// One player's facts in a match on this device: index, name, head start, count of correct digits
+/// and status.
 /// Written only by the network side (what arrives for the player, its stop, its logout) and by the
 /// host's verdicts; a board shows it and the host's judgement reads it. <see cref="Changed"/> is
 /// raised after every change.
@@ -36,8 +37,10 @@ public sealed class RosterEntry
     public string Name { get; private set; }
     /// <summary>This device's own player.</summary>
     public bool IsLocal { get; }
-    /// <summary>Correct digits as last reported.</summary>
+    /// <summary>Correct digits as last reported (the head start included).</summary>
     public int Count { get; private set; }
+    /// <summary>The digits the host gave the player at the start (0 to 100).</summary>
+    public int HeadStart { get; private set; }
     public PlayerStatus Status { get; private set; }
     /// <summary>The player's game is no longer running here (any status but playing).</summary>
     public bool IsStopped => Status != PlayerStatus.Playing;
@@ -59,6 +62,14 @@ public sealed class RosterEntry
     {
         if (count == Count) return;
         Count = count;
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>The player's head start as last sent.</summary>
+    public void SetHeadStart(int digits)
+    {
+        if (digits == HeadStart) return;
+        HeadStart = digits;
         Changed?.Invoke(this);
     }
 

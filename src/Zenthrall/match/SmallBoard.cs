@@ -3,9 +3,9 @@ using Zenthrall.Platform;
 namespace Zenthrall.Match;
 
 /// <summary>
-/// The small panel of one opponent on the match screen: it shows the player's roster entry (name,
-/// count of correct digits, status line: stopped, lost connection, winner, loss) and, each frame,
-/// the distance to the leader it is given.
+/// The small panel of one opponent on the match screen: it shows the player's roster entry (name
+/// with the head start the host gave, "+20"; count of correct digits; status line: stopped, lost
+/// connection, winner, loss) and, each frame, the distance to the leader it is given.
 /// </summary>
 public sealed class SmallBoard : Behaviour
 {
@@ -33,6 +33,7 @@ public sealed class SmallBoard : Behaviour
     private int shownDelta = 1;
     private PlayerStatus shownStatus;
     private string shownName;
+    private int shownHeadStart;
     private Action<RosterEntry> render;
 
     public string GetString(string text) => Localization.Get(text);
@@ -68,10 +69,11 @@ public sealed class SmallBoard : Behaviour
 
     private void Render(RosterEntry e)
     {
-        if (!ReferenceEquals(e.Name, shownName))
+        if (!ReferenceEquals(e.Name, shownName) || e.HeadStart != shownHeadStart)
         {
             shownName = e.Name;
-            nameLabel.text = ShortName(e.Name);
+            shownHeadStart = e.HeadStart;
+            nameLabel.text = e.HeadStart > 0 ? $"{ShortName(e.Name)} {HeadStarts.Text(e.HeadStart)}" : ShortName(e.Name);
         }
         ShowCount(e.Count);
         if (e.Status == shownStatus) return;

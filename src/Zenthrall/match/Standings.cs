@@ -14,11 +14,12 @@ public enum StopReason
 }
 
 /// <summary>One line of the standings: the place (shared by a tie), the player, the count, why the
-/// race ended and when, in whole seconds from the start.</summary>
-public readonly record struct StandingRow(int Rank, int PlayerIndex, string Name, int Count, StopReason Reason, int Seconds);
+/// race ended and when, in whole seconds from the start, and the head start the player was given
+/// (each device fills it in from its own roster, as the name).</summary>
+public readonly record struct StandingRow(int Rank, int PlayerIndex, string Name, int Count, StopReason Reason, int Seconds, int HeadStart = 0);
 
 /// <summary>What the host knows of one player when the match is decided.</summary>
-public readonly record struct StandingInput(int PlayerIndex, string Name, int Count, StopReason Reason, int Seconds);
+public readonly record struct StandingInput(int PlayerIndex, string Name, int Count, StopReason Reason, int Seconds, int HeadStart = 0);
 
 /// <summary>
 /// The standings at the end of a match: made on the host from every player's count, stop and time,
@@ -39,14 +40,15 @@ public static class Standings
         {
             var p = sorted[i];
             int rank = i > 0 && sorted[i - 1].Count == p.Count ? rows[i - 1].Rank : i + 1;
-            rows.Add(new StandingRow(rank, p.PlayerIndex, p.Name ?? "", p.Count, p.Reason, Math.Clamp(p.Seconds, 0, MaxSeconds)));
+            rows.Add(new StandingRow(rank, p.PlayerIndex, p.Name ?? "", p.Count, p.Reason, Math.Clamp(p.Seconds, 0, MaxSeconds), p.HeadStart));
         }
         return rows;
     }
 
     // A line on the wire is two packed integers: the first holds the player index (3 bits), the
     // place (3), the reason (2), the number of lines (3) and the seconds (the rest); the second the
-    // count. The name is the player's own, which every device has from the host already.
+    // count. The name and the head start are the player's own, which every device has from the
+    // host already.
 
     /// <summary>The first integer of a line on the wire.</summary>
     public static int Pack(StandingRow row, int lines) =>

@@ -6,7 +6,8 @@ namespace Zenthrall.Match;
 
 /// <summary>
 /// The standings at the end of a match, as the host sent them: a heading and a line per player
-/// (place, name, count, why the race ended, time), best first; this device's own line stands out.
+/// (place, name with the head start, count, why the race ended, time), best first; this device's own
+/// line stands out.
 /// Hidden until the host's lines are all here.
 /// </summary>
 public sealed class StandingsTable : Behaviour
@@ -31,6 +32,13 @@ public sealed class StandingsTable : Behaviour
         _ => "standings_playing",
     });
 
+    /// <summary>The name column of a line: the name, "(You)" on the own line, and the head start ("+20").</summary>
+    public static string NameText(StandingRow r, bool own)
+    {
+        string name = own ? Localization.Get("standings_own_name").Replace("{0}", r.Name) : r.Name;
+        return r.HeadStart > 0 ? $"{name} {HeadStarts.Text(r.HeadStart)}" : name;
+    }
+
     /// <summary>Shows <paramref name="rows"/>; <paramref name="ownIndex"/> is this device's player (−1: none).</summary>
     public void Show(IReadOnlyList<StandingRow> rows, int ownIndex)
     {
@@ -49,7 +57,7 @@ public sealed class StandingsTable : Behaviour
             var r = rows[i];
             var color = r.PlayerIndex == ownIndex ? ownColor : otherColor;
             ranks[i].text = r.Rank.ToString(CultureInfo.InvariantCulture) + ".";
-            names[i].text = r.PlayerIndex == ownIndex ? Localization.Get("standings_own_name").Replace("{0}", r.Name) : r.Name;
+            names[i].text = NameText(r, r.PlayerIndex == ownIndex);
             counts[i].text = r.Count.ToString(CultureInfo.InvariantCulture);
             reasons[i].text = ReasonText(r.Reason);
             times[i].text = PlayTexts.FormatClock(r.Seconds);

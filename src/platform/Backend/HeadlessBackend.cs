@@ -183,6 +183,7 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void SetClipboard(string text) => Clipboard = text;
+    public string GetClipboard() => Clipboard;
 
     public Image RenderToImage(Color background, int x, int y, int width, int height)
     {

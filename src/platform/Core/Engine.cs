@@ -579,6 +579,7 @@ public sealed class Engine
     private bool StepCurrent()
     {
         Backend.WaitForFrame();
+        NetworkNews = false;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Input.BeginFrame();
         long input = Stopwatch.GetTimestamp();
@@ -693,6 +694,13 @@ public sealed class Engine
     /// <summary>Sockets whose arriving datagrams end the wait between two frames at once (the
     /// network is served within a few milliseconds, not at the next frame slot).</summary>
     public IReadOnlyList<System.Net.Sockets.Socket> WakeSockets => wakeSockets;
+
+    /// <summary>Whether the network handed this frame a message (a frame it woke early may then
+    /// draw what arrived; one woken by a bare acknowledgement may not).</summary>
+    public bool NetworkNews { get; private set; }
+
+    /// <summary>The multiplayer layer is handling a message in this frame.</summary>
+    public void NoteNetworkNews() => NetworkNews = true;
 
     /// <summary>Ends the wait between frames when <paramref name="socket"/> has something to read.</summary>
     public void WakeOnReceive(System.Net.Sockets.Socket socket)

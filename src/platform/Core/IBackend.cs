@@ -70,6 +70,8 @@ public interface IBackend
     /// <summary>Opens an address with the system's opener. False when it could not.</summary>
     bool OpenUrl(string url);
     void SetClipboard(string text);
+    /// <summary>The clipboard's text; null when it holds none or cannot be read.</summary>
+    string GetClipboard() => null;
 
     /// <summary>Renders the scene now over <paramref name="background"/> and reads the
     /// rectangle (pixels, origin top left) into a new image.</summary>

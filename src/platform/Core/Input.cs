@@ -15,7 +15,7 @@ public enum KeyCode
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadEnter = 335,
-    LeftShift = 340, LeftAlt = 342, RightShift = 344, RightAlt = 346,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
 
 /// <summary>One key going down or up, in the order the window system reported it.</summary>

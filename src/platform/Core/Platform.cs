@@ -71,6 +71,13 @@ public static class Application
         return ok;
     }
 
+    /// <summary>The clipboard's text (a pasted address); null when there is none or it cannot be read.</summary>
+    public static string PasteFromClipboard()
+    {
+        try { return Engine.Current.Backend.GetClipboard(); }
+        catch (Exception ex) { Log.Warn($"Could not read the clipboard: {ex.Message}"); return null; }
+    }
+
     public static void CopyToClipboard(string text)
     {
         try { Engine.Current.Backend.SetClipboard(text); }

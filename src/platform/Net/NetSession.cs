@@ -346,6 +346,7 @@ internal sealed partial class NetSession : ITransportEvents
     {
         for (int n = 0; n < cap && c.inbox.Count > 0 && c.isConnected; n++)
         {
+            engine.NoteNetworkNews();
             var (data, length) = c.inbox.Dequeue();
             c.inboxBytes -= length;
             try

@@ -75,6 +75,17 @@ public sealed class TextField : Behaviour
             if (value.Length >= maxLength || (accepts != null ? !accepts(c) : c < 0x20)) continue;
             value += char.ConvertFromUtf32(c);
         }
+        // Ctrl+V: the clipboard's text, taken as if typed (so filtered and capped alike)
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+        {
+            var pasted = Application.PasteFromClipboard();
+            if (pasted != null)
+                foreach (var r in pasted.EnumerateRunes())
+                {
+                    if (value.Length >= maxLength) break;
+                    if (accepts != null ? accepts(r.Value) : r.Value >= 0x20) value += r.ToString();
+                }
+        }
         if (Input.GetKeyDown(KeyCode.Backspace))
         {
             // every press of the frame: quick presses can fall between two frames

@@ -398,8 +398,11 @@ public sealed class RaylibBackend : IBackend
     public void WaitForFrame()
     {
         if (!open || frameStart == 0) return;
-        // an early frame that held its drawing asks for one that may draw, half a frame after the last drawn one
-        long drawAt = early && !earlyMayDraw && !hidden ? wait.EarlyDrawTime(lastDrawnStart) : 0;
+        // news the last frame could not draw (it came early, soon after a drawn frame) is drawn by a
+        // frame half a frame after the last drawn one
+        if (!early || earlyMayDraw) newsWaiting = false; // that frame drew what changed, or nothing had
+        else if (engine.NetworkNews) newsWaiting = true;
+        long drawAt = newsWaiting && !hidden ? wait.EarlyDrawTime(lastDrawnStart) : 0;
         early = !wait.Wait(engine.WakeSockets, frameStart, drawAt);
         earlyMayDraw = early && wait.MayDrawEarly(lastDrawnStart, System.Diagnostics.Stopwatch.GetTimestamp());
     }
@@ -409,17 +412,19 @@ public sealed class RaylibBackend : IBackend
     private bool early;          // the frame was woken by the network before its slot
     private long lastDrawnStart; // Stopwatch ticks at the start of the last drawn frame
     private bool earlyMayDraw;   // the early frame is half a frame after the last drawn one: it may draw
+    private bool newsWaiting;    // the network's news came in an early frame that could not draw it
     private bool hidden;         // minimised or hidden: nothing is drawn nor swapped
     private bool mustRedraw = true;
     private bool heldSwap;       // the last drawn frame was not swapped (news of the window waited)
     private int trimmedAt = -1;  // the scene load after whose first frame freed memory was given back
 
-    /// <summary>Minimised or hidden frames hold, and early ones soon after a drawn frame; a window
+    /// <summary>Minimised or hidden frames hold, and early ones without news of the network or soon
+    /// after a drawn frame; a window
     /// that lost its contents, changed size or was restored, or (at a slot) a renderer with more to
     /// show, draws whatever the scene shows.</summary>
     public FrameNeed FrameNeed =>
         !open || hidden ? FrameNeed.Hold
-        : early ? (!earlyMayDraw ? FrameNeed.Hold : mustRedraw ? FrameNeed.Redraw : FrameNeed.IfChanged)
+        : early ? (!earlyMayDraw || !(newsWaiting || engine.NetworkNews) ? FrameNeed.Hold : mustRedraw ? FrameNeed.Redraw : FrameNeed.IfChanged)
         : mustRedraw || Options.DrawEveryFrame ? FrameNeed.Redraw : FrameNeed.IfChanged;
 
     private void ReadKeys(InputState input)
@@ -481,6 +486,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!open) return;
         lastDrawnStart = frameStart;
+        newsWaiting = false;
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
         if (ownViewport) SetViewport();
         DrawSceneInto(engine, Background(), screen.Width, screen.Height);
@@ -592,6 +598,8 @@ public sealed class RaylibBackend : IBackend
     // ---------------------------------------------------------------- system
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    public string GetClipboard() => open ? Raylib.GetClipboardText_() : TextCopy.ClipboardService.GetText();
 
     public void SetClipboard(string text)
     {

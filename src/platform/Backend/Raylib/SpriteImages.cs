@@ -230,18 +230,8 @@ internal sealed class SpriteImages : IDisposable
         GiveBackFreedMemory();
     }
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    /// <summary>The C allocator keeps what was freed for later allocations (the images were
-    /// decoded on several threads, into several of its arenas): it hands the free pages back to the
-    /// system here, once, where they would otherwise stay resident for the life of the process.</summary>
-    internal static void GiveBackFreedMemory()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
+    /// <summary>Hands back to the system what the freed images left in the C allocator's heaps.</summary>
+    internal static void GiveBackFreedMemory() => NativeHeap.GiveBackFreed();
 
     /// <summary>Waits for the worker and frees what was never taken.</summary>
     public void Dispose()
