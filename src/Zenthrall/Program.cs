@@ -43,6 +43,7 @@ public static class Program
         var host = new Option<string>("--host") { Description = "Open the game room hosting a LAN competition for N players (2 to 5)" };
         var join = new Option<string>("--join") { Description = "Join a LAN competition: the first one heard, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
         var watch = new Option<string>("--watch") { Description = "Watch a LAN competition: the first one heard that can be watched, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
+        var series = new Option<string>("--series") { Description = "With --host: the room plays one match (1), a best of 3 (3) or a best of 5 (5); default: the last choice" };
         var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };
         var gamePort = new Option<string>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
         var broadcast = new Option<string[]>("--broadcast-address") { Description = "Announce a hosted competition only to this broadcast address (repeatable; default: every network of this computer)", AllowMultipleArgumentsPerToken = false };
@@ -50,7 +51,7 @@ public static class Program
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, watch, playerName, gamePort, broadcast, bind, exportJournal })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, watch, series, playerName, gamePort, broadcast, bind, exportJournal })
             root.Options.Add(o);
 
         // An option written without its value takes the next option's name as the value: refuse that.
@@ -99,7 +100,7 @@ public static class Program
                 BindAddress = r.GetValue(bind),
                 ExportJournal = r.GetValue(exportJournal),
             };
-            var problem = o.ValidateCompetition(r.GetValue(host), r.GetValue(gamePort));
+            var problem = o.ValidateCompetition(r.GetValue(host), r.GetValue(gamePort), r.GetValue(series));
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);

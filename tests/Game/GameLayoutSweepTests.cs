@@ -14,25 +14,28 @@ public class GameLayoutSweepTests
     private readonly ITestOutputHelper output;
     public GameLayoutSweepTests(ITestOutputHelper output) => this.output = output;
 
-    public static readonly TheoryData<int, int, int, bool> Shapes = Build();
+    public static readonly TheoryData<int, int, int, bool, int> Shapes = Build();
 
-    private static TheoryData<int, int, int, bool> Build()
+    private static TheoryData<int, int, int, bool, int> Build()
     {
-        var d = new TheoryData<int, int, int, bool>();
+        var d = new TheoryData<int, int, int, bool, int>();
         foreach (var (w, h) in new[] { (600, 800), (450, 600), (1280, 800), (1920, 1080), (2560, 1080), (540, 960), (600, 960) })
             for (int language = 0; language < 3; language++)
                 foreach (bool training in new[] { false, true })
-                    d.Add(w, h, language, training);
+                    foreach (int textSize in new[] { 100, 150 })
+                        d.Add(w, h, language, training, textSize);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_game_screen_fits_the_window_without_overlaps(int width, int height, int language, bool training)
+    public void The_game_screen_fits_the_window_without_overlaps(int width, int height, int language, bool training, int textSize)
     {
         using var g = new GameFixture(start: 1, length: training ? GameState.Unlimited : 25, thinking: training ? GameState.Unlimited : 9,
             training: training, language: language, screen: MenuControl.Classify(height / (float)width), width: width, height: height);
-        g.T.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels; // as the window draws them
+        // texts as the window draws them: never below its smallest, at the player's size
+        g.T.Engine.MinTextPixels = DisplaySettings.SmallestTextPixels;
+        g.T.Engine.TextScale = textSize / 100f;
         var problems = new List<string>();
         void Look(string state)
         {

@@ -29,13 +29,15 @@ public class CompetitionOptionsTests
         { new[] { "--broadcast-address", "127.255.255.255", "--broadcast-address", "everyone" }, "--broadcast-address expects an IPv4 address" },
         { new[] { "--bind-address", "localhost" }, "--bind-address expects an IPv4 address" },
         { new[] { "--player-name", "\u0007\u0008" }, "--player-name needs at least one printable character" },
+        { new[] { "--host", "3", "--series", "2" }, "--series expects 1 (one match), 3 (best of 3) or 5" },
+        { new[] { "--join", "--series", "3" }, "--series goes with --host" },
     };
 
     /// <summary>The options as the program reads them, without starting anything.</summary>
     private static (HostOptions options, string problem) Parse(string[] args)
     {
         var o = new HostOptions();
-        string host = null, port = null;
+        string host = null, port = null, series = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : null;
@@ -49,9 +51,10 @@ public class CompetitionOptionsTests
                 case "--broadcast-address": o.BroadcastAddresses.Add(Next()); break;
                 case "--bind-address": o.BindAddress = Next(); break;
                 case "--player-name": o.PlayerName = Next(); break;
+                case "--series": series = Next(); break;
             }
         }
-        return (o, o.ValidateCompetition(host, port));
+        return (o, o.ValidateCompetition(host, port, series));
     }
 
     [Theory]
@@ -61,6 +64,7 @@ public class CompetitionOptionsTests
 
     [Theory]
     [InlineData(new[] { "--host", "5" }, 5, false, null)]
+    [InlineData(new[] { "--host", "3", "--series", "5" }, 3, false, null)]
     [InlineData(new[] { "--host", " 2 ", "--scene", "MainScene" }, 2, false, null)]
     [InlineData(new[] { "--join" }, null, true, null)]
     [InlineData(new[] { "--join", "10.0.0.5:40000" }, null, true, "10.0.0.5:40000")]

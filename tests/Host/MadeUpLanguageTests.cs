@@ -34,6 +34,9 @@ public class MadeUpLanguageTests
     static readonly Regex NoWords = new(@"^[x×±]?[\d\s.,:;∞+\-−—%/()?|]*$");
     static readonly HashSet<string> Data = new(StringComparer.Ordinal) { "study-pc", "kitchen-laptop", "李小明的電腦", "Test Device", "Zoë 张伟" };
 
+    /// <summary>A made-up player's name without the head start a board or the standings show after it ("study-pc +10").</summary>
+    static string WithoutHeadStart(string text) => Regex.Replace(text, @" \+\d+$", "");
+
     static IEnumerable<Label> ShownLabels(GameObject go)
     {
         if (!go.ActiveInHierarchy) yield break;
@@ -72,7 +75,7 @@ public class MadeUpLanguageTests
                         .Select(b => b.gameObject.Name + "=" + b.gameObject.GetComponentInChildren<Label>().text).ToArray();
                 foreach (var root in t.Engine.Roots)
                     foreach (var l in ShownLabels(root))
-                        if (!l.text.Contains("[[") && !NoWords.IsMatch(l.text) && !names.Contains(l.text) && !Data.Contains(l.text))
+                        if (!l.text.Contains("[[") && !NoWords.IsMatch(l.text) && !names.Contains(l.text) && !Data.Contains(WithoutHeadStart(l.text)))
                             foreign.Add($"{picture}: {l.gameObject.Name} \"{l.text}\"");
             };
             for (int frame = 0; frame < 40_000 && !t.Engine.HasQuit; frame++) t.Engine.Step();

@@ -80,10 +80,18 @@ public class JoinAddressScreenTests
         d.T.Backend.Type(KeyCode.Backspace, KeyCode.Backspace); // two presses between two frames
         d.T.Frames(1);
         Assert.Equal("192.168.1.20:2101", screen.field.text); // 21 characters, less four
+        // a held Backspace repeats
+        d.T.Backend.Press(KeyCode.Backspace);
+        d.T.Frames(1);
+        d.T.Backend.During(i => i.KeyRepeated(KeyCode.Backspace));
+        d.T.Backend.During(i => i.KeyRepeated(KeyCode.Backspace));
+        d.T.Backend.Release(KeyCode.Backspace);
+        d.T.Frames(3);
+        Assert.Equal("192.168.1.20:2", screen.field.text);
 
         // Ctrl+V pastes what the clipboard holds, taken as if typed
-        for (int i = 0; i < 17; i++) d.T.Backend.Type(KeyCode.Backspace);
-        d.T.Frames(17);
+        for (int i = 0; i < 14; i++) d.T.Backend.Type(KeyCode.Backspace);
+        d.T.Frames(14);
         Assert.Equal("", screen.field.text);
         d.T.Backend.Clipboard = " 10.0.0.7:30000\n";
         d.T.Backend.Press(KeyCode.LeftControl);

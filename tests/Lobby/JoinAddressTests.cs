@@ -118,4 +118,18 @@ public class JoinAddressTests
         store.SetString(RecentAddresses.Key, new string('1', 100_000));
         Assert.Empty(RecentAddresses.Load(store));
     }
+
+    [Fact]
+    public void The_host_shows_its_bind_address_or_addresses_others_can_reach()
+    {
+        Assert.Equal(new[] { "127.0.0.2" }, Zenthrall.Platform.Net.LocalAddresses.Find("127.0.0.2").Select(a => a.ToString()));
+        var found = Zenthrall.Platform.Net.LocalAddresses.Find(null);
+        Assert.InRange(found.Count, 0, 2);
+        Assert.All(found, a =>
+        {
+            Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, a.AddressFamily);
+            Assert.False(System.Net.IPAddress.IsLoopback(a));
+            Assert.False(a.GetAddressBytes()[0] == 169 && a.GetAddressBytes()[1] == 254);
+        });
+    }
 }

@@ -27,14 +27,25 @@ public class LobbyWireTests
         var p = Make<GameRoomData>();
         p.playerName = "ab";
         p.numberOfPlayer = 3;
-        // initial state: the string (length first), the packed count, the packed head start; no mask
-        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 0 }, Write(p, true));
+        // initial state: the string (length first), the packed count, the packed head start, the
+        // seats of head starts carried (none but on the host's own seat); no mask
+        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 0, 0 }, Write(p, true));
         // a delta carries the mask, then the fields of its bits
         Assert.Equal(new byte[] { 3, 2, (byte)'a', (byte)'b', 3 }, Write(p, false));
         p.ClearDirtyBits();
         p.headStart = 20;
         Assert.Equal(new byte[] { 4, 20 }, Write(p, false));
-        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 20 }, Write(p, true));
+        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 3, 20, 0 }, Write(p, true));
+        // the host's own seat carries every seat's head start: the number of seats, then each
+        p.ClearDirtyBits();
+        p.CarryRoomHeadStarts(new[] { 0, 20, 100 }, 3);
+        Assert.Equal(new byte[] { 8, 3, 0, 20, 100 }, Write(p, false));
+        p.ClearDirtyBits();
+        p.CarryRoomHeadStarts(new[] { 0, 20, 100 }, 3); // the same values mark nothing
+        Assert.Equal(new byte[] { 0 }, Write(p, false));
+        var copy = Make<GameRoomData>();
+        copy.OnDeserialize(new NetReader(Write(p, true)), true);
+        Assert.Equal((20, 0, 20, 100, 0), (copy.headStart, copy.RoomHeadStart(0), copy.RoomHeadStart(1), copy.RoomHeadStart(2), copy.RoomHeadStart(3)));
         p.ClearDirtyBits();
         Assert.Equal(new byte[] { 0 }, Write(p, false));
         p.numberOfPlayer = 3; // the same value marks nothing
@@ -53,7 +64,7 @@ public class LobbyWireTests
         var w = new NetWriter();
         p.SerializeAll(w, true);
         // slot −1 (a packed 32-bit pattern: five bytes), not ready, then the room player's own state
-        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 1, (byte)'Z', 2, 0 }, w.ToArray());
+        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 1, (byte)'Z', 2, 0, 0 }, w.ToArray());
     }
 
     [Fact]
@@ -80,7 +91,10 @@ public class LobbyWireTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 8 })]                 // a bit the class does not have
+    [InlineData(new byte[] { 16 })]                // a bit the class does not have
+    [InlineData(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0 })] // head starts of more seats than a room has
+    [InlineData(new byte[] { 8, 2, 0, 30 + 5 })]   // a seat's head start that is not a step
+    [InlineData(new byte[] { 8, 2, 0 })]           // a seat's head start is missing
     [InlineData(new byte[] { 4, 25 })]             // a head start that is not a step of ten
     [InlineData(new byte[] { 4, 110 })]            // a head start past 100
     [InlineData(new byte[] { 1, 5, (byte)'a' })]   // a string shorter than its length

@@ -273,10 +273,14 @@ public class HeadStartRoomTests
             Assert.False(r.On(0, () => r.Lobby(0).SetSeatHeadStart(1, 15)));
             Assert.False(r.On(0, () => r.Lobby(0).SetSeatHeadStart(3, 10)));
             Assert.Equal(10, r.Lobby(0).SeatHeadStart(1));
+            // the host's own change of the free seat: the seated client sees it before anyone sits there
+            Assert.True(r.On(0, () => r.Lobby(0).AskHeadStart(2, 40)));
+            r.StepUntil(() => RoomMenu(r, 1).HeadStartShown(2) == 40, maxRounds: 200, what: "the free seat's head start on the client");
         });
         room.StartMatch();
-        // the forging device still plays, with the head start the host gave it
-        Assert.Equal(new[] { 0, 0, 10 }, Enumerable.Range(0, 3).Select(i => room.Manager(0).playersRoom.Single(p => p.playerIndex == room.Manager(i).localPlayer.playerIndex).headStart).OrderBy(x => x));
+        // the forging device still plays, with the head start the host gave it, and the last one with the free seat's
+        Assert.Equal(new[] { 0, 10, 40 }, Enumerable.Range(0, 3).Select(i => room.Manager(0).playersRoom.Single(p => p.playerIndex == room.Manager(i).localPlayer.playerIndex).headStart).OrderBy(x => x));
+        Assert.Equal(40, room.Control(2).pressedCount);
         Assert.Equal(10, room.Control(1).pressedCount);
     }
 

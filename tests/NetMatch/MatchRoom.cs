@@ -29,7 +29,8 @@ sealed class MatchRoom : IDisposable
 
     /// <param name="humanPace">The host takes counts at a person's pace (the game's rule). Off, tests
     /// may type many digits in one frame.</param>
-    public MatchRoom(int players, bool join = true, bool humanPace = false)
+    /// <param name="series">The room's series: 1, 3 or 5 matches.</param>
+    public MatchRoom(int players, bool join = true, bool humanPace = false, int series = 1)
     {
         Options = new NetOptions
         {
@@ -43,6 +44,7 @@ sealed class MatchRoom : IDisposable
         using (Devices[0].Engine.MakeCurrent())
         {
             if (!humanPace) GameNetworkControl.share.countBurst = 100_000;
+            GameNetworkControl.share.seriesLength = series;
             GameNetworkControl.share.CreateBattle(players);
         }
         if (!join) return;

@@ -1,3 +1,4 @@
+using Zenthrall.Host;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Platform;
@@ -146,4 +147,33 @@ public class SpectatorTests
         room.Step(10);
         Assert.Equal("3", room.Control(s).smallBoards.Single(bd => bd.playerIndex == room.Manager(0).localPlayer.playerIndex).countLabel.text);
     }
+
+    [Fact]
+    public void A_spectator_follows_play_again_back_to_the_room_and_into_the_next_match_of_the_series()
+    {
+        using var log = Log.StartCapture();
+        using var room = new MatchRoom(2, series: 3);
+        int s = room.AddDevice();
+        room.Step(2);
+        Watch(room, s);
+        bool Started(int i) => room.InMatch(i) && room.Control(i)?.isGameStart == true;
+        room.StepUntil(() => Started(0) && Started(1) && room.InMatch(s) && room.Control(s).smallBoards.Count == 2, what: "the first match, watched");
+        int winner = room.Manager(0).localPlayer.playerIndex == 0 ? 0 : 1;
+        room.TypeCorrect(winner, 5);
+        room.TypeWrong(1 - winner, 3);
+        room.StepUntil(() => room.Control(s).standings.panel.ActiveSelf && room.Engine(0).FindComponent<PlayAgainButton>()?.IsShown == true,
+            maxRounds: 400, what: "the standings on the spectator and the host's Play again");
+        room.On(0, () => room.Engine(0).FindComponent<PlayAgainButton>().OnClick());
+        room.StepUntil(() => Enumerable.Range(0, 3).All(i => room.Engine(i).ActiveSceneName == Scenes.Main)
+            && room.On(s, () => NetworkUIModule.share.gameRoomMenu.isEnable), maxRounds: 400, what: "every device back in the room");
+        Assert.True(Watching(room, s));
+        Assert.Equal(1, room.On(s, () => MatchSeries.share.Played));
+        // the room fills again (the spectator takes no seat) and the next match is watched too
+        room.StepUntil(() => Started(0) && Started(1) && room.InMatch(s) && room.Control(s).smallBoards.Count == 2,
+            maxRounds: 600, what: "the second match, watched");
+        Assert.Equal(1, room.Lobby(0).spectatorCount);
+        Assert.Equal(2, room.Manager(0).playersRoom.Count);
+        Assert.True(room.Control(s).watch.IsSpectator);
+    }
 }
+

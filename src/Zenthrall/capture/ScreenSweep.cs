@@ -298,8 +298,11 @@ public sealed class ScreenSweep : Behaviour
             var match = Find<NetworkGameControl>();
             var session = new SweepSession { IsServer = !win };
             match.session = session;
+            // head starts the host gave: the first opponent's 10, and this device's 10 in the lost race
+            if (!win) match.Roster.Join(session.LocalPlayerIndex, "Ada", isLocal: true).SetHeadStart(10);
             match.StartGame();
             for (int k = 0; k < names.Length; k++) match.AddSmallBoard(names[k], k + 1);
+            match.smallBoards[0].entry.SetHeadStart(10);
             for (int i = 0; i < 12; i++)
             {
                 match.OnPressed(match.digitsImage[0].index);
@@ -356,11 +359,11 @@ public sealed class ScreenSweep : Behaviour
     private static List<StandingRow> Standing(NetworkGameControl match, bool win)
     {
         var own = (Count: match.pressedCount, Reason: win ? StopReason.Playing : StopReason.FellBehind);
-        var players = new List<StandingInput> { new(0, "Ada", own.Count, own.Reason, 40) };
+        var players = new List<StandingInput> { new(0, "Ada", own.Count, own.Reason, 40, match.Rules.HeadStart) };
         for (int i = 0; i < match.smallBoards.Count; i++)
         {
             var b = match.smallBoards[i];
-            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i));
+            players.Add(new StandingInput(b.playerIndex, b.entry.Name, b.count, win ? (StopReason)(1 + i % 3) : StopReason.Playing, 30 + i, b.entry.HeadStart));
         }
         return Standings.Rank(players);
     }

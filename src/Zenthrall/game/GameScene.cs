@@ -47,6 +47,8 @@ public static class GameScene
         Anchor(bestRecord.gameObject, AnchorSide.Top, 0, -92);
         var clock = TextNode("Current Time", column, 40, MenuStyle.PlayInk);
         clock.bold = true;
+        clock.maxWidth = 260; // "Training Mode" at the largest text size keeps clear of the count
+        clock.shrinkToFit = true;
         clock.text = PlayTexts.FormatClock(0);
         Anchor(clock.gameObject, AnchorSide.Top, 0, -280);
         var count = TextNode("Current Count", column, 36, MenuStyle.PlayInk);

@@ -41,6 +41,8 @@ public sealed class HostOptions
     /// <summary>--watch ADDRESS: watch that host's competition directly.</summary>
     public string WatchAddress;
     public string PlayerName;
+    /// <summary>--series N (1, 3 or 5): the series of the room --host opens.</summary>
+    public int? Series;
     public int? GamePort;
     /// <summary>--broadcast-address (repeatable): announce only to these addresses.</summary>
     public List<string> BroadcastAddresses = new();
@@ -51,8 +53,15 @@ public sealed class HostOptions
 
     /// <summary>The first problem with the competition options, as a line for the player; null
     /// when they can be used. <paramref name="hostText"/> is --host's text as given.</summary>
-    public string ValidateCompetition(string hostText, string gamePortText = null)
+    public string ValidateCompetition(string hostText, string gamePortText = null, string seriesText = null)
     {
+        if (seriesText != null)
+        {
+            if (!int.TryParse(seriesText.Trim(), out var length) || Array.IndexOf(MatchSeries.Lengths, length) < 0)
+                return $"--series expects 1 (one match), 3 (best of 3) or 5 (best of 5) (got '{seriesText}').";
+            if (hostText == null) return "--series goes with --host: the host chooses the series.";
+            Series = length;
+        }
         if (gamePortText != null)
         {
             if (!int.TryParse(gamePortText.Trim(), out var port))

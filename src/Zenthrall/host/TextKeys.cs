@@ -96,5 +96,8 @@ public static class TextKeys
         "match_no_more_input", "match_over", "match_fell_behind", "match_remembered_more", "match_you_win", "match_you_lose",
         "match_leave_question", "match_leave_note", "match_leave_note_host",
         "standings_title", "standings_wrong_keys", "standings_fell_behind", "standings_left", "standings_playing", "standings_own_name",
+        // the series: the room-creation chooser, the tally, its winner, play again
+        "series_one", "series_bo3", "series_bo5", "series_match", "series_first_to",
+        "series_wins_one", "series_wins", "series_winner", "series_play_again", "series_waiting",
     };
 }

@@ -11,6 +11,8 @@ namespace Zenthrall.Lobby;
 public sealed class CommandLineCompetition : Behaviour
 {
     public int hostPlayers;
+    /// <summary>The series of the hosted room; 0: the last choice of the room-creation screen.</summary>
+    public int series;
     public bool join;
     public string joinAddress;
     public bool watch;
@@ -22,6 +24,7 @@ public sealed class CommandLineCompetition : Behaviour
         if (!o.StartsCompetition) return;
         var c = new GameObject("Command Line Competition").AddComponent<CommandLineCompetition>();
         c.hostPlayers = o.HostPlayers ?? 0;
+        c.series = o.Series ?? 0;
         c.join = o.Join;
         c.joinAddress = o.JoinAddress;
         c.watch = o.Watch;
@@ -38,7 +41,11 @@ public sealed class CommandLineCompetition : Behaviour
             Log.Warn("The competition of the command line needs the main scene");
             return;
         }
-        if (hostPlayers > 0) ui.CreateBattle(hostPlayers);
+        if (hostPlayers > 0)
+        {
+            lobby.seriesLength = series > 0 ? series : SeriesChooser.Stored;
+            ui.CreateBattle(hostPlayers);
+        }
         else if (joinAddress != null)
         {
             // what a found entry does, with the address given

@@ -39,10 +39,15 @@ public sealed partial class GameNetworkControl
         if (seatHeadStarts[seat] == digits) return true;
         seatHeadStarts[seat] = digits;
         if (seat < lobbySlots.Length && lobbySlots[seat] is GameRoomData player && !player.IsDestroyed) player.headStart = digits;
+        foreach (var p in lobbySlots)
+            if (p is GameRoomData own && !own.IsDestroyed && own.isLocalPlayer) CarryRoomHeadStarts(own);
         NetworkUIModule.share?.gameRoomMenu?.ShowHeadStart(seat, digits);
         Log.Info($"Seat {seat}: head start {digits}");
         return true;
     }
+
+    /// <summary>Host: its own seat <paramref name="own"/> carries every seat's head start to every device.</summary>
+    public void CarryRoomHeadStarts(GameRoomData own) => own.CarryRoomHeadStarts(seatHeadStarts, Math.Min(playerNumberCount, seatHeadStarts.Length));
 
     /// <summary>Host: a new room starts without head starts.</summary>
     private void ForgetHeadStarts() => Array.Clear(seatHeadStarts);

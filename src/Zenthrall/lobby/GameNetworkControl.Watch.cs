@@ -57,6 +57,13 @@ public sealed partial class GameNetworkControl
             announced = state;
             discovery.broadcastData = RoomAnnouncement.Write(SystemInfo.deviceModel, state);
         }
+        // back in the room after a match ("Play again"): the race is over, and the room announces
+        // itself as it does while a seat is free
+        if (Engine.Current.ActiveSceneName != playScene && !isChangingScene)
+        {
+            if (announcedToSpectators && discovery.isAnnouncing) discovery.StopNetwork();
+            announcedToSpectators = false;
+        }
         if (!announcedToSpectators && !isChangingScene && Engine.Current.ActiveSceneName == playScene && !discovery.running && options.MaxSpectators > 0)
         {
             announcedToSpectators = true;

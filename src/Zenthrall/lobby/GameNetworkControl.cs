@@ -28,6 +28,8 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public float countRate = CountPace.DefaultRate;
     public int countBurst = CountPace.DefaultBurst;
     public int playerIndex;
+    /// <summary>Host: the series of the next room, 1, 3 or 5 matches (the room-creation screen's choice).</summary>
+    public int seriesLength = 1;
     public Dictionary<string, string> foundBattleAddress;
     public Action<string, string> addBattleDetail;
     /// <summary>Receives the address of a listed competition that stopped announcing.</summary>
@@ -46,6 +48,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     bool IMatchRoom.IsNetworkActive => isNetworkActive;
     int IMatchRoom.SeatCount => playerNumberCount;
     void IMatchRoom.Leave() => GameDisconnected();
+    void IMatchRoom.PlayAgain() => PlayAgain();
     int IMatchRoom.SeatsPresent => startSeats == null ? playerNumberCount : startSeats.Count(c => c.isConnected);
 
     void IMatchRoom.CallOff()
@@ -81,6 +84,8 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         GameRoomData.Register(registry);
         NetPlayerData.Register(registry);
         NetPlayerManager.Register(registry);
+        MatchSeries.Register(registry);
+        RegisterTemplate(LobbyManagerScene.Series);
     }
 
     // ------------------------------------------------------------------ operations
@@ -95,6 +100,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         playerNumberCount = numberOfPlayer;
         isHost = true;
         isSpectator = false;
+        leaving = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
         ForgetHeadStarts();
         // The host first: a room whose port cannot be opened is not announced, and the player
@@ -107,12 +113,14 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
             return;
         }
         Discovery.BroadcastAddress();
+        SpawnSeries();
         Log.Info($"Hosting a competition for {numberOfPlayer} players on port {networkPort}");
     }
 
     /// <summary>Closes the room or leaves it: the announcement stops at once, the network a moment later.</summary>
     public void StopCreateBattle()
     {
+        leaving = true;
         Discovery.StopNetwork();
         Invoke(nameof(GameDisconnected), StopDelay);
     }
@@ -163,6 +171,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     {
         base.Update();
         AnnounceRoomState();
+        AnnounceWhileASeatIsFree();
         // the list is kept only while searching: once in a room the announcements stop, rightly
         if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
         double now = Time.timeAsDouble;
@@ -198,6 +207,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 
     public void GameDisconnected()
     {
+        ForgetSeries();
         if (!isNetworkActive) return;
         // a host announces its race to spectators during the match too: that ends with it
         if (isHost) Discovery.StopNetwork();
@@ -279,7 +289,10 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public override GameObject MakeRoomPlayer(NetConnection conn, short playerControllerId)
     {
         var go = GameObject.Instantiate(lobbyPlayerTemplate, null, Vector3.Zero, Vector3.One);
-        go.GetComponent<GameRoomData>().numberOfPlayer = playerNumberCount;
+        var room = go.GetComponent<GameRoomData>();
+        room.numberOfPlayer = playerNumberCount;
+        // back from a match: the seat shows its player's name at once
+        if (conn != null && seatNames.TryGetValue(conn, out var name)) room.playerName = name;
         return go;
     }
 
@@ -293,7 +306,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
             return;
         }
         Discovery.StopNetwork();
-        Invoke(nameof(LoadGame), LoadDelay);
+        Invoke(nameof(LoadGame), series != null && series.Played > 0 ? NextMatchDelay : LoadDelay);
     }
 
     public override GameObject MakeMatchPlayer(NetConnection conn, short playerControllerId) =>
@@ -311,6 +324,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         // the player's index is its seat, the same on every device, whatever order the devices
         // reported the play scene loaded in
         player.playerIndex = room.slot;
+        if (room.connectionToClient != null) seatNames[room.connectionToClient] = room.playerName;
         return true;
     }
 

@@ -81,6 +81,7 @@ public sealed partial class GameRoomData : NetworkLobbyPlayer
         }
         if (!string.IsNullOrEmpty(playerName)) ShowName();
         ShowHeadStart();
+        ShowRoomHeadStarts();
     }
 
     protected override void OnDestroy()
@@ -88,7 +89,6 @@ public sealed partial class GameRoomData : NetworkLobbyPlayer
         base.OnDestroy();
         var ui = NetworkUIModule.share;
         if (ui == null) return; // the play scene: the player was handed over
-        HideHeadStart(ui);
         if (!tookSlot) { ui.RemoveGameroomPlayerLabel(label); return; }
         var lobby = GameNetworkControl.share;
         if (lobby != null && (lobby.isChangingScene || lobby.roomLocked))
@@ -183,13 +183,15 @@ public sealed partial class GameRoomData : NetworkLobbyPlayer
             w.WriteString(_playerName);
             w.WritePackedInt32(_numberOfPlayer);
             w.WritePackedInt32(_headStart);
+            WriteRoomHeadStarts(w);
             return;
         }
-        uint mask = DirtyBits & 7u;
+        uint mask = DirtyBits & 15u;
         w.WritePackedUInt32(mask);
         if ((mask & 1) != 0) w.WriteString(_playerName);
         if ((mask & 2) != 0) w.WritePackedInt32(_numberOfPlayer);
         if ((mask & 4) != 0) w.WritePackedInt32(_headStart);
+        if ((mask & 8) != 0) WriteRoomHeadStarts(w);
     }
 
     public override void OnDeserialize(NetReader r, bool initialState)
@@ -199,22 +201,25 @@ public sealed partial class GameRoomData : NetworkLobbyPlayer
             string name = r.ReadString(MaxNameBytes);
             int count = r.ReadPackedInt32();
             int given = r.ReadPackedInt32();
-            if (r.Failed) return;
-            if (!HeadStarts.IsValid(given)) { r.Reject($"head start {given} out of range"); return; }
+            if (!HeadStarts.IsValid(given)) r.Reject($"head start {given} out of range");
+            if (!ReadRoomHeadStarts(r) || r.Failed) return;
             _playerName = name;   // no hook for the initial state
             _numberOfPlayer = count;
             _headStart = given;   // shown once the player has its slot
+            TakeRoomHeadStarts();
             return;
         }
         uint mask = r.ReadPackedUInt32();
-        if ((mask & ~7u) != 0) r.Reject("unknown GameRoomData bits");
+        if ((mask & ~15u) != 0) r.Reject("unknown GameRoomData bits");
         string n = (mask & 1) != 0 ? r.ReadString(MaxNameBytes) : _playerName;
         int c = (mask & 2) != 0 ? r.ReadPackedInt32() : _numberOfPlayer;
         int h = (mask & 4) != 0 ? r.ReadPackedInt32() : _headStart;
+        if (!r.Failed && !HeadStarts.IsValid(h)) r.Reject($"head start {h} out of range");
+        if ((mask & 8) != 0 && !ReadRoomHeadStarts(r)) return;
         if (r.Failed) return;
-        if (!HeadStarts.IsValid(h)) { r.Reject($"head start {h} out of range"); return; }
         if ((mask & 1) != 0) ChangePlayerNameLabel(n);
         if ((mask & 2) != 0) _numberOfPlayer = c;
         if ((mask & 4) != 0) ChangeHeadStart(h);
+        if ((mask & 8) != 0) { TakeRoomHeadStarts(); ShowRoomHeadStarts(); }
     }
 }

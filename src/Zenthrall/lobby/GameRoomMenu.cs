@@ -29,6 +29,9 @@ public sealed class GameRoomMenu : Behaviour
     public Label hostHeadStartHint, headStartNote;
     private bool _isEnable;
 
+    /// <summary>Every slot, in seat order (empty until a lobby player has made them).</summary>
+    public IReadOnlyList<Label> Slots => slots;
+
     /// <summary>The room is open: between its pop-up and its go-down.</summary>
     public bool isEnable => _isEnable;
 

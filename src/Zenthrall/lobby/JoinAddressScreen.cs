@@ -10,7 +10,7 @@ namespace Zenthrall.Lobby;
 /// </summary>
 public static class JoinAddressScreen
 {
-    public const float FieldWidth = 410, FieldHeight = 96, JoinWidth = 150, RowWidth = 560, RecentHeight = 56;
+    public const float FieldWidth = 430, FieldHeight = 96, JoinWidth = 130, RowWidth = 560, RecentHeight = 56;
     private const float FieldY = 214;
 
     /// <summary>The screen, hidden, and its opening button at <paramref name="openerX"/> of the
@@ -51,9 +51,9 @@ public static class JoinAddressScreen
         // what an IPv4 address and a port are made of; the parser says what is wrong with the rest
         field.accepts = c => c is >= '0' and <= '9' or '.' or ':';
         float left = -FieldWidth * 0.5f + 26;
-        field.label = Text(box, "Text", left, 0, BodySize + 2, Ink, align: TextAlign.Left, maxWidth: FieldWidth - 40);
-        field.label.shrinkToFit = false;
-        field.placeholder = Text(box, "Placeholder", left + 16, 0, BodySize, Muted, "net_address_placeholder", align: TextAlign.Left, maxWidth: FieldWidth - 60);
+        // the longest address and the caret fit in one line at this size
+        field.label = Text(box, "Text", left, 0, BodySize - 2, Ink, align: TextAlign.Left, maxWidth: FieldWidth - 36);
+        field.placeholder = Text(box, "Placeholder", left + 16, 0, BodySize - 2, Muted, "net_address_placeholder", align: TextAlign.Left, maxWidth: FieldWidth - 60);
         menu.field = field;
         field.changed += _ => menu.OnFieldChanged();
 

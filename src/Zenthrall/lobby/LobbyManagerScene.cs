@@ -11,6 +11,8 @@ public static class LobbyManagerScene
 {
     public static readonly Template LobbyPlayer = new(GameRoomData.ClassName, go => go.AddComponent<GameRoomData>());
     public static readonly Template MatchPlayer = new(NetPlayerData.ClassName, go => go.AddComponent<NetPlayerData>());
+    /// <summary>The room's series, spawned by the host when the room opens.</summary>
+    public static readonly Template Series = new(MatchSeries.ClassName, go => go.AddComponent<MatchSeries>());
 
     public static GameNetworkControl EnsureLobbyManager()
     {

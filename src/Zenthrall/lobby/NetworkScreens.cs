@@ -102,6 +102,7 @@ public static class NetworkScreens
         room.headStartNote = Text(screen, "Head Start Note", 0, -318, SmallSize - 4, Muted, "net_room_head_start_note", maxWidth: RowWidth);
         room.hostHeadStartHint.gameObject.SetActive(false);
         room.headStartNote.gameObject.SetActive(false);
+        SeriesRoomTally.Build(screen, room);
 
         TextButton(screen, "Leave Button", 0, -400, 300, 100, Danger, "net_leave", Sprites.Exit, module.OnClickCloseGameRoomButton).answersEscape = true;
         return room;
@@ -115,7 +116,7 @@ public static class NetworkScreens
         Image(go, "Icon", Sprites.Person, -RowWidth * 0.5f + 52, 0, 48, 48, Accent);
         // The slot's first label: the room hands it to the player who takes the seat. Not a
         // localised text, which would write over the name when the language changes.
-        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 250);
+        var name = Text(go, "Name", -RowWidth * 0.5f + 100, 0, BodySize, Muted, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 270);
         name.text = Localization.Get("net_room_waiting");
         BuildHeadStart(go, name);
     }
@@ -126,7 +127,7 @@ public static class NetworkScreens
         var view = go.AddComponent<SeatHeadStart>();
         // the name keeps clear of the value, and on the host of the − button too
         view.nameLabel = name;
-        view.nameWidth = RowWidth - 250;
+        view.nameWidth = RowWidth - 270;
         view.nameWidthBesideButtons = RowWidth - 330;
         const float right = RowWidth * 0.5f, size = 56;
         view.minusButton = IconButton(go, "Head Start Minus", right - 176, 0, size, SurfaceRaised, Sprites.Minus, view.OnClickMinus).gameObject;

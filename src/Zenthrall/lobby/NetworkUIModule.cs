@@ -165,6 +165,16 @@ public sealed partial class NetworkUIModule : Behaviour
         Log.Info($"Pop-up: {EndName} (the last competition)");
     }
 
+    /// <summary>At the start of the main scene: every device came back from a match ("Play again"):
+    /// the room opens at once, each player in its seat.</summary>
+    public void CheckReturnToRoom()
+    {
+        if (control == null || !control.clientActive || control.isDisconnected) return;
+        disableMainmenu?.Invoke();
+        gameRoomMenu.Popup();
+        Log.Info("Back in the room after the match");
+    }
+
     public void OnClickConnectionLostButton()
     {
         control.isDisconnected = false;

@@ -32,6 +32,8 @@ public interface IMatchRoom
 
     /// <summary>This device watches the match: it has no player of its own.</summary>
     bool IsWatching => false;
+    /// <summary>Host, once the match is decided: every device goes back to the room, each to its seat.</summary>
+    void PlayAgain() { }
 
     /// <summary>The room of the current engine, or null when there is none.</summary>
     static IMatchRoom Current => NetworkLobbyManager.singleton as IMatchRoom;

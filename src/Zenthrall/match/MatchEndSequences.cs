@@ -46,6 +46,8 @@ public sealed class MatchEndSequences
             if (!MatchJudge.Judge(numberOfPlayer, session.LocalPlayerIndex, c.pressedCount, c.isGameover,
                     boards, session.HighestDigitCount, verdicts))
                 continue;
+            // the series counts the match first: the tally under the standings shows it
+            MatchSeries.share?.RecordMatch(verdicts.Where(v => v.Win).Select(v => v.PlayerIndex));
             session.SendStandings();
             for (int i = 0; i < verdicts.Count; i++)
             {

@@ -171,6 +171,17 @@ public static class MatchScene
         exit.answersEscape = true; // the race is over: Escape leaves too
         control.GameExitButton = exit.gameObject;
         exit.gameObject.SetActive(false);
+
+        // the host's way back to the room, in the way out's place at the end
+        var again = rootGo.AddComponent<PlayAgainButton>();
+        again.control = control;
+        control.playAgain = again;
+        var againButton = TextButton(rootGo, "Play Again Button", 0, -80, 440, 112, Training, "series_play_again", Sprites.Play, again.OnClick, HeadingSize - 6);
+        againButton.answersEnter = true;
+        again.button = againButton.gameObject;
+        again.button.SetActive(false);
+        again.waiting = Text(rootGo, "Host Decides", 0, -164, SmallSize - 2, Muted, "series_waiting", maxWidth: 600);
+        again.waiting.gameObject.SetActive(false);
     }
 
     /// <summary>The question Escape asks during the race, over everything else: the race goes on
@@ -220,6 +231,13 @@ public static class MatchScene
         table.otherColor = Ink;
         panel.SetActive(false);
         control.standings = table;
+        var series = go.AddComponent<SeriesStandingsLine>();
+        series.table = table;
+        series.control = control;
+        series.result = Text(panel, "Series Result", 0, 0, BodySize - 4, Gold, bold: true, maxWidth: width - 40);
+        series.tally = Text(panel, "Series Tally", 0, 0, SmallSize - 2, Ink, maxWidth: width - 40);
+        series.result.gameObject.SetActive(false);
+        series.tally.gameObject.SetActive(false);
     }
 
     // ------------------------------------------------------------------ messages and sources

@@ -131,8 +131,9 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
         player.entry?.MarkDisconnected();
         if (isServer) RecordStop(player.playerIndex, StopReason.Left);
         playersRoom.Remove(player);
-        // when this device's own networking stops, every player goes at once: that is no news
-        if (IMatchRoom.Current?.IsNetworkActive == true)
+        // when this device's own networking stops, every player goes at once: that is no news; nor
+        // when every device goes back to the room
+        if (IMatchRoom.Current?.IsNetworkActive == true && NetworkLobbyManager.singleton?.isChangingScene != true)
             Log.Info($"Player {player.playerIndex} ({player.playerName}) left the match");
     }
 

@@ -23,6 +23,8 @@ public sealed class NetworkGameControl : PlayControl
     public Label exitMenuLabel;
     public Label winStateLabel;
     public NetPlayerManager netManager;
+    /// <summary>The host's Play again at the end (it answers Escape by leaving, as the way out does).</summary>
+    public PlayAgainButton playAgain;
     /// <summary>Caption of the big exit button shown at the end (the same text as the exit action's).</summary>
     public Label exitButtonLabel;
     /// <summary>The question Escape asks before leaving a race that is under way, and its note.</summary>
@@ -164,7 +166,8 @@ public sealed class NetworkGameControl : PlayControl
     /// Escape itself, and a question still open is moot.</summary>
     private void AnswerEscape()
     {
-        if (GameExitButton != null && GameExitButton.ActiveSelf)
+        // the host's Play again stands in the way out's place once the match is decided
+        if ((GameExitButton != null && GameExitButton.ActiveSelf) || (playAgain != null && playAgain.IsShown))
         {
             if (leaveConfirm != null && leaveConfirm.IsOpen) leaveConfirm.Close();
             return;

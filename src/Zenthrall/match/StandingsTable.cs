@@ -20,6 +20,10 @@ public sealed class StandingsTable : Behaviour
     /// <summary>The panel's face: as tall as the heading and the lines shown, its top kept where it is.</summary>
     public Sprite background;
     public float headingHeight = 64, rowHeight = 40;
+    /// <summary>Room under the lines for what follows them (the series' lines), UI units.</summary>
+    public float footerHeight;
+    /// <summary>Where the lines shown end, in the panel's units (the footer's top).</summary>
+    public float LinesBottom { get; private set; }
 
     /// <summary>The lines shown, in order (for tests and captures).</summary>
     public readonly List<StandingRow> Shown = new(NetPlayerData.MaxPlayers);
@@ -66,9 +70,11 @@ public sealed class StandingsTable : Behaviour
         if (background != null)
         {
             float full = headingHeight + rowHeight * ranks.Length, used = headingHeight + rowHeight * Math.Max(1, rows.Count);
+            LinesBottom = full / 2 - used;
+            used += footerHeight;
             background.height = used;
             var p = background.gameObject.LocalPosition;
-            background.gameObject.LocalPosition = new System.Numerics.Vector3(p.X, (full - used) / 2, p.Z);
+            background.gameObject.LocalPosition = new System.Numerics.Vector3(p.X, full / 2 - used / 2, p.Z);
         }
         panel.SetActive(true);
     }

@@ -286,11 +286,13 @@ public static class MainScene
         var guide = screen.AddComponent<FirstRunGuide>();
         guide.control = menu;
         Panel(screen, "Card", 0, 40, 640, 640, Surface, 36);
-        Image(screen, "Icon", Sprites.AppIcon, 0, 270, 96, 96, Color.White);
-        guide.title = Text(screen, "Title", 0, 175, HeadingSize, Ink, bold: true, maxWidth: 580);
-        guide.body = Text(screen, "Text", 0, 10, BodySize - 4, Ink, maxWidth: 560);
+        // the text's room runs from the title to the page number: the longest page wraps to
+        // seven lines at the largest text size
+        Image(screen, "Icon", Sprites.AppIcon, 0, 292, 96, 96, Color.White);
+        guide.title = Text(screen, "Title", 0, 205, HeadingSize, Ink, bold: true, maxWidth: 580);
+        guide.body = Text(screen, "Text", 0, -20, BodySize - 4, Ink, maxWidth: 560);
         guide.body.shrinkToFit = false; // wraps
-        guide.pageLabel = Text(screen, "Page", 0, -190, SmallSize, Muted);
+        guide.pageLabel = Text(screen, "Page", 0, -245, SmallSize, Muted);
         var skip = TextButton(screen, "Skip Button", -140, -380, 250, 100, SurfaceRaised, "guide_skip", null, guide.OnClickSkip);
         skip.answersEscape = true;
         // "Next", and "Start Playing" on the last page: the guide writes it
@@ -384,8 +386,9 @@ public static class MainScene
             ("net_players_2", menu.Create2PlayGame), ("net_players_3", menu.Create3PlayGame),
             ("net_players_4", menu.Create4PlayGame), ("net_players_5", menu.Create5PlayGame),
         };
+        SeriesChooser.Build(screen, 176);
         for (int i = 0; i < choices.Length; i++)
-            TextButton(screen, $"{i + 2} Players Button", 0, 150 - 124 * i, 440, 104, SurfaceRaised, choices[i].key, Sprites.Users, choices[i].create, HeadingSize - 6);
+            TextButton(screen, $"{i + 2} Players Button", 0, 44 - 110 * i, 440, 96, SurfaceRaised, choices[i].key, Sprites.Users, choices[i].create, HeadingSize - 6);
         TextButton(screen, "Back Button", 0, -400, 300, 100, SurfaceRaised, "menu_back", Sprites.Back, menu.ReturnFromCreateCompetitionMenu).answersEscape = true;
         return screen;
     }

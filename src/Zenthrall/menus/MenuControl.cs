@@ -75,6 +75,7 @@ public sealed class MenuControl : Behaviour
             control.disableNetUIPreviousMenu = DisableNetUIPreviousMenu;
             control.disableMainmenu = DisableMainMenu;
             control.CheckLostConnection();
+            control.CheckReturnToRoom();
         }
         ShowGuideOffer();
         device.ShowFullScreenAd(device.useFullscreenAd ? 0 : 1);

@@ -52,6 +52,7 @@ public sealed class InputState
     internal readonly List<KeyEvent> keyEvents = new(32);
     internal readonly List<PointerEvent> pointerEvents = new(16);
     internal readonly List<int> typed = new(16);
+    internal readonly List<KeyCode> repeated = new(4);
 
     public Vector2 MousePosition;
     public bool MousePresent = true;
@@ -70,6 +71,7 @@ public sealed class InputState
         }
         pointerEvents.Clear();
         if (typed.Count > 0) typed.Clear();
+        if (repeated.Count > 0) repeated.Clear();
         MouseDown = MouseUp = MouseMoved = false;
     }
 
@@ -100,6 +102,15 @@ public sealed class InputState
         if (codePoint < 0x20 || codePoint == 0x7F || codePoint > 0x10FFFF || typed.Count >= 64) return;
         typed.Add(codePoint);
     }
+
+    /// <summary>Reports the system's repeat of a held key (no new press: text fields read it).</summary>
+    public void KeyRepeated(KeyCode key)
+    {
+        if ((uint)key < KeyCount && repeated.Count < 16) repeated.Add(key);
+    }
+
+    /// <summary>The repeats of held keys this frame.</summary>
+    public IReadOnlyList<KeyCode> RepeatedKeys => repeated;
 
     /// <summary>The characters typed this frame, in order (text fields read these, not keys).</summary>
     public IReadOnlyList<int> TypedChars => typed;
@@ -161,6 +172,9 @@ public static class Input
 
     /// <summary>The characters typed this frame, as code points in order.</summary>
     public static IReadOnlyList<int> CharsTypedThisFrame => S.TypedChars;
+
+    /// <summary>The system's repeats of held keys this frame (a held Backspace).</summary>
+    public static IReadOnlyList<KeyCode> KeysRepeatedThisFrame => S.RepeatedKeys;
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public static Vector2 mousePosition => S.MousePosition;

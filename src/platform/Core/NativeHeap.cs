@@ -23,9 +23,9 @@ public static class NativeHeap
     private static extern int MallocTrim(nuint pad);
 
     /// <summary>Sets <see cref="ArenaLimit"/>. Called first thing in Main, before the window and the
-    /// loading workers start: the heaps of threads that have allocated by then stay, the threads
-    /// that come later share them. (The allocator reads the limit when it is about to make a new
-    /// heap, so it works at any time, but only on the heaps still to come.)</summary>
+    /// loading workers start: the heaps of the runtime's threads that have allocated by then stay
+    /// (five or so), the threads that come later share them. It must come early: once more than
+    /// eight heaps exist, glibc fixes their number from the core count and reads no limit after.</summary>
     public static void LimitArenas()
     {
         if (!OperatingSystem.IsLinux()) return;

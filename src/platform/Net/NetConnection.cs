@@ -34,6 +34,9 @@ public sealed class NetConnection
     /// <summary>The device watches the room and its match: it takes no seat, owns nothing and may send
     /// nothing that changes the match (on a host: that device; on a client: this one).</summary>
     public bool isSpectator { get; internal set; }
+    /// <summary>On a host: the seat this device holds, or held before the room was left for the match
+    /// (kept for it when every device comes back to the room); −1 before it took one.</summary>
+    public int seatIndex { get; internal set; } = -1;
 
     /// <summary>False once the connection has ended.</summary>
     public bool isConnected { get; internal set; } = true;

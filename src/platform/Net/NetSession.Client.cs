@@ -116,6 +116,9 @@ internal sealed partial class NetSession
             return;
         }
         serverSceneChanging = scene;
+        // back to the room after a match: every device comes along and takes its seat again
+        bool toRoom = scene == manager.lobbyScene;
+        if (toRoom) PrepareReturnToRoom();
         List<NetConnection> unseated = null;
         writer.Reset();
         new SceneMessage(MsgType.ChangeScene, scene).Write(writer);
@@ -124,8 +127,8 @@ internal sealed partial class NetSession
             c.isReady = false;
             // a device without a seat would only watch (or haunt the match): it stays behind, closed
             if (c.isLocal) continue;
-            if (c.isSpectator) { Send(c, writer); continue; } // spectators follow the room into the match
-            if (c.seat == null || c.seat.IsDestroyed) { (unseated ??= new()).Add(c); continue; }
+            if (c.isSpectator) { Send(c, writer); continue; } // spectators follow the room into the match and back
+            if (!toRoom && (c.seat == null || c.seat.IsDestroyed)) { (unseated ??= new()).Add(c); continue; }
             Send(c, writer);
         }
         if (unseated != null) foreach (var c in unseated) Close(c, "no seat in the competition");

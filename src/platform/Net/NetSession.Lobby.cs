@@ -28,8 +28,7 @@ internal sealed partial class NetSession
     {
         var slots = manager.lobbySlots;
         int capacity = Math.Min(slots.Length, manager.maxPlayers);
-        int index = -1;
-        for (int i = 0; i < capacity; i++) if (slots[i] == null || slots[i].IsDestroyed) { index = i; break; }
+        int index = FreeSeatFor(c, slots, capacity);
         if (index < 0)
         {
             refusedLog.Info($"Room full: {c} refused");
@@ -57,9 +56,44 @@ internal sealed partial class NetSession
         player.slot = index;
         slots[index] = player;
         c.seat = player;
+        c.seatIndex = index;
         c.seatedAt = Seconds;
         allReadyCalled = false;
         Spawn(go, c);
+    }
+
+    /// <summary>The seat <paramref name="c"/> gets: the one it held before the room was left for the
+    /// match, while free; else the first seat that is free and not kept for another device coming
+    /// back to the room; −1 when none is.</summary>
+    private int FreeSeatFor(NetConnection c, NetworkLobbyPlayer[] slots, int capacity)
+    {
+        static bool Free(NetworkLobbyPlayer p) => p == null || p.IsDestroyed;
+        if (c.seatIndex >= 0 && c.seatIndex < capacity && Free(slots[c.seatIndex])) return c.seatIndex;
+        for (int i = 0; i < capacity; i++)
+        {
+            if (!Free(slots[i])) continue;
+            bool kept = false;
+            foreach (var other in connections)
+                if (other != c && other.isConnected && other.seatIndex == i && (other.seat == null || other.seat.IsDestroyed)) { kept = true; break; }
+            if (!kept) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Host, when every device goes back to the room after a match: each connection will
+    /// take a seat again (its own, kept for it) once it has loaded the room; until then it counts as
+    /// unseated, so a device that never comes back is closed after the unseated time-out.</summary>
+    private void PrepareReturnToRoom()
+    {
+        allReadyCalled = false;
+        double now = Seconds;
+        foreach (var c in connections)
+        {
+            c.lobbyPlayerMade = false;
+            c.seat = null;
+            c.seatedAt = double.NaN;
+            c.connectedAt = now;
+        }
     }
 
     public bool SendLobbyReady(NetworkLobbyPlayer p, bool ready)

@@ -110,8 +110,16 @@ internal sealed partial class NetSession
         foreach (var id in objects.Values)
         {
             if (id.IsDestroyed || !id.AnyDirty()) continue;
-            bool anyone = false;
-            foreach (var c in connections) if (c.isReady && c.known.Contains(id.netId)) { anyone = true; break; }
+            bool anyone = false, loading = false;
+            foreach (var c in connections)
+            {
+                if (!c.known.Contains(id.netId)) continue;
+                if (c.isReady) anyone = true;
+                else if (c.isConnected) loading = true;
+            }
+            // a device that has the object is still loading the host's scene (an object that outlives
+            // the change): the change waits for it, as it would never be sent again
+            if (loading) continue;
             if (anyone)
             {
                 writer.Reset();

@@ -91,13 +91,22 @@ public sealed class TextField : Behaviour
             // every press of the frame: quick presses can fall between two frames
             var keys = Input.KeysDownThisFrame;
             for (int i = 0; i < keys.Count; i++)
-                if (keys[i] == KeyCode.Backspace && value.Length > 0)
-                    value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
+                if (keys[i] == KeyCode.Backspace) RemoveLast();
         }
+        // and a held one repeats
+        var repeats = Input.KeysRepeatedThisFrame;
+        for (int i = 0; i < repeats.Count; i++)
+            if (repeats[i] == KeyCode.Backspace) RemoveLast();
         if (ReferenceEquals(before, value)) return;
         typedAt = Time.timeAsDouble; // the caret stays on while typing
         Show(force: true);
         changed?.Invoke(value);
+    }
+
+    private void RemoveLast()
+    {
+        if (value.Length == 0) return;
+        value = value[..(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? value.Length - 2 : value.Length - 1)];
     }
 
     private void Show(bool force)

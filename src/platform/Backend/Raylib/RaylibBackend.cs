@@ -386,6 +386,8 @@ public sealed class RaylibBackend : IBackend
         if (hidden != wasHidden) mustRedraw = true; // a restored window shows nothing until drawn
         if (ScreenMayHaveChanged()) RefreshScreen();
         ReadKeys(input);
+        // a held Backspace repeats, as in every text field
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.KeyRepeated(KeyCode.Backspace);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.CharTyped(ch);
         ReadMouse(input);
