@@ -14,7 +14,7 @@ public sealed partial class GameBattleDetail
     public RoomState room = RoomState.Unknown;
 
     /// <summary>Where the join mark stands beside the Watch button, and alone.</summary>
-    public const float JoinIconBesideWatch = NetworkScreens.RowWidth * 0.5f - 196, JoinIconAlone = NetworkScreens.RowWidth * 0.5f - 48;
+    public const float JoinIconBesideWatch = NetworkScreens.EntryWidth * 0.5f - 196, JoinIconAlone = NetworkScreens.EntryWidth * 0.5f - 48;
 
     /// <summary>The room's announcement changed: the entry shows its new state.</summary>
     public void Refresh(string payload) => ShowRoom(RoomAnnouncement.Read(payload).State);

@@ -13,6 +13,9 @@ namespace Zenthrall.Lobby;
 public static class NetworkScreens
 {
     public const float RowWidth = 560, RowHeight = 100;
+    /// <summary>A found room's entry is wider than a seat: its second line carries the address,
+    /// the seats and the spectators beside the Watch button, at a size that stays legible.</summary>
+    public const float EntryWidth = 700;
 
     public static NetworkUIModule Build(GameObject rootGo)
     {
@@ -65,7 +68,7 @@ public static class NetworkScreens
     {
         var surface = go.AddComponent<Sprite>();
         surface.spriteName = Sprites.Button;
-        surface.width = RowWidth;
+        surface.width = EntryWidth;
         surface.height = RowHeight;
         surface.border = 30;
         surface.sourceBorder = 44;
@@ -74,10 +77,10 @@ public static class NetworkScreens
 
         var detail = go.AddComponent<GameBattleDetail>();
         button.onClick += detail.JoinBattle;
-        Image(go, "Icon", Sprites.Wifi, -RowWidth * 0.5f + 52, 0, 52, 52, Accent);
-        detail.nameLabel = Text(go, "Name", -RowWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 200);
-        detail.addressLabel = Text(go, "Address", -RowWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: RowWidth - 200);
-        Image(go, "Join", Sprites.Play, RowWidth * 0.5f - 48, 0, 44, 44, Training);
+        Image(go, "Icon", Sprites.Wifi, -EntryWidth * 0.5f + 52, 0, 52, 52, Accent);
+        detail.nameLabel = Text(go, "Name", -EntryWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: EntryWidth - 200);
+        detail.addressLabel = Text(go, "Address", -EntryWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: EntryWidth - 200);
+        Image(go, "Join", Sprites.Play, EntryWidth * 0.5f - 48, 0, 44, 44, Training);
         WatchScreens.AddWatchButton(go, detail);
     }
 

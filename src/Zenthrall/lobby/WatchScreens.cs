@@ -24,7 +24,7 @@ public static class WatchScreens
     /// button, which joins); the join mark moves beside it. Shown while the room can be watched.</summary>
     public static void AddWatchButton(GameObject entry, GameBattleDetail detail)
     {
-        float right = NetworkScreens.RowWidth * 0.5f;
+        float right = NetworkScreens.EntryWidth * 0.5f;
         var b = Box(entry, "Watch Button", right - WatchWidth / 2 - 12, 0, WatchWidth, WatchHeight, Accent, detail.WatchBattle);
         Image(b.gameObject, "Icon", Sprites.Eye, -WatchWidth / 2 + 32, 0, 38, 38, Ink);
         Text(b.gameObject, "Caption", 20, 0, SmallSize, Ink, "watch_button", bold: true, maxWidth: WatchWidth - 70);
@@ -32,7 +32,7 @@ public static class WatchScreens
         detail.watchButton = b.gameObject;
         detail.joinIcon = entry.FindChild("Join");
         // the name and the room line end before the join mark
-        float room = NetworkScreens.RowWidth - 100 - (right - GameBattleDetail.JoinIconBesideWatch) - 30;
+        float room = NetworkScreens.EntryWidth - 100 - (right - GameBattleDetail.JoinIconBesideWatch) - 30;
         if (detail.nameLabel != null) detail.nameLabel.maxWidth = room;
         if (detail.addressLabel != null) detail.addressLabel.maxWidth = room;
     }
