@@ -106,9 +106,6 @@ public class LayoutSweepTests
         foreach (int textSize in DisplaySettings.TextSizes)
         foreach (var (name, open) in Screens())
         {
-            // the join-by-address screen's messages do not fit its layout at the larger text
-            // sizes yet (they run into the field): checked at 100 % until it is laid out for them
-            if (textSize > 100 && name.StartsWith("address ", StringComparison.Ordinal)) continue;
             using var m = new MenuScenes(width, height); // the guide seen: each screen is opened from the main screen
             DeviceCallManager.share.SaveGameLanguage(language);
             // texts as the window draws them: never below its smallest, at the player's size
