@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 using Zenthrall.Capture;
 using Zenthrall.Device;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;
@@ -38,6 +39,12 @@ public class LayoutSweepTests
         yield return ("display", m => { m.OnClickLoadOptionMenu(); m.LoadDisplayMenu(); });
         yield return ("guide", m => m.OnClickGuide());
         yield return ("guide-last", m => { m.OnClickGuide(); m.guide.OnClickNext(); m.guide.OnClickNext(); });
+        yield return ("learn", m =>
+        {
+            LearnMenu learn = null;
+            foreach (var r in m.gameObject.Engine.Roots) learn ??= r.Find("Learn Menu")?.GetComponent<LearnMenu>();
+            learn.Open();
+        });
         yield return ("language", m => { m.OnClickLoadOptionMenu(); m.LoadLanguageMenu(); });
         yield return ("promote", m => m.OnClickPromoteButton());
         yield return ("exit", m => m.OnClickEscButtonExitMenu());
