@@ -62,8 +62,7 @@ public sealed class StandingsTable : Behaviour
     {
         var engine = gameObject.Engine;
         float size = ranks.Length > 0 ? ranks[0].fontSize : 26;
-        float scale = engine.TextScale > 0 ? engine.TextScale : 1f;
-        float em = size * (scale == 1f ? 1f : 1f + (scale - 1f) * Math.Clamp((48f - size) / 22f, 0f, 1f));
+        float em = engine.ScaledTextSize(size);
         var root = engine.Singletons.Get<UIRoot>();
         float k = (root?.pixelScale ?? 1f) * MathF.Abs(gameObject.LocalScale.Y);
         if (engine.MinTextPixels > 0 && k > 0) em = Math.Max(em, engine.MinTextPixels / k);
