@@ -50,11 +50,13 @@ public sealed class StandingsTable : Behaviour
 
     /// <summary>Width of the lines between the panel's side margins, UI units.</summary>
     public float lineWidth = 620;
+    /// <summary>The panel's width as built, and the most it grows to across a screen, UI units.</summary>
+    public const float BuiltWidth = MatchLayout.StandingsWidth, MostWidth = 1000;
     /// <summary>Room each column keeps, in ems of the texts as drawn: place, count, reason, time,
     /// and the gap between two columns; the name takes what is left.</summary>
     public const float PlaceEms = 1.1f, CountEms = 2.5f, ReasonEms = 5.4f, TimeEms = 2.6f, GapEms = 0.35f;
 
-    private float laidOutFor = -1;
+    private float laidOutFor = -1, laidOutAcross;
 
     /// <summary>The em the window draws the lines' texts at, UI units: their size, enlarged by the
     /// player's text size, and never under the window's smallest text.</summary>
@@ -74,6 +76,13 @@ public sealed class StandingsTable : Behaviour
     private void LayOut(float em)
     {
         laidOutFor = em;
+        // across the screen's width when the table stands alone in it (up to 1000 units), so that
+        // the names keep their size; the width it was built for in a column beside the strip
+        var root = gameObject.Engine.Singletons.Get<UIRoot>();
+        float across = root != null && gameObject.LocalPosition.X == 0 && gameObject.LocalScale.X == 1f
+            ? root.activeWidth - 2 * Game.ScreenLayout.EdgeMargin : 0;
+        lineWidth = Math.Clamp(across - 40, BuiltWidth - 40, MostWidth - 40);
+        if (background != null) background.width = lineWidth + 40;
         float left = -lineWidth / 2, right = lineWidth / 2, gap = GapEms * em;
         float place = PlaceEms * em, count = CountEms * em, reason = ReasonEms * em, time = TimeEms * em;
         float nameX = left + place + gap;
@@ -101,7 +110,8 @@ public sealed class StandingsTable : Behaviour
     {
         if (!panel.ActiveSelf) return;
         float em = DrawnEm();
-        if (MathF.Abs(em - laidOutFor) > 0.5f) LayOut(em);
+        float across = gameObject.LocalPosition.X + gameObject.LocalScale.X * 10_000 + (gameObject.Engine.Singletons.Get<UIRoot>()?.activeWidth ?? 0);
+        if (MathF.Abs(em - laidOutFor) > 0.5f || across != laidOutAcross) { laidOutAcross = across; LayOut(em); }
     }
 
     /// <summary>Shows <paramref name="rows"/>; <paramref name="ownIndex"/> is this device's player (−1: none).</summary>
