@@ -25,7 +25,8 @@ public static class JoinAddressScreen
 
         Image(screen, "Title Icon", Sprites.Globe, 0, 430, 64, 64, Gold);
         Text(screen, "Title", 0, 368, HeadingSize + 6, Ink, "net_address_title", bold: true, maxWidth: 640);
-        Text(screen, "Hint", 0, 306, SmallSize - 2, Muted, "net_address_hint", maxWidth: 620);
+        // two lines at the larger text sizes rather than small print
+        Text(screen, "Hint", 0, 304, SmallSize - 2, Muted, "net_address_hint", maxWidth: 640).shrinkToFit = false;
 
         BuildField(screen, menu);
         // up to three lines at the largest text size, between the field and the remembered addresses
