@@ -40,7 +40,10 @@ public class ProgressLayoutSweepTests
         foreach (int textSize in DisplaySettings.TextSizes)
         {
             using var m = new MenuScenes(width, height, store: new MemoryStore());
-            new Learning(journal, zone: TimeZoneInfo.Utc) { Digest = digest }.Attach(m.Engine);
+            var learning = new Learning(journal, zone: TimeZoneInfo.Utc) { Digest = digest }.Attach(m.Engine);
+            // blocks learned, for the memory page's charts
+            if (textSize == DisplaySettings.TextSizes[0])
+                for (int b = 1; b <= 4; b++) learning.Schedule.Grade(b, Grade.Good, learning.Now - 3L * 86_400_000);
             m.Engine.RegisterScene(ProgressScene.Name, ProgressScene.Build);
             DeviceCallManager.share.screen = MenuControl.Classify(height / (float)width);
             DeviceCallManager.share.SaveGameLanguage(language);
