@@ -21,6 +21,8 @@ public static class LayoutCheck
     {
         /// <summary>For a text: how tall the window draws its letters, pixels (0: not a text).</summary>
         public float Pixels { get; init; }
+        /// <summary>For a text: its parent's name and its own, to tell the many "Caption"s apart.</summary>
+        public string Path { get; init; }
 
         public bool Overlaps(Box o, float slack) =>
             X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
@@ -37,7 +39,7 @@ public static class LayoutCheck
         {
             var a = boxes[i];
             if (smallTextsOf != null && a.Pixels > 0 && engine.MinTextPixels > 0 && smallTextsOf(a.Name) && a.Pixels < engine.MinTextPixels - SmallTextSlack)
-                problems.Add($"'{a.Name}' is drawn {a.Pixels:F1} px tall (at least {engine.MinTextPixels:F0})");
+                problems.Add($"'{a.Path ?? a.Name}' is drawn {a.Pixels:F1} px tall (at least {engine.MinTextPixels:F0})");
             if (!a.MayLeave && (a.X0 < -halfW - slack || a.X1 > halfW + slack || a.Y0 < -halfH - slack || a.Y1 > halfH + slack))
                 problems.Add($"'{a.Name}' leaves the window ({Describe(a)} in ±{halfW:F0} × ±{halfH:F0})");
             for (int j = i + 1; j < boxes.Count; j++)
@@ -131,7 +133,7 @@ public static class LayoutCheck
             h *= sy;
             float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
             bool strip = go.GetComponent<NumberLabel>() != null;
-            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip) { Pixels = strip ? 0 : pixels });
+            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip) { Pixels = strip ? 0 : pixels, Path = go.Parent != null ? go.Parent.Name + "/" + go.Name : go.Name });
         }
         foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text);
         return covers;
