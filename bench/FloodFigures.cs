@@ -26,9 +26,7 @@ public static class FloodFigures
         {
             Transport = new LiteNetTransport(this, options);
             var r = new NetRegistry();
-            GameRoomData.Register(r);
-            NetPlayerData.Register(r);
-            NetPlayerManager.Register(r);
+            GameNetworkControl.RegisterGameClasses(r);
             var w = new NetWriter();
             new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, r.Classes.ToList()).Write(w);
             Handle = Transport.StartClient(host, w.ToArray());

@@ -10,7 +10,7 @@ public sealed class AppProcess : IDisposable
     public readonly string DataDir;
     public readonly Process Process;
     public string WindowId { get; private set; }
-    private readonly System.Text.StringBuilder stderr = new();
+    private readonly System.Text.StringBuilder stderr = new(), stdout = new();
 
     public static bool CanRun =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Which("xdotool") != null;
@@ -27,14 +27,14 @@ public sealed class AppProcess : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zenthrall-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataDir);
-        Process = Launch(launcher, args, DataDir, stderr);
+        Process = Launch(launcher, args, DataDir, stderr, stdout: stdout);
     }
 
     /// <summary>Starts the application behind <paramref name="launcher"/> (null for none) with
     /// <paramref name="args"/> and its own data folder <paramref name="dataDir"/>, and collects its
     /// standard error into <paramref name="log"/> (locked while a line is added).</summary>
     internal static Process Launch(IEnumerable<string> launcher, string[] args, string dataDir, System.Text.StringBuilder log,
-        IReadOnlyDictionary<string, string> environment = null)
+        IReadOnlyDictionary<string, string> environment = null, System.Text.StringBuilder stdout = null)
     {
         MarkGuideSeen(dataDir);
         var words = (launcher ?? Array.Empty<string>()).Append("dotnet").ToArray();
@@ -54,7 +54,7 @@ public sealed class AppProcess : IDisposable
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null && stdout != null) lock (stdout) stdout.AppendLine(e.Data); };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         return process;
@@ -72,6 +72,9 @@ public sealed class AppProcess : IDisposable
     }
 
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>What the application printed on standard output (its log goes to standard error).</summary>
+    public string StdOut { get { lock (stdout) return stdout.ToString(); } }
 
     /// <summary>The lines of the log that contain <paramref name="text"/>.</summary>
     public string[] LogLines(string text) =>

@@ -57,7 +57,7 @@ public class LanLabTests
             for (int i = 2; i <= 4; i++) apps.Add(Game(lab, i, "--join"));
 
             // the fifth player finds the room through the menus of its window
-            bool window = AppProcess.CanRun;
+            bool window = WindowTestGate.Want(AppProcess.CanRun, "needs an X display and xdotool");
             var fifth = window ? Game(lab, 5, "--window", "600x800", "--language", Language)
                                : Game(lab, 5, "--join");
             apps.Add(fifth);
@@ -106,7 +106,7 @@ public class LanLabTests
         WindowTestGate.Need(NetLab.Unavailable == null, NetLab.Unavailable ?? "");
         using var lab = new NetLab(3);
         // with a display the host opens its room through the menus of its window
-        bool window = AppProcess.CanRun;
+        bool window = WindowTestGate.Want(AppProcess.CanRun, "needs an X display and xdotool");
         using var host = window ? Game(lab, 1, "--window", "600x800", "--language", Language) : Game(lab, 1, "--host", "4");
         if (window) HostThroughTheWindow(host, 4);
         host.WaitForLog("Player 'lab-1' took slot", Start);
@@ -157,7 +157,7 @@ public class LanLabTests
         {
             host.WaitForLog("Player 'lab-1' took slot", Start);
             for (int i = 2; i <= 3; i++) clients.Add(Game(lab, i, "--join"));
-            bool window = AppProcess.CanRun;
+            bool window = WindowTestGate.Want(AppProcess.CanRun, "needs an X display and xdotool");
             clients.Add(window ? Game(lab, 4, "--window", "600x800", "--join", "--language", Language)
                                : Game(lab, 4, "--join"));
             if (window) clients[^1].WaitForWindow(Start);

@@ -14,6 +14,16 @@ public static class WindowTestGate
     /// <summary>Goes on when <paramref name="available"/>; else skips, or fails when windows are required.</summary>
     public static void Need(bool available, string reason) => Need(available, reason, Required);
 
+    /// <summary>For a test that also runs without its window (losing only the part that needs it):
+    /// whether to open the window; where windows are required and it cannot be had, fails.</summary>
+    public static bool Want(bool available, string reason) => Want(available, reason, Required);
+
+    public static bool Want(bool available, string reason, bool required)
+    {
+        if (!available && required) Assert.Fail($"{reason} ({Variable}=1: window tests must run here)");
+        return available;
+    }
+
     public static void Need(bool available, string reason, bool required)
     {
         if (available) return;

@@ -80,11 +80,18 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
 
     protected override void RegisterClasses(NetRegistry registry)
     {
+        RegisterGameClasses(registry);
+        RegisterTemplate(LobbyManagerScene.Series);
+    }
+
+    /// <summary>The networked classes of the game, in their order: a connection request names them
+    /// (also the one a bench or lab peer sends).</summary>
+    public static void RegisterGameClasses(NetRegistry registry)
+    {
         GameRoomData.Register(registry);
         NetPlayerData.Register(registry);
         NetPlayerManager.Register(registry);
         MatchSeries.Register(registry);
-        RegisterTemplate(LobbyManagerScene.Series);
     }
 
     // ------------------------------------------------------------------ operations
