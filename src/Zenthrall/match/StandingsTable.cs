@@ -76,11 +76,13 @@ public sealed class StandingsTable : Behaviour
     private void LayOut(float em)
     {
         laidOutFor = em;
-        // across the screen's width when the table stands alone in it (up to 1000 units), so that
-        // the names keep their size; the width it was built for in a column beside the strip
+        // as wide as its place allows (up to 1000 units), so that the names keep their size: the
+        // screen's width when the table stands alone in it, its column's beside the strip
         var root = gameObject.Engine.Singletons.Get<UIRoot>();
-        float across = root != null && gameObject.LocalPosition.X == 0 && gameObject.LocalScale.X == 1f
-            ? root.activeWidth - 2 * Game.ScreenLayout.EdgeMargin : 0;
+        float across = 0, x = MathF.Abs(gameObject.LocalPosition.X), scale = gameObject.LocalScale.X;
+        if (root != null && scale > 0)
+            across = (x == 0 ? root.activeWidth - 2 * Game.ScreenLayout.EdgeMargin
+                : 2 * Math.Min(x - MatchLayout.BoardEdge, root.activeWidth / 2f - x - Game.ScreenLayout.EdgeMargin)) / scale;
         lineWidth = Math.Clamp(across - 40, BuiltWidth - 40, MostWidth - 40);
         if (background != null) background.width = lineWidth + 40;
         float left = -lineWidth / 2, right = lineWidth / 2, gap = GapEms * em;
