@@ -42,6 +42,7 @@ public static class Program
         var language = new Option<string>("--language") { Description = $"Interface language, kept as the player's choice: {LanguageTable.Default.CodeList()}" };
         var host = new Option<string>("--host") { Description = "Open the game room hosting a LAN competition for N players (2 to 5)" };
         var join = new Option<string>("--join") { Description = "Join a LAN competition: the first one heard, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
+        var watch = new Option<string>("--watch") { Description = "Watch a LAN competition: the first one heard that can be watched, or the host at ADDRESS", Arity = ArgumentArity.ZeroOrOne };
         var series = new Option<string>("--series") { Description = "With --host: the room plays one match (1), a best of 3 (3) or a best of 5 (5); default: the last choice" };
         var playerName = new Option<string>("--player-name") { Description = "Your name in a competition (default: this computer's name)" };
         var gamePort = new Option<string>("--game-port") { Description = $"UDP port of a hosted competition's traffic (default {NetworkAddressControl.DefaultGamePort}; joining players must use the same)" };
@@ -50,7 +51,7 @@ public static class Program
         var bind = new Option<string>("--bind-address") { Description = "Local IPv4 address for the competition's sockets (default: all)" };
 
         var root = new RootCommand("Zenthrall — learn the digits of pi by heart.");
-        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, series, playerName, gamePort, broadcast, bind, exportJournal })
+        foreach (var o in new Option[] { dataDir, scene, startDigit, length, thinking, training, quitAfter, touch, window, devTools, ghost, headless, language, sweep, host, join, watch, series, playerName, gamePort, broadcast, bind, exportJournal })
             root.Options.Add(o);
 
         // An option written without its value takes the next option's name as the value: refuse that.
@@ -92,6 +93,8 @@ public static class Program
                 SweepFolder = r.GetValue(sweep),
                 Join = r.GetResult(join) != null,
                 JoinAddress = r.GetValue(join),
+                Watch = r.GetResult(watch) != null,
+                WatchAddress = r.GetValue(watch),
                 PlayerName = r.GetValue(playerName),
                 BroadcastAddresses = (r.GetValue(broadcast) ?? Array.Empty<string>()).ToList(),
                 BindAddress = r.GetValue(bind),

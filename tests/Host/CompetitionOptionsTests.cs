@@ -17,6 +17,11 @@ public class CompetitionOptionsTests
         { new[] { "--join", "::1" }, "--join expects the IPv4 address" },
         { new[] { "--join", "10.0.0.5:0" }, "--join expects the IPv4 address" },
         { new[] { "--join", "10.0.0.5:1:2" }, "--join expects the IPv4 address" },
+        { new[] { "--watch", "--join" }, "--watch cannot be used with --join" },
+        { new[] { "--host", "2", "--watch" }, "--watch cannot be used with --host" },
+        { new[] { "--watch", "--scene", "GameScene" }, "leave out --scene GameScene" },
+        { new[] { "--watch", "10.0.0" }, "--watch expects the IPv4 address" },
+        { new[] { "--watch", "10.0.0.5:99999" }, "--watch expects the IPv4 address" },
         { new[] { "--game-port", "0" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "abc" }, "--game-port expects a port from 1 to 65535" },
         { new[] { "--game-port", "70000" }, "--game-port expects a port from 1 to 65535" },
@@ -40,6 +45,7 @@ public class CompetitionOptionsTests
             {
                 case "--host": host = Next(); break;
                 case "--join": o.Join = true; o.JoinAddress = Next(); break;
+                case "--watch": o.Watch = true; o.WatchAddress = Next(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--game-port": port = Next(); break;
                 case "--broadcast-address": o.BroadcastAddresses.Add(Next()); break;
@@ -70,7 +76,19 @@ public class CompetitionOptionsTests
         Assert.Equal((players, join, address), (o.HostPlayers, o.Join, o.JoinAddress));
     }
 
+    [Theory]
+    [InlineData(new[] { "--watch" }, null)]
+    [InlineData(new[] { "--watch", "10.0.0.5:40000", "--player-name", "sofa" }, "10.0.0.5:40000")]
+    [InlineData(new[] { "--watch", "10.0.0.5", "--game-port", "40000" }, "10.0.0.5:40000")]
+    public void Watch_options_are_taken(string[] args, string address)
+    {
+        var (o, problem) = Parse(args);
+        Assert.Null(problem);
+        Assert.Equal((true, address, true, false), (o.Watch, o.WatchAddress, o.StartsCompetition, o.Join));
+    }
+
     [SkippableTheory]
+    [InlineData("--watch", "nowhere")]
     [InlineData("--host", "7")]
     [InlineData("--join", "nowhere")]
     [InlineData("--broadcast-address", "255.255.255.256")]

@@ -52,6 +52,7 @@ public class LayoutSweepTests
         yield return ("players", m => { m.OnClickLoadCompletitionMenu(); m.OnClickLoadCreateCompetitionMenu(); });
         yield return ("lost", m => { m.DisableMainMenu(); m.control.disconnectedMenu.Popup(); });
         yield return ("room-full", m => { m.DisableMainMenu(); m.control.fullGameroom.Popup(); });
+        yield return ("watch-full", m => { m.DisableMainMenu(); m.control.watchersFull.Popup(); });
         yield return ("find", m =>
         {
             m.DisableMainMenu();
@@ -59,6 +60,7 @@ public class LayoutSweepTests
             var list = m.control.findBattleMenu.GetComponent<FindBattleMenu>();
             list.AddBattleDetail("192.168.1.20", "study-pc");
             list.AddBattleDetail("192.168.1.34", "李小明的電腦");
+            list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("Ada", new RoomState(2, 3, 1, 3, false)));
         });
         // join by address: the longest address typed, five remembered, each message
         foreach (var (key, arg) in new[] { (JoinAddressMenu.NobodyKey, "223.255.255.254:65535"), (JoinAddressMenu.MalformedKey, null),

@@ -328,10 +328,19 @@ public class WireTests
         var req = new ConnectRequest("Key", 1, new List<(string, int)> { ("GameRoomData", 0) });
         var w = new NetWriter();
         req.Write(w);
-        Assert.Equal("034B6579" + "01" + "01" + "0C47616D65526F6F6D44617461" + "00", Hex(w));
+        // key, version, one class (name, channel), then whether the device only watches
+        Assert.Equal("034B6579" + "01" + "01" + "0C47616D65526F6F6D44617461" + "00" + "00", Hex(w));
         Assert.True(ConnectRequest.TryRead(new NetReader(w.ToArray()), out var back));
-        Assert.Equal(("Key", 1u), (back.Key, back.Version));
+        Assert.Equal(("Key", 1u, false), (back.Key, back.Version, back.Watch));
         Assert.Equal(req.Classes, back.Classes);
+        var watcher = new NetWriter();
+        (req with { Watch = true }).Write(watcher);
+        Assert.True(ConnectRequest.TryRead(new NetReader(watcher.ToArray()), out var watching));
+        Assert.True(watching.Watch);
+        // an older version's request ends after its classes: it reads, and is refused for its version
+        var older = w.ToArray()[..^1];
+        Assert.True(ConnectRequest.TryRead(new NetReader(older), out var old));
+        Assert.Equal((1u, false), (old.Version, old.Watch));
 
         var many = new NetWriter();
         many.WriteString("Key");

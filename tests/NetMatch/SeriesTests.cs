@@ -150,6 +150,10 @@ public class SeriesTests
         Assert.DoesNotContain(Log.CapturedLines, l => l.Contains("left the match") || l.Contains("left slot"));
     }
 
+    /// <summary>The host's room is announced as one a player can join.</summary>
+    static bool OfferedToJoin() =>
+        NetworkAddressControl.share.isAnnouncing && RoomAnnouncement.Read(NetworkAddressControl.share.broadcastData).State.CanJoin;
+
     [Fact]
     public void A_device_that_leaves_between_matches_frees_its_seat_and_the_room_is_announced_until_a_newcomer_takes_it()
     {
@@ -161,7 +165,7 @@ public class SeriesTests
         var stay = all.Where(i => i != leaver).ToArray();
         var seat = stay.ToDictionary(i => i, i => Seat(room, i));
         Win(room, 2, all);
-        Assert.False(room.On(0, () => NetworkAddressControl.share.isAnnouncing));
+        Assert.False(room.On(0, OfferedToJoin)); // (announced during a race only to spectators)
         room.On(0, () => Again(room, 0).OnClick());
         room.StepUntil(() => all.All(i => InRoom(room, i)), maxRounds: 300, what: "every device back in the room");
         Assert.Equal("1 win", RoomTally(room, 0).WinsText(2));
@@ -187,7 +191,7 @@ public class SeriesTests
         catch (Exception) { File.WriteAllLines("/tmp/series18-log.txt", Log.CapturedLines); throw; }
         Assert.Equal(2, Seat(room, newcomer));
         foreach (var i in stay) Assert.Equal(seat[i], Seat(room, i));
-        Assert.False(room.On(0, () => NetworkAddressControl.share.isAnnouncing));
+        Assert.False(room.On(0, OfferedToJoin)); // (announced during a race only to spectators)
         Assert.Equal(1, Series(room, newcomer).Played);
         Assert.Contains(Log.CapturedLines, l => l.Contains("seats free: the room is announced again"));
     }

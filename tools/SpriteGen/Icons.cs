@@ -59,6 +59,7 @@ public static class Icons
         yield return ("Search", 256, 256, Search());
         yield return ("Warning", 256, 256, Warning());
         yield return ("Person", 256, 256, Person());
+        yield return ("Eye", 256, 256, Eye());
     }
 
     // 128×128, corner radius 40, inset one pixel so the edge ramp is complete
@@ -253,4 +254,11 @@ public static class Icons
     static Sdf Person() => Union(
         Circle(128, 84, 50),
         Intersect(Circle(128, 236, 96), Above(224)).Minus(Circle(128, 84, 64)));
+
+    // an open eye: an almond outline around a round pupil (watching a race)
+    static Sdf Eye()
+    {
+        Sdf lens = Intersect(Circle(128, 199, 131), Circle(128, 57, 131));
+        return Union(lens.InnerOutline(2 * Line), Circle(128, 128, 38));
+    }
 }

@@ -8,7 +8,9 @@ namespace Zenthrall.Capture;
 /// Looks over the screen shown for the two faults a window shape can cause: two elements on top
 /// of each other, and an element cut by the window's edge. The elements are the buttons (a button's
 /// own captions go with it) and the texts; what a pop-up's shade covers is left out, and so are the
-/// digits of the strip at the window's edges (they slide in and out by design). Text sizes are
+/// digits of the strip at the window's edges (they slide in and out by design). A button inside
+/// another (a found room's Watch button) lies on the outer one by design: only the outer one's own
+/// texts are checked against it. Text sizes are
 /// estimated from the characters (about half an em for a Latin letter, a whole em for a Chinese
 /// one), so a text is taken for at most the room its label allows. They are the sizes the window
 /// draws: the player's text size enlarges the small texts, and no text at rest is drawn smaller
@@ -16,16 +18,23 @@ namespace Zenthrall.Capture;
 /// </summary>
 public static class LayoutCheck
 {
-    /// <summary>One element: its box in UI units, a name for the report, and the button it belongs to.</summary>
-    public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave)
+    /// <summary>One element: its box in UI units, a name for the report, the button it belongs to,
+    /// the button that button lies in (null: none), and the scale it is drawn at.</summary>
+    public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave, object Container = null, float Scale = 1)
     {
         /// <summary>For a text: how tall the window draws its letters, pixels (0: not a text).</summary>
         public float Pixels { get; init; }
         /// <summary>For a text: its parent's name and its own, to tell the many "Caption"s apart.</summary>
         public string Path { get; init; }
 
-        public bool Overlaps(Box o, float slack) =>
-            X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
+        /// <summary>Overlapping by more than <paramref name="slack"/>; elements drawn enlarged (boards
+        /// grown to fill a screen) have the slack enlarged with them: a design that fits at its own
+        /// size fits enlarged.</summary>
+        public bool Overlaps(Box o, float slack)
+        {
+            slack *= Math.Max(1f, Math.Min(Scale, o.Scale));
+            return X0 + slack < o.X1 && o.X0 + slack < X1 && Y0 + slack < o.Y1 && o.Y0 + slack < Y1;
+        }
     }
 
     /// <summary>The faults of the screen shown now, one line each; empty when there are none. With
@@ -46,6 +55,9 @@ public static class LayoutCheck
             {
                 var b = boxes[j];
                 if (a.Owner == b.Owner || !a.Overlaps(b, slack)) continue;
+                // a button inside another lies on it (not on the outer one's texts)
+                if ((b.Container != null && b.Container == a.Owner && a.Name == ((Button)a.Owner).gameObject.Name)
+                    || (a.Container != null && a.Container == b.Owner && b.Name == ((Button)b.Owner).gameObject.Name)) continue;
                 problems.Add($"'{a.Name}' ({Describe(a)}) overlaps '{b.Name}' ({Describe(b)})");
             }
         }
@@ -102,7 +114,7 @@ public static class LayoutCheck
     }
 
     private static bool Visit(GameObject go, Vector3 parentPos, Vector3 parentScale, object owner, List<Box> into, float halfW, float halfH,
-        TextSizing text)
+        TextSizing text, object container = null)
     {
         if (!go.ActiveInHierarchy) return false;
         var pos = parentPos + go.LocalPosition * parentScale;
@@ -117,8 +129,9 @@ public static class LayoutCheck
             if (hw >= halfW * 0.98f && hh >= halfH * 0.98f) return true; // a shade: what lies under it is out of reach
             if (hw > 0 && hh > 0)
             {
+                if (owner is Button outer) container = outer;
                 owner = button;
-                into.Add(new Box(go.Name, pos.X - hw, pos.Y - hh, pos.X + hw, pos.Y + hh, owner, false));
+                into.Add(new Box(go.Name, pos.X - hw, pos.Y - hh, pos.X + hw, pos.Y + hh, owner, false, container, Math.Min(sx, sy)));
             }
         }
         var label = go.GetComponent<Label>();
@@ -133,9 +146,10 @@ public static class LayoutCheck
             h *= sy;
             float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
             bool strip = go.GetComponent<NumberLabel>() != null;
-            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip) { Pixels = strip ? 0 : pixels, Path = go.Parent != null ? go.Parent.Name + "/" + go.Name : go.Name });
+            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container, Math.Min(sx, sy))
+                { Pixels = strip ? 0 : pixels, Path = go.Parent != null ? go.Parent.Name + "/" + go.Name : go.Name });
         }
-        foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text);
+        foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text, container);
         return covers;
     }
 

@@ -141,6 +141,8 @@ public sealed class ScreenSweep : Behaviour
         foreach (var s in Shot("find")) yield return s;
         list.AddBattleDetail("192.168.1.20", "study-pc");
         list.AddBattleDetail("192.168.1.34", "李小明的電腦");
+        // a race under way, watched by two: it can be watched, not joined
+        list.AddBattleDetail("192.168.1.41", RoomAnnouncement.Write("kitchen-laptop", new RoomState(5, 5, 2, 3, true)));
         foreach (var s in Shot("find-rooms")) yield return s;
         ui.findBattleMenu.HideNow();
         foreach (var s in JoinAddressShots()) yield return s;
@@ -174,7 +176,7 @@ public sealed class ScreenSweep : Behaviour
             host.isHost = false;
         }
 
-        foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom) })
+        foreach (var (name, popup) in new[] { ("lost", ui.disconnectedMenu), ("network-error", ui.networkErrorMenu), ("room-full", ui.fullGameroom), ("watch-full", ui.watchersFull) })
         {
             popup.Popup();
             foreach (var s in Shot(name)) yield return s;
@@ -321,7 +323,12 @@ public sealed class ScreenSweep : Behaviour
             }
             else
             {
-                yield return new WaitForSeconds(0.5f);
+                // fallen behind: once the keypad has gone, the player watches the others' boards grown
+                var own = session.Roster.Join(0, "", isLocal: true);
+                while (!match.isGameover) yield return null;
+                own.MarkStopped();
+                yield return new WaitForSeconds(1f);
+                foreach (var s in Shot("match-watching")) yield return s;
                 match.ShowLossState(0);
             }
             while (match.GameExitButton != null && !match.GameExitButton.ActiveSelf) yield return null;
@@ -329,6 +336,22 @@ public sealed class ScreenSweep : Behaviour
             match.ShowStandings(Standing(match, win));
             foreach (var s in Shot(win ? "match-won-standings" : "match-lost-standings")) yield return s;
         }
+        // a spectator's screen: the five players' boards, then the end
+        foreach (var s in Load(Scenes.Match)) yield return s;
+        var watched = Find<NetworkGameControl>();
+        var watching = new SweepSession { LocalPlayerIndex = -1, HighestDigitCount = 75 };
+        watched.session = watching;
+        yield return null;
+        watched.watch.WatchAsSpectator();
+        watched.StartGame();
+        string[] five = { "Test Device", names[0], names[1], names[2], names[3] };
+        for (int k = 0; k < five.Length; k++) watched.AddSmallBoard(five[k], k).entry.SetCount(75 - 6 * k);
+        watched.smallBoards[3].entry.MarkStopped();
+        yield return new WaitForSeconds(1.5f);
+        foreach (var s in Shot("match-spectator")) yield return s;
+        watched.ShowStandings(Standings.Rank(five.Select((n, k) => new StandingInput(k, n, 75 - 6 * k, k == 3 ? StopReason.WrongKeys : StopReason.Playing, 40))));
+        yield return new WaitForSeconds(0.3f);
+        foreach (var s in Shot("match-spectator-end")) yield return s;
     }
 
     /// <summary>Standings of the pictured race: this device first when it won, last when it fell

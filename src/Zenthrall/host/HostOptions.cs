@@ -36,6 +36,10 @@ public sealed class HostOptions
     public bool Join;
     /// <summary>--join ADDRESS: join that host directly.</summary>
     public string JoinAddress;
+    /// <summary>--watch: open the found-battles screen and watch the first competition heard that can be watched.</summary>
+    public bool Watch;
+    /// <summary>--watch ADDRESS: watch that host's competition directly.</summary>
+    public string WatchAddress;
     public string PlayerName;
     /// <summary>--series N (1, 3 or 5): the series of the room --host opens.</summary>
     public int? Series;
@@ -45,7 +49,7 @@ public sealed class HostOptions
     /// <summary>--bind-address: the local IPv4 address the game's sockets use (tests, trials).</summary>
     public string BindAddress;
 
-    public bool StartsCompetition => HostPlayers.HasValue || Join;
+    public bool StartsCompetition => HostPlayers.HasValue || Join || Watch;
 
     /// <summary>The first problem with the competition options, as a line for the player; null
     /// when they can be used. <paramref name="hostText"/> is --host's text as given.</summary>
@@ -71,10 +75,13 @@ public sealed class HostOptions
             HostPlayers = n;
         }
         if (HostPlayers.HasValue && Join) return "--host and --join cannot be used together.";
+        if (Watch && (HostPlayers.HasValue || Join)) return $"--watch cannot be used with {(Join ? "--join" : "--host")}: a device watches or plays.";
         if (StartsCompetition && !string.IsNullOrEmpty(Scene) && Scene != Scenes.Main)
-            return $"--host and --join open {Scenes.Main}; leave out --scene {Scene}.";
+            return $"--host, --join and --watch open {Scenes.Main}; leave out --scene {Scene}.";
         if (JoinAddress != null && !IsJoinAddress(JoinAddress))
             return $"--join expects the IPv4 address of the hosting computer, for example 192.168.1.20 or 192.168.1.20:21018 (got '{JoinAddress}').";
+        if (WatchAddress != null && !IsJoinAddress(WatchAddress))
+            return $"--watch expects the IPv4 address of the hosting computer, for example 192.168.1.20 or 192.168.1.20:21018 (got '{WatchAddress}').";
         if (GamePort.HasValue && (GamePort < 1 || GamePort > 65535))
             return $"--game-port expects a port from 1 to 65535 (got {GamePort}).";
         if (GamePort == NetworkAddressControl.BroadcastPort)
@@ -88,6 +95,7 @@ public sealed class HostOptions
             return "--player-name needs at least one printable character.";
         // the form the join screen keeps, with the port it will use
         if (JoinAddress != null) JoinAddress = Lobby.JoinAddress.Normalise(JoinAddress, GamePort ?? NetworkAddressControl.DefaultGamePort);
+        if (WatchAddress != null) WatchAddress = Lobby.JoinAddress.Normalise(WatchAddress, GamePort ?? NetworkAddressControl.DefaultGamePort);
         return null;
     }
 

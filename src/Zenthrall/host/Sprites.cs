@@ -44,4 +44,5 @@ public static class Sprites
     public const string Warning = "Warning";
     public const string Wifi = "Wifi";
     public const string WifiOff = "WifiOff";
+    public const string Eye = "Eye";
 }

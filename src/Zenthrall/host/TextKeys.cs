@@ -74,6 +74,8 @@ public static class TextKeys
         "net_room_head_start_host", "net_room_head_start_note",
         "net_close", "net_leave", "net_ok", "net_error_title", "net_error_text", "net_full_title", "net_full_text",
         "net_lost_title", "net_lost_text", "net_started_title", "net_started_text", "net_closed_title", "net_closed_text",
+        // watching a room and its match
+        "watch_button", "watch_players", "watch_count", "watch_room_hint", "watch_full_title", "watch_full_text", "watch_watching", "watch_leave",
         "net_called_off_title", "net_called_off_text",
         // joining by address
         "net_address_open", "net_address_title", "net_address_hint", "net_address_placeholder", "net_address_join",

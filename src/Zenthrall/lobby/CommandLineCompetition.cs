@@ -15,6 +15,8 @@ public sealed class CommandLineCompetition : Behaviour
     public int series;
     public bool join;
     public string joinAddress;
+    public bool watch;
+    public string watchAddress;
     private FindBattleMenu waitingIn;
 
     public static void Create(HostOptions o)
@@ -25,6 +27,8 @@ public sealed class CommandLineCompetition : Behaviour
         c.series = o.Series ?? 0;
         c.join = o.Join;
         c.joinAddress = o.JoinAddress;
+        c.watch = o.Watch;
+        c.watchAddress = o.WatchAddress;
     }
 
     // Made after the scene, so it starts after the main menu has wired the network screens.
@@ -49,7 +53,13 @@ public sealed class CommandLineCompetition : Behaviour
             ui.disableNetUIPreviousMenu?.Invoke();
             lobby.JoinBattle(joinAddress);
         }
-        else if (join)
+        else if (watchAddress != null)
+        {
+            ui.WatchedBattleGotoGameroom();
+            ui.disableNetUIPreviousMenu?.Invoke();
+            lobby.WatchBattle(watchAddress);
+        }
+        else if (join || watch)
         {
             ui.FindBattle();
             waitingIn = ui.findBattleMenu.GetComponent<FindBattleMenu>();
@@ -61,6 +71,20 @@ public sealed class CommandLineCompetition : Behaviour
         if (waitingIn == null) return;
         if (!waitingIn.gameObject.ActiveSelf) { waitingIn = null; return; }
         if (waitingIn.GameRooms.ChildCount == 0) return;
+        if (watch)
+        {
+            // the first room heard that can be watched (its first announcement may say nothing yet)
+            for (int i = 0; i < waitingIn.GameRooms.ChildCount; i++)
+            {
+                var d = waitingIn.GameRooms.GetChild(i).GetComponent<GameBattleDetail>();
+                if (d == null || d.IsDestroyed || d.room == RoomState.Unknown || !d.room.CanWatch) continue;
+                waitingIn = null;
+                Log.Info($"Watching the first competition heard: {d.ipAddress}");
+                d.WatchBattle();
+                return;
+            }
+            return;
+        }
         var first = waitingIn.GameRooms.GetChild(0).GetComponent<GameBattleDetail>();
         waitingIn = null;
         Log.Info($"Joining the first competition heard: {first.ipAddress}");

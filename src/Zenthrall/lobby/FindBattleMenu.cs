@@ -24,6 +24,7 @@ public sealed class FindBattleMenu : Behaviour
         {
             lobby.addBattleDetail = AddBattleDetail;
             lobby.removeBattleDetail = RemoveBattleDetail;
+            lobby.changeBattleDetail = ChangeBattleDetail;
         }
     }
 
@@ -42,6 +43,7 @@ public sealed class FindBattleMenu : Behaviour
         var lobby = GameNetworkControl.share;
         if (lobby != null && lobby.addBattleDetail == AddBattleDetail) lobby.addBattleDetail = null;
         if (lobby != null && lobby.removeBattleDetail == RemoveBattleDetail) lobby.removeBattleDetail = null;
+        if (lobby != null && lobby.changeBattleDetail == ChangeBattleDetail) lobby.changeBattleDetail = null;
     }
 
     /// <summary>A listed competition stopped announcing: its entry goes, the ones below move up.</summary>
@@ -62,6 +64,17 @@ public sealed class FindBattleMenu : Behaviour
         {
             if (message != null) message.SetActive(true);
             if (title != null) title.SetActive(false);
+        }
+    }
+
+    /// <summary>A listed competition's state changed (a seat taken, the race begun): its entry says so.</summary>
+    public void ChangeBattleDetail(string battleAddress, string payload)
+    {
+        if (GameRooms == null) return;
+        for (int i = 0; i < GameRooms.ChildCount; i++)
+        {
+            var d = GameRooms.GetChild(i).GetComponent<GameBattleDetail>();
+            if (d != null && !d.IsDestroyed && d.ipAddress == battleAddress) d.Refresh(payload);
         }
     }
 

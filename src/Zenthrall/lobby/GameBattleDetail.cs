@@ -5,7 +5,7 @@ namespace Zenthrall.Lobby;
 
 /// <summary>One competition in the found-battles list: its name and its host's address. Tapping it
 /// stops the listening and, a moment later, joins.</summary>
-public sealed class GameBattleDetail : Behaviour
+public sealed partial class GameBattleDetail : Behaviour
 {
     public const float JoinDelay = 0.05f;
 
@@ -17,9 +17,10 @@ public sealed class GameBattleDetail : Behaviour
     public void Initial(string battleAddress, string battleName)
     {
         ipAddress = battleAddress;
+        var (name, state) = RoomAnnouncement.Read(battleName);
         // The name comes from another machine: shown with the same rule as our own names.
-        if (nameLabel != null) nameLabel.text = PlayerName.Clean(battleName);
-        if (addressLabel != null) addressLabel.text = battleAddress;
+        if (nameLabel != null) nameLabel.text = PlayerName.Clean(name);
+        ShowRoom(state);
     }
 
     /// <summary>The entry's button.</summary>

@@ -69,6 +69,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     }
     float IMatchRoom.CountRate => countRate;
     int IMatchRoom.CountBurst => countBurst;
+    bool IMatchRoom.IsWatching => isSpectator;
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 
@@ -105,6 +106,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         maxPlayers = minPlayers = numberOfPlayer;
         playerNumberCount = numberOfPlayer;
         isHost = true;
+        isSpectator = false;
         leaving = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
         ForgetHeadStarts();
@@ -150,13 +152,19 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     public void FoundBattleDetail(string battleAddress, string battleName)
     {
         if (foundBattleAddress == null) return;
-        if (foundBattleAddress.ContainsKey(battleAddress)) { lastHeard[battleAddress] = Time.timeAsDouble; return; }
+        if (foundBattleAddress.TryGetValue(battleAddress, out var before))
+        {
+            lastHeard[battleAddress] = Time.timeAsDouble;
+            // the room's state changed (a seat taken, the race begun): its entry says so
+            if (before != battleName) { foundBattleAddress[battleAddress] = battleName; changeBattleDetail?.Invoke(battleAddress, battleName); }
+            return;
+        }
         string ip = HostOf(battleAddress);
         foreach (var known in foundBattleAddress.Keys) if (HostOf(known) == ip) return; // one entry per sender
         if (foundBattleAddress.Count >= MaxFoundBattles) return;
         foundBattleAddress[battleAddress] = battleName;
         lastHeard[battleAddress] = Time.timeAsDouble;
-        Log.Info($"Competition heard: '{PlayerName.Clean(battleName)}' at {battleAddress}");
+        Log.Info($"Competition heard: '{PlayerName.Clean(RoomAnnouncement.Read(battleName).Name)}' at {battleAddress}");
         addBattleDetail?.Invoke(battleAddress, battleName);
     }
 
@@ -169,6 +177,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     protected override void Update()
     {
         base.Update();
+        AnnounceRoomState();
         AnnounceWhileASeatIsFree();
         // the list is kept only while searching: once in a room the announcements stop, rightly
         if (foundBattleAddress == null || foundBattleAddress.Count == 0 || isNetworkActive || addressControl == null || !addressControl.isListening) return;
@@ -193,6 +202,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         if (isNetworkActive) return;
         networkAddress = ipAddress;
         isHost = false;
+        isSpectator = false;
         Log.Info($"Joining the competition at {ipAddress}");
         if (!StartClient())
         {
@@ -206,6 +216,8 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     {
         ForgetSeries();
         if (!isNetworkActive) return;
+        // a host announces its race to spectators during the match too: that ends with it
+        if (isHost) Discovery.StopNetwork();
         if (isHost) StopHost();
         else StopClient();
     }
@@ -245,6 +257,9 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
                 return;
             case RefusedStarted:
                 ReportEnd(StartedTitleKey, StartedTextKey);
+                return;
+            case RefusedWatchersFull:
+                WatchersFull();
                 return;
             case HostClosed:
                 ReportEnd(ClosedTitleKey, ClosedTextKey);
@@ -323,7 +338,8 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     protected override void OnApplicationPause(bool paused)
     {
         base.OnApplicationPause(paused);
-        if (!paused || !isNetworkActive || playerNumberCount == 1) return;
+        // a spectator changes nothing in the race: it may watch from a minimised window
+        if (!paused || !isNetworkActive || playerNumberCount == 1 || isSpectator) return;
         Log.Info("Paused during a competition: leaving it");
         GameDisconnected();
         // In the main scene the room stays on screen with no network behind it: the player

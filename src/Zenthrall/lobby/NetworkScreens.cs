@@ -28,6 +28,7 @@ public static class NetworkScreens
             "net_error_title", "net_error_text", module.OnClickNetworkErrorButton);
         module.fullGameroom = BuildPopup(rootGo, "Room Full Menu", Sprites.Users, Gold,
             "net_full_title", "net_full_text", module.OnClickFullGameroomButton);
+        WatchScreens.Build(rootGo, module);
         return module;
     }
 
@@ -77,6 +78,7 @@ public static class NetworkScreens
         detail.nameLabel = Text(go, "Name", -RowWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: RowWidth - 200);
         detail.addressLabel = Text(go, "Address", -RowWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: RowWidth - 200);
         Image(go, "Join", Sprites.Play, RowWidth * 0.5f - 48, 0, 44, 44, Training);
+        WatchScreens.AddWatchButton(go, detail);
     }
 
     // ------------------------------------------------------------------ game room
@@ -135,7 +137,7 @@ public static class NetworkScreens
 
     // ------------------------------------------------------------------ pop-ups
 
-    private static NetworkUIMenuEffect BuildPopup(GameObject rootGo, string name, string icon, Color iconColour,
+    internal static NetworkUIMenuEffect BuildPopup(GameObject rootGo, string name, string icon, Color iconColour,
         string titleKey, string textKey, Action onOk)
     {
         var screen = ScreenNode(name, rootGo, shown: false);

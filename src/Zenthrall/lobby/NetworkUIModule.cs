@@ -9,7 +9,7 @@ namespace Zenthrall.Lobby;
 /// connection-lost, network-error and room-full pop-ups): the single entry point for the main
 /// menu and the lobby objects. It does not know the main menu: the menu hands it the ways back.
 /// </summary>
-public sealed class NetworkUIModule : Behaviour
+public sealed partial class NetworkUIModule : Behaviour
 {
     public delegate void OnClickBackFromNetworkUI();
     public delegate void DisableNetUIPreviousMenu();

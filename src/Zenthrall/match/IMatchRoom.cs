@@ -30,6 +30,8 @@ public interface IMatchRoom
     float CountRate => CountPace.DefaultRate;
     int CountBurst => CountPace.DefaultBurst;
 
+    /// <summary>This device watches the match: it has no player of its own.</summary>
+    bool IsWatching => false;
     /// <summary>Host, once the match is decided: every device goes back to the room, each to its seat.</summary>
     void PlayAgain() { }
 

@@ -31,7 +31,7 @@ public static class MatchLayout
         if (c.stripBand != null) c.stripBand.width = side ? ScreenLayout.BandWidthBeside(c.root) : 4000;
         var area = c.SmallBoardArea;
         // under the keypad; beside it, under the strip's message line
-        Place(area, area.LocalPosition.X, side ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40);
+        Place(area, area.LocalPosition.X, RowY(c));
         PlaceStandings(c, side);
         PlaceVerdict(c, side);
         ScreenLayout.PlaceTopRow(width, height, c.step, c.numberList, c.GameMessageLabel, c.CurrentCountLabel, c.lifeDisplay, c.SwitchButton);
@@ -43,6 +43,12 @@ public static class MatchLayout
         FitBoardRow(c);
     }
 
+    /// <summary>Height of the row of boards: under the keypad; beside it, under the strip's message line.</summary>
+    public static float RowY(NetworkGameControl c)
+    {
+        float height = c.root.activeHeight / 2;
+        return ScreenLayout.SideBySide(c.root) ? ScreenLayout.ColumnDrop(height) + height - 350 - 220 : NetworkGameControl.bottomSpace - height - 40;
+    }
     /// <summary>Half the width the clock in the middle of the count's row takes, with room around it, UI units.</summary>
     public const float ClockHalfWidth = 100;
 
@@ -103,6 +109,11 @@ public static class MatchLayout
     {
         int k = c.smallBoards.Count - 1;
         if (k < 0) return;
+        // a spectator has no strip: its message line heads the whole screen
+        if (c.watch != null && c.watch.IsSpectator && c.stripColumn != null) Place(c.stripColumn, 0, 0);
+        // a device that watches: the boards fill the screen instead
+        if (c.watch != null && c.watch.Grown) { BoardGrid.Apply(c, c.watch.IsSpectator); return; }
+        if (c.watch != null) BoardGrid.Unwind(c);
         float s = RowScale(k + 1, c.width > 0 ? c.width : c.root.manualWidth / 2);
         var area = c.SmallBoardArea;
         area.LocalScale = new Vector3(s, s, 1);

@@ -37,6 +37,7 @@ public static class MatchScene
         BuildMessageBanner(column, manager);
         BuildLeaveQuestion(rootGo, control);
         BuildSources(control);
+        new GameObject("Match Watch").AddComponent<MatchWatch>().control = control;
         if (BoardTimes.Wanted)
         {
             control.boardTimes = true;

@@ -299,6 +299,7 @@ public sealed class NetPlayerData : NetworkBehaviour
         entry = found.Roster.Join(_playerIndex, _playerName, isLocalPlayer);
         entry.SetHeadStart(_headStart);
         entry.SetCount(_currentDigit);
+        if (_isStopped) entry.MarkStopped(); // (a spectator that came late)
         // a head start is a count: the leader's count starts at the largest one
         if (isServer) found.UpdateHighestDigitCount(_currentDigit);
         if (!isLocalPlayer) gameControl?.AddSmallBoard(this);

@@ -152,6 +152,8 @@ public sealed class NetPlayerManager : NetworkBehaviour, IMatchSession
     public void ShowWelcomeMessage()
     {
         if (!isClient) return;
+        // a spectator that comes while the race runs is not told to get ready
+        if (_highestDigitCount > 0 && IMatchRoom.Current?.IsWatching == true) return;
         if (message != null) message(MatchTexts.ReadyKey, MessageTime);
         else Log.Info("Local NetManager Started");
     }

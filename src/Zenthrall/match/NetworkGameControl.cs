@@ -52,6 +52,8 @@ public sealed class NetworkGameControl : PlayControl
     }
 
     public MatchEndSequences ends;
+    /// <summary>The watching part of the screen (a spectator's, a stopped player's boards).</summary>
+    public MatchWatch watch;
 
     private readonly MatchFrameFigures figures = new();
     private int shownDelta = 1;
@@ -90,6 +92,7 @@ public sealed class NetworkGameControl : PlayControl
     public void StartGame()
     {
         if (isGameStart) return;
+        if (watch != null && watch.IsSpectator) { watch.RaceStarted(); return; }
         int given = OwnEntry?.HeadStart ?? 0;
         Rules = given > 0 ? PlayRules.Match with { HeadStart = given } : PlayRules.Match;
         BeginRun(1, DigitRun.Unlimited);

@@ -148,9 +148,10 @@ internal readonly record struct JoinRefusedMessage
     public static bool TryRead(NetReader r) => r.IsCompleteAndValid;
 }
 
-/// <summary>The data of a connection request: application key, protocol version, then the networked
-/// classes (count, then each name and channel), compared by the host with its own.</summary>
-internal readonly record struct ConnectRequest(string Key, uint Version, List<(string Name, int Channel)> Classes)
+/// <summary>The data of a connection request: application key, protocol version, the networked
+/// classes (count, then each name and channel), compared by the host with its own, then whether the
+/// device only watches (a bool; a request of an older version ends before it).</summary>
+internal readonly record struct ConnectRequest(string Key, uint Version, List<(string Name, int Channel)> Classes, bool Watch = false)
 {
     public const int MaxClasses = 64;
     public const int MaxNameBytes = 128;
@@ -165,6 +166,7 @@ internal readonly record struct ConnectRequest(string Key, uint Version, List<(s
             w.WriteString(name);
             w.WritePackedInt32(channel);
         }
+        w.WriteBool(Watch);
     }
 
     public static bool TryRead(NetReader r, out ConnectRequest m)
@@ -176,7 +178,9 @@ internal readonly record struct ConnectRequest(string Key, uint Version, List<(s
         if (count > MaxClasses) r.Reject("too many classes");
         for (uint i = 0; i < count && !r.Failed; i++)
             classes.Add((r.ReadString(MaxNameBytes), r.ReadPackedInt32()));
-        m = new ConnectRequest(key, version, classes);
+        // an older version's request has no such field: its version is refused with the reason
+        bool watch = !r.Failed && r.Remaining > 0 && r.ReadBool();
+        m = new ConnectRequest(key, version, classes, watch);
         return r.IsCompleteAndValid;
     }
 }

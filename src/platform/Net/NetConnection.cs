@@ -31,6 +31,9 @@ public sealed class NetConnection
     /// said nothing (a lost connection).</summary>
     public string hostReason { get; internal set; }
 
+    /// <summary>The device watches the room and its match: it takes no seat, owns nothing and may send
+    /// nothing that changes the match (on a host: that device; on a client: this one).</summary>
+    public bool isSpectator { get; internal set; }
     /// <summary>On a host: the seat this device holds, or held before the room was left for the match
     /// (kept for it when every device comes back to the room); −1 before it took one.</summary>
     public int seatIndex { get; internal set; } = -1;
@@ -50,6 +53,7 @@ public sealed class NetConnection
     internal double connectedAt, seatedAt = double.NaN, refusedAt = double.NaN;
     internal NetworkLobbyPlayer seat;
     internal string earlyReadyScene; // reported ready for the scene the host is still loading
+    internal bool watching; // host: a spectator that has loaded a scene of the host's at least once
 
     public override string ToString() => $"connection {connectionId} ({address})";
 }

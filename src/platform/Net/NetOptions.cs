@@ -42,6 +42,10 @@ public sealed class NetOptions
     /// the room is full); further connection requests are refused.</summary>
     public int ExtraConnections = 3;
 
+    /// <summary>Devices a host lets watch a room and its match beside the players: they take no seat,
+    /// are counted apart from the seats and the joining devices, and further ones are refused.</summary>
+    public int MaxSpectators = 3;
+
     /// <summary>A device connected this long, in seconds, without a seat is closed (0: never).</summary>
     public double UnseatedTimeoutSeconds = 10;
 

@@ -127,6 +127,7 @@ internal sealed partial class NetSession
             c.isReady = false;
             // a device without a seat would only watch (or haunt the match): it stays behind, closed
             if (c.isLocal) continue;
+            if (c.isSpectator) { Send(c, writer); continue; } // spectators follow the room into the match and back
             if (!toRoom && (c.seat == null || c.seat.IsDestroyed)) { (unseated ??= new()).Add(c); continue; }
             Send(c, writer);
         }

@@ -14,6 +14,7 @@ internal sealed partial class NetSession
             foreach (var id in objects.Values.OrderBy(o => o.netId).ToList())
                 if (!id.IsDestroyed && !c.known.Contains(id.netId)) SendSpawn(id, c);
         var scene = engine.ActiveSceneName;
+        if (c.isSpectator) { WatcherReady(c); return; }
         if (scene == manager.lobbyScene && !c.lobbyPlayerMade)
         {
             c.lobbyPlayerMade = true;

@@ -250,6 +250,7 @@ internal sealed partial class NetSession
     private void ServerHandle(NetConnection c, NetReader r)
     {
         var type = (MsgType)r.ReadByte();
+        if (c.isSpectator && type is MsgType.Command or MsgType.LobbyReady) { RefuseFromWatcher(c, type, r); return; }
         switch (type)
         {
             case MsgType.SceneReady:

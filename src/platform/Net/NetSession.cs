@@ -152,7 +152,8 @@ internal sealed partial class NetSession : ITransportEvents
         return true;
     }
 
-    public bool StartClient(string address, int defaultPort)
+    /// <param name="watch">Join as a spectator: no seat, nothing that changes the match.</param>
+    public bool StartClient(string address, int defaultPort, bool watch = false)
     {
         if (Running) { Log.Warn("Cannot join: networking already runs."); return false; }
         if (!TryParseEndPoint(address, defaultPort, out var endPoint))
@@ -163,7 +164,7 @@ internal sealed partial class NetSession : ITransportEvents
         PrepareStart();
         net = MakeTransport();
         writer.Reset();
-        new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, registry.Classes.ToList()).Write(writer);
+        new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, registry.Classes.ToList(), watch).Write(writer);
         var peer = net.StartClient(endPoint, writer.Span);
         if (peer == null)
         {
@@ -173,8 +174,8 @@ internal sealed partial class NetSession : ITransportEvents
         }
         WakeOnReceive();
         ClientConnecting = true;
-        ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false };
-        Log.Info($"Joining {endPoint}");
+        ClientConnection = new NetConnection(0, endPoint.ToString(), false) { peer = peer, isConnected = false, isSpectator = watch };
+        Log.Info(watch ? $"Joining {endPoint} to watch" : $"Joining {endPoint}");
         return true;
     }
 
@@ -226,6 +227,7 @@ internal sealed partial class NetSession : ITransportEvents
         localConnection = null;
         ClientConnection = null;
         pendingLocalJoin = false;
+        pendingWatchers.Clear();
         serverSceneChanging = null;
         clientPendingScene = null;
         allReadyCalled = false;
@@ -325,6 +327,12 @@ internal sealed partial class NetSession : ITransportEvents
             if (c.isLocal || !c.isConnected) continue;
             if (!double.IsNaN(c.refusedAt) && now - c.refusedAt >= options.RefusedCloseSeconds)
                 Close(c, "refused a seat");
+            else if (c.isSpectator)
+            {
+                // a spectator takes no seat and may idle, once it has joined the host's scene
+                if (!c.watching && options.UnseatedTimeoutSeconds > 0 && now - c.connectedAt >= options.UnseatedTimeoutSeconds)
+                    Close(c, $"not watching within {options.UnseatedTimeoutSeconds:0.#} s");
+            }
             else if (c.seat == null && double.IsNaN(c.refusedAt) && options.UnseatedTimeoutSeconds > 0 && now - c.connectedAt >= options.UnseatedTimeoutSeconds)
                 Close(c, $"no seat taken within {options.UnseatedTimeoutSeconds:0.#} s");
             else if (inRoom && !allReadyCalled && c.seat != null && !c.seat.IsDestroyed && !c.seat.readyToBegin
@@ -455,11 +463,12 @@ internal sealed partial class NetSession : ITransportEvents
         else if (req.Key != options.ApplicationKey) problem = NetworkLobbyManager.RefusedOtherApplication;
         else if (req.Version != (uint)options.ProtocolVersion) problem = $"{NetworkLobbyManager.RefusedVersionPrefix}{req.Version}, this host speaks {options.ProtocolVersion}";
         else problem = CompareClasses(registry.Classes, req.Classes);
+        if (problem == null && req.Watch) problem = WatchProblem(from);
         // a device that arrives after the room moved on would only watch
-        if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
+        else if (problem == null && (serverSceneChanging != null || engine.ActiveSceneName != manager.lobbyScene))
             problem = NetworkLobbyManager.RefusedStarted;
         // the room's seats and a few more: a crowd of idle connections cannot pile up
-        if (problem == null && connections.Count - 1 >= Math.Max(0, manager.maxPlayers - 1) + Math.Max(0, options.ExtraConnections))
+        else if (problem == null && PlayerConnections - 1 >= Math.Max(0, manager.maxPlayers - 1) + Math.Max(0, options.ExtraConnections))
             problem = NetworkLobbyManager.RefusedFull;
         if (problem != null) refusedLog.Warn($"Connection from {from} refused: {problem}");
         return problem;
@@ -481,10 +490,11 @@ internal sealed partial class NetSession : ITransportEvents
     {
         if (ServerActive)
         {
-            var c = new NetConnection(nextConnectionId++, peer.Address, false) { peer = peer, connectedAt = Seconds };
+            var c = new NetConnection(nextConnectionId++, peer.Address, false)
+                { peer = peer, connectedAt = Seconds, isSpectator = pendingWatchers.Remove(peer.Address) };
             connections.Add(c);
             byPeer[peer] = c;
-            connectLog.Info($"Device connected: {c}");
+            connectLog.Info(c.isSpectator ? $"Spectator connected: {c}" : $"Device connected: {c}");
             manager.CallServerConnected(c);
             writer.Reset();
             new SceneMessage(MsgType.Welcome, serverSceneChanging ?? engine.ActiveSceneName).Write(writer);
@@ -505,7 +515,7 @@ internal sealed partial class NetSession : ITransportEvents
         if (stopping) return;
         if (ServerActive)
         {
-            if (!byPeer.Remove(peer, out var c)) return;
+            if (!byPeer.Remove(peer, out var c)) { pendingWatchers.Remove(peer.Address); return; }
             connections.Remove(c);
             c.isConnected = false;
             ReleaseInbox(c);

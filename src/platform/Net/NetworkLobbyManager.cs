@@ -17,6 +17,7 @@ public class NetworkLobbyManager : Behaviour
     public const string RefusedStarted = "the competition has already started";
     public const string RefusedFull = "the room is full";
     public const string HostClosed = "the host closed the competition";
+    public const string RefusedWatchersFull = "the room has as many spectators as it takes";
     /// <summary>The starts of the reasons a host gives a device of another build: another
     /// application key, protocol version or set of networked classes.</summary>
     public const string RefusedOtherApplication = "another application", RefusedVersionPrefix = "protocol version ",
@@ -67,6 +68,10 @@ public class NetworkLobbyManager : Behaviour
     public bool isChangingScene => session?.SceneChanging == true;
     /// <summary>On the host: every seat is ready and the start is under way; ready flags no longer change.</summary>
     public bool roomLocked => session?.RoomLocked == true;
+    /// <summary>On a client: it joined (or is joining) to watch, without a seat.</summary>
+    public bool isSpectator => session?.ClientConnection?.isSpectator == true && session?.ServerActive != true;
+    /// <summary>On a host: the spectators connected now.</summary>
+    public int spectatorCount => session?.ServerActive == true ? session.SpectatorCount : 0;
     /// <summary>On a client: its connection to the host, once connected; on a host its local client.</summary>
     public NetConnection clientConnection => session?.ClientConnection;
     /// <summary>On a host: every connection, the local client's first.</summary>
@@ -120,6 +125,11 @@ public class NetworkLobbyManager : Behaviour
     /// with a log line, when the address cannot be read or networking already runs; a host that never
     /// answers ends in <see cref="ClientDisconnected"/> after about 5 seconds.</summary>
     public bool StartClient() => session?.StartClient(networkAddress, networkPort) == true;
+
+    /// <summary>Starts connecting to <see cref="networkAddress"/> to watch the room and its match (as
+    /// <see cref="StartClient"/>): the device takes no seat and its commands are refused. A host with
+    /// every spectator place taken refuses it (<see cref="RefusedWatchersFull"/>).</summary>
+    public bool StartWatching() => session?.StartClient(networkAddress, networkPort, watch: true) == true;
 
     /// <summary>Stops the host: every client loses its connection, every networked object is destroyed,
     /// and the device returns to <see cref="offlineScene"/>. Nothing when no host runs.</summary>

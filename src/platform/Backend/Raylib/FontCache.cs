@@ -400,6 +400,16 @@ internal sealed class FontCache : IDisposable
                 Rectangle* recs = null;
                 Atlas = Raylib.GenImageFontAtlas(Glyphs, &recs, Count, Size, GlyphPadding, 0);
                 Recs = recs;
+                // When a glyph does not fit, raylib empties the rectangles of the glyphs after it but
+                // leaves that glyph's own as the allocator gave it: a rectangle that does not lie in
+                // the atlas did not fit, and is emptied, or that garbage is drawn (a large
+                // translucent block, or a piece of another glyph).
+                if (Recs != null)
+                    for (int i = 0; i < Count; i++)
+                        if (!InAtlas(Recs[i], Atlas.Width, Atlas.Height)) Recs[i] = default;
+                // A few large glyphs (a system face's letters for a name drawn large) can miss
+                // raylib's atlas at any size it picks: they are packed here instead.
+                if (Recs != null && !AllPacked()) PackOwn();
                 // Each glyph's own bitmap is in the atlas now, and drawing reads only the atlas:
                 // the copies would stay in the C heap for the font's life (raylib's unloading
                 // frees the null that is left).
@@ -409,6 +419,53 @@ internal sealed class FontCache : IDisposable
                     Glyphs[i].Image.Data = null;
                 }
             }
+        }
+
+        /// <summary>Whether <paramref name="r"/> is a place in an atlas of <paramref name="atlasW"/> ×
+        /// <paramref name="atlasH"/> pixels: whole pixels, inside it (memory never written is neither).</summary>
+        internal static bool InAtlas(Rectangle r, int atlasW, int atlasH) =>
+            r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= atlasW && r.Y + r.Height <= atlasH
+            && r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
+
+        /// <summary>Packs every glyph in rows into the smallest square atlas (a power of two) that holds
+        /// them all, as raylib's own atlas is laid out: grey and alpha, the glyph's pixels in the
+        /// alpha. False (the atlas as it was) when a glyph's image is not plain grey.</summary>
+        private bool PackOwn()
+        {
+            for (int i = 0; i < Count; i++)
+                if (Glyphs[i].Image.Data != null && Glyphs[i].Image.Format != PixelFormat.UncompressedGrayscale) return false;
+            var places = new Rectangle[Count];
+            for (int side = 64; side <= 8192; side *= 2)
+            {
+                int x = GlyphPadding, y = GlyphPadding, row = 0;
+                bool fits = true;
+                for (int i = 0; i < Count && fits; i++)
+                {
+                    int w = Math.Max(0, Glyphs[i].Image.Width), h = Math.Max(0, Glyphs[i].Image.Height);
+                    if (x + w + GlyphPadding > side) { x = GlyphPadding; y += row + 2 * GlyphPadding; row = 0; }
+                    if (x + w + GlyphPadding > side || y + h + GlyphPadding > side) { fits = false; break; }
+                    places[i] = new Rectangle(x, y, w, h);
+                    x += w + 2 * GlyphPadding;
+                    row = Math.Max(row, h);
+                }
+                if (!fits) continue;
+                byte* pixels = (byte*)Raylib.MemAlloc((uint)(side * side * 2));
+                for (int k = 0; k < side * side; k++) { pixels[2 * k] = 255; pixels[2 * k + 1] = 0; }
+                for (int i = 0; i < Count; i++)
+                {
+                    var src = (byte*)Glyphs[i].Image.Data;
+                    if (src == null) continue;
+                    int w = (int)places[i].Width, h = (int)places[i].Height, px = (int)places[i].X, py = (int)places[i].Y;
+                    for (int yy = 0; yy < h; yy++)
+                        for (int xx = 0; xx < w; xx++)
+                            pixels[((py + yy) * side + px + xx) * 2 + 1] = src[yy * w + xx];
+                }
+                if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+                Atlas = new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                for (int i = 0; i < Count; i++) Recs[i] = places[i];
+                return true;
+            }
+            return false;
         }
 
         /// <summary>False when some visible glyph got no place in the atlas.</summary>
