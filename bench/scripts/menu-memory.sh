@@ -6,7 +6,9 @@
 # /proc/PID/smaps: the C heap ([heap]), anonymous mappings (the managed heap, thread stacks, large
 # C allocations, Mesa's buffers), the managed images (.dll, the composite image, the single file
 # itself) and all pages written by the process (private dirty). The two alternate N times (the game
-# first in odd pairs). Prints every pair, the medians and their ratio. Run under a display, e.g.:
+# first in odd pairs). The game's data folder is that of a returning player (the first-run guide
+# seen), so the main menu itself shows; GUIDE=1 starts from an empty one, where the first-run guide
+# covers the menu. Prints every pair, the medians and their ratio. Run under a display, e.g.:
 #   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" bench/scripts/menu-memory.sh [N] [game options...]
 # N defaults to 5. BUILD (environment) picks the game's build as bench/scripts/cold-start.sh does:
 # publish (the default), single or dev. GAME (environment) runs another command for the game instead
@@ -68,7 +70,16 @@ run() { # command... : prints the figures of one run
   kill "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
 }
-run_game() { rm -rf "$tmp/data"; run "${game[@]}" --data-dir "$tmp/data" --window 600x800 "$@"; }
+# a returning player's data folder: made by a headless run, with the first-run guide marked seen
+if [[ ${GUIDE:-0} != 1 ]]; then
+  "${game[@]}" --headless --data-dir "$tmp/returning" --quit-after-frames 3 >/dev/null 2>&1
+  python3 -c 'import sqlite3, sys; c = sqlite3.connect(sys.argv[1]); c.execute("insert or replace into settings values (?, 1)", ("GuideSeen",)); c.commit()' "$tmp/returning/settings.db"
+fi
+run_game() {
+  rm -rf "$tmp/data"
+  if [[ -d $tmp/returning ]]; then cp -r "$tmp/returning" "$tmp/data"; fi
+  run "${game[@]}" --data-dir "$tmp/data" --window 600x800 "$@"
+}
 run_bare() { run "${bare[@]}"; }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

@@ -403,6 +403,30 @@ public sealed class RaylibWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Glyph_atlases_of_one_byte_a_pixel_draw_text_in_its_colour_over_the_background()
+    {
+        Open(ui => AddLabel(ui, "888", new Vector3(0, 0, 0), 80, new Color(1, 0.5f, 0, 1)));
+        Frames(3);
+        var font = backend.Renderer.Fonts.Get(FontCache.FaceId.ScRegular, "888", 80, false);
+        if (OperatingSystem.IsLinux())
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, font.Font.Texture.Format);
+        var img = backend.ReadFrame(0, 0, 300, 400);
+        int ink = 0, background = 0, other = 0;
+        for (int y = 150; y < 250; y++)
+            for (int x = 50; x < 250; x++)
+            {
+                var p = img.GetPixel(x, y);
+                if (Near(p, new Color(1, 0.5f, 0, 1), 0.05f)) ink++;
+                else if (Near(p, Background, 0.02f)) background++;
+                // an edge pixel is the ink over the background, never another colour
+                else if (!(p.b <= Background.b + 0.01f && p.r >= Background.r - 0.01f)) other++;
+            }
+        Assert.True(ink > 400, $"{ink} pixels of the text's colour");
+        Assert.True(background > 8000, $"{background} pixels of background around and inside the digits");
+        Assert.True(other < 20, $"{other} pixels neither the ink, the background nor between them");
+    }
+
+    [SkippableFact]
     public void Labels_rasterise_at_the_window_size_and_fonts_stay_bounded()
     {
         Label label = null;

@@ -503,7 +503,7 @@ internal sealed class FontCache : IDisposable
         var font = new Font
         {
             BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
-            Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Glyphs = r.Glyphs, Recs = r.Recs, Texture = CoverageTexture.Load(r.Atlas),
         };
         Raylib.UnloadImage(r.Atlas);
         r.Atlas = default;
