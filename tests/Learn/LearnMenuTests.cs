@@ -1,3 +1,4 @@
+using Zenthrall.Device;
 using Zenthrall.Host;
 using Zenthrall.Learn;
 using Zenthrall.Menus;
@@ -107,5 +108,20 @@ public class LearnMenuTests
         rig.M.Frames(2);
         Assert.Equal(Scenes.Learn, rig.M.Engine.ActiveSceneName);
         Assert.Equal(4, LearnMenu.Sitting(rig.M.Store).block);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1, "1 of 1 weak spot left")]
+    [InlineData(0, 1, 3, "1 of 3 weak spots left")]
+    [InlineData(0, 2, 2, "2 of 2 weak spots left")]
+    [InlineData(1, 1, 1, "還剩 1 個弱點，共 1 個")]
+    [InlineData(1, 2, 3, "還剩 2 個弱點，共 3 個")]
+    [InlineData(2, 1, 1, "还剩 1 个弱点，共 1 个")]
+    public void The_drill_counts_the_weak_spots_left_in_the_singular_and_the_plural(int language, int left, int total, string text)
+    {
+        using var m = new MenuScenes();
+        DeviceCallManager.share.SaveGameLanguage(language);
+        try { Assert.Equal(text, LearnTexts.Left(left, total)); }
+        finally { DeviceCallManager.share.SaveGameLanguage(0); }
     }
 }

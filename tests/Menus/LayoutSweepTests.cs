@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 using Zenthrall.Capture;
 using Zenthrall.Device;
 using Zenthrall.Host;
+using Zenthrall.Learn;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Menus;
@@ -38,6 +39,12 @@ public class LayoutSweepTests
         yield return ("display", m => { m.OnClickLoadOptionMenu(); m.LoadDisplayMenu(); });
         yield return ("guide", m => m.OnClickGuide());
         yield return ("guide-last", m => { m.OnClickGuide(); m.guide.OnClickNext(); m.guide.OnClickNext(); });
+        yield return ("learn", m =>
+        {
+            LearnMenu learn = null;
+            foreach (var r in m.gameObject.Engine.Roots) learn ??= r.Find("Learn Menu")?.GetComponent<LearnMenu>();
+            learn.Open();
+        });
         yield return ("language", m => { m.OnClickLoadOptionMenu(); m.LoadLanguageMenu(); });
         yield return ("promote", m => m.OnClickPromoteButton());
         yield return ("exit", m => m.OnClickEscButtonExitMenu());
@@ -108,9 +115,6 @@ public class LayoutSweepTests
         foreach (int textSize in DisplaySettings.TextSizes)
         foreach (var (name, open) in Screens())
         {
-            // the join-by-address screen's messages do not fit its layout at the larger text
-            // sizes yet (they run into the field): checked at 100 % until it is laid out for them
-            if (textSize > 100 && name.StartsWith("address ", StringComparison.Ordinal)) continue;
             using var m = new MenuScenes(width, height); // the guide seen: each screen is opened from the main screen
             DeviceCallManager.share.SaveGameLanguage(language);
             // texts as the window draws them: never below its smallest, at the player's size
@@ -190,6 +194,8 @@ public class LayoutSweepTests
         new(5, 4, "kitchen-laptop", 12, StopReason.FellBehind, 35),
     };
 
+    private static bool StandingsColumn(string element) => element is "Place" or "Count" or "Reason" or "Time";
+
     [Theory]
     [MemberData(nameof(MatchShapes))]
     public void The_match_screen_and_its_endings_fit_the_window_without_overlaps(int width, int height, int language, int textSize)
@@ -199,7 +205,8 @@ public class LayoutSweepTests
         {
             var boxes = LayoutCheck.Collect(r.T.Engine, out _, out _);
             Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
-            foreach (var p in LayoutCheck.Problems(r.T.Engine)) problems.Add($"{state}: {p}");
+            // the standings' columns are laid out for texts of the smallest size at least
+            foreach (var p in LayoutCheck.Problems(r.T.Engine, smallTextsOf: StandingsColumn)) problems.Add($"{state}: {p}");
         }
         using (var r = new Race(width, height, language, textSize, host: false))
         {

@@ -74,7 +74,7 @@ public class StandingsTests
         var own = room.Control(1).standings;
         int line = own.Shown.FindIndex(r => r.PlayerIndex == b);
         Assert.Equal(room.Manager(1).localPlayer.playerName + " (You)", own.names[line].text);
-        Assert.Equal("Fell 50 behind", room.Control(0).standings.reasons[3].text);
+        Assert.Equal("50 behind", room.Control(0).standings.reasons[3].text);
         Assert.Equal(4, Log.CapturedLines.Count(l => l.Contains("Standing sent")));
     }
 

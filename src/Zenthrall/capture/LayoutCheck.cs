@@ -22,6 +22,11 @@ public static class LayoutCheck
     /// the button that button lies in (null: none), and the scale it is drawn at.</summary>
     public readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1, object Owner, bool MayLeave, object Container = null, float Scale = 1)
     {
+        /// <summary>For a text: how tall the window draws its letters, pixels (0: not a text).</summary>
+        public float Pixels { get; init; }
+        /// <summary>For a text: its parent's name and its own, to tell the many "Caption"s apart.</summary>
+        public string Path { get; init; }
+
         /// <summary>Overlapping by more than <paramref name="slack"/>; elements drawn enlarged (boards
         /// grown to fill a screen) have the slack enlarged with them: a design that fits at its own
         /// size fits enlarged.</summary>
@@ -32,14 +37,18 @@ public static class LayoutCheck
         }
     }
 
-    /// <summary>The faults of the screen shown now, one line each; empty when there are none.</summary>
-    public static List<string> Problems(Engine engine, float slack = 2f)
+    /// <summary>The faults of the screen shown now, one line each; empty when there are none. With
+    /// <paramref name="smallTextsOf"/>, the texts whose element names it accepts are also checked
+    /// for being drawn under the window's smallest text (shrunk to fit their room).</summary>
+    public static List<string> Problems(Engine engine, float slack = 2f, Func<string, bool> smallTextsOf = null)
     {
         var boxes = Collect(engine, out float halfW, out float halfH);
         var problems = new List<string>();
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
+            if (smallTextsOf != null && a.Pixels > 0 && engine.MinTextPixels > 0 && smallTextsOf(a.Name) && a.Pixels < engine.MinTextPixels - SmallTextSlack)
+                problems.Add($"'{a.Path ?? a.Name}' is drawn {a.Pixels:F1} px tall (at least {engine.MinTextPixels:F0})");
             if (!a.MayLeave && (a.X0 < -halfW - slack || a.X1 > halfW + slack || a.Y0 < -halfH - slack || a.Y1 > halfH + slack))
                 problems.Add($"'{a.Name}' leaves the window ({Describe(a)} in ±{halfW:F0} × ±{halfH:F0})");
             for (int j = i + 1; j < boxes.Count; j++)
@@ -54,6 +63,14 @@ public static class LayoutCheck
         }
         return problems;
     }
+
+    /// <summary>How far an estimated text size may fall under the smallest before it counts,
+    /// pixels: the widths are estimates, so a text shrunk to fit by a hair is let through.</summary>
+    public const float SmallTextSlack = 1f;
+
+    /// <summary>For <see cref="Problems"/>: every text but a player's name (a name from the network
+    /// may be of any length, and shrinks to the room it has).</summary>
+    public static bool AllButNames(string element) => element != "Name";
 
     private static string Describe(Box b) => $"x {b.X0:F0}..{b.X1:F0}, y {b.Y0:F0}..{b.Y1:F0}";
 
@@ -120,12 +137,17 @@ public static class LayoutCheck
         var label = go.GetComponent<Label>();
         if (label != null && !label.Chars.IsEmpty && label.color.a > 0.05f)
         {
-            var (w, h) = TextSize(label, text.EmOf(label, sy));
+            float em = text.EmOf(label, sy);
+            var (w, h) = TextSize(label, em);
+            // a text shrunk to fit its room is drawn that much smaller
+            float fit = label.shrinkToFit && label.maxWidth > 0 ? Math.Min(1f, label.maxWidth / FullWidth(label, em)) : 1f;
+            float pixels = em * fit * sy * text.PixelsPerUnit;
             w *= sx;
             h *= sy;
             float x0 = label.alignment switch { TextAlign.Left => pos.X, TextAlign.Right => pos.X - w, _ => pos.X - w / 2 };
             bool strip = go.GetComponent<NumberLabel>() != null;
-            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container, Math.Min(sx, sy)));
+            into.Add(new Box(go.Name, x0, pos.Y - h / 2, x0 + w, pos.Y + h / 2, owner ?? label, strip, container, Math.Min(sx, sy))
+                { Pixels = strip ? 0 : pixels, Path = go.Parent != null ? go.Parent.Name + "/" + go.Name : go.Name });
         }
         foreach (var c in go.Children) covers |= Visit(c, pos, scale, owner, into, halfW, halfH, text, container);
         return covers;
@@ -150,6 +172,18 @@ public static class LayoutCheck
         // one line is about as tall as the capitals and ideographs; more lines add their spacing
         float height = em * 0.9f + (lines - 1) * em * l.lineSpacing;
         return (width, height);
+    }
+
+    /// <summary>The width of the widest line of <paramref name="l"/>'s text at <paramref name="em"/> units, unwrapped.</summary>
+    private static float FullWidth(Label l, float em)
+    {
+        float widest = 0, line = 0;
+        foreach (char ch in l.Chars)
+        {
+            if (ch == '\n') { widest = Math.Max(widest, line); line = 0; continue; }
+            line += Advance(ch, l.bold) * em;
+        }
+        return Math.Max(widest, Math.Max(line, 0.01f));
     }
 
     private static float Advance(char ch, bool bold)

@@ -73,7 +73,7 @@ public sealed class ScreenSweep : Behaviour
         var picture = $"{shape}-{Localization.LanguageTable[language].Code}-{name}";
         ScreenShot.CaptureScreenshot(Path.Combine(Path.GetFullPath(outputFolder), picture + ".png"));
         saved++;
-        foreach (var problem in LayoutCheck.Problems(Engine.Current)) Log.Warn($"Screen sweep layout, {picture}: {problem}");
+        foreach (var problem in LayoutCheck.Problems(Engine.Current, smallTextsOf: LayoutCheck.AllButNames)) Log.Warn($"Screen sweep layout, {picture}: {problem}");
         shotTaken?.Invoke(picture);
         yield return null;
     }

@@ -58,7 +58,7 @@ public static class TextKeys
         "learn_done_repeats", "learn_more", "learn_main_menu", "learn_when_today", "learn_when_tomorrow",
         "learn_when_days", "review_title", "review_step", "review_progress", "review_wrong", "review_none",
         "review_done_title", "review_time_up", "review_done_reviewed", "review_done_mistakes", "review_done_next",
-        "drill_title", "drill_place", "drill_step", "drill_progress", "drill_well", "drill_none", "drill_done_title",
+        "drill_title", "drill_place", "drill_step", "drill_progress", "drill_progress_one", "drill_well", "drill_none", "drill_done_title",
         "drill_done_places", "drill_done_cleared", "drill_done_mistakes", "review_next_of", "learn_blocks",
         "learn_next_again",
         // the digit browser's mistake map

@@ -75,7 +75,7 @@ public sealed class DrillControl : PracticeControl
     {
         if (Current == null) return;
         title.text = LearnTexts.Format("drill_place", Current.Place);
-        progress.text = LearnTexts.Format("drill_progress", turns.Count + 1, Spots.Count);
+        progress.text = LearnTexts.Left(turns.Count + 1, Spots.Count);
         instruction.text = LearnTexts.Get("drill_step");
         if (!Revealing)
         {

@@ -14,7 +14,7 @@ public static class LearnMenuScreen
 
         Image(screen, "Title Icon", "Target", 0, 440, 64, 64, Gold);
         Text(screen, "Title", 0, 380, HeadingSize + 6, Ink, "learn_title", bold: true, maxWidth: 620);
-        Text(screen, "Hint", 0, 318, SmallSize - 2, Muted, "learn_hint", maxWidth: 620).shrinkToFit = false;
+        Text(screen, "Hint", 0, 310, SmallSize - 2, Muted, "learn_hint", maxWidth: 620).shrinkToFit = false;
 
         // the sitting: continue, or a block of one's own choice, and how many new blocks
         var cont = TextButton(screen, "Continue Button", 0, 210, 620, 104, Accent, null, "Play", menu.OnClickContinue, HeadingSize - 8);
@@ -22,12 +22,12 @@ public static class LearnMenuScreen
 
         var pick = Node("Block Card", screen, 0, 70);
         Panel(pick, "Background", 0, 0, 620, 150, Surface);
-        IconButton(pick, "Block Minus", -250, 22, 76, SurfaceRaised, "Minus", menu.OnClickBlockMinus);
-        menu.blockLabel = Text(pick, "Block", 0, 22, BodySize - 2, Ink, bold: true, maxWidth: 400);
-        IconButton(pick, "Block Plus", 250, 22, 76, SurfaceRaised, "Plus", menu.OnClickBlockPlus);
-        var start = TextButton(pick, "Learn Block Button", -40, -42, 300, 60, AccentSoft, "learn_block_start", null, menu.OnClickLearnPicked, SmallSize);
+        IconButton(pick, "Block Minus", -250, 30, 76, SurfaceRaised, "Minus", menu.OnClickBlockMinus);
+        menu.blockLabel = Text(pick, "Block", 0, 30, BodySize - 2, Ink, bold: true, maxWidth: 400);
+        IconButton(pick, "Block Plus", 250, 30, 76, SurfaceRaised, "Plus", menu.OnClickBlockPlus);
+        var start = TextButton(pick, "Learn Block Button", -40, -44, 300, 56, AccentSoft, "learn_block_start", null, menu.OnClickLearnPicked, SmallSize);
         start.gameObject.GetComponent<Sprite>().border = 24;
-        var step = Box(pick, "Block Step", 190, -42, 104, 60, SurfaceRaised, menu.OnClickBlockStep);
+        var step = Box(pick, "Block Step", 190, -44, 104, 56, SurfaceRaised, menu.OnClickBlockStep);
         step.gameObject.GetComponent<Sprite>().border = 24;
         menu.blockStepLabel = Text(step.gameObject, "Caption", 0, 0, SmallSize, Ink, bold: true, maxWidth: 96);
 

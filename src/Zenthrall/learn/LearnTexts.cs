@@ -23,6 +23,10 @@ public static class LearnTexts
         _ => Format("learn_due", count),
     };
 
+    /// <summary>"2 of 3 weak spots left", "1 of 1 weak spot left".</summary>
+    public static string Left(int left, int total) =>
+        total == 1 ? Format("drill_progress_one", left) : Format("drill_progress", left, total);
+
     public static string NewBlocks(int count) => count == 1 ? Get("learn_count_one") : Format("learn_count", count);
 
     /// <summary>When a block comes due, from <paramref name="nowMs"/>: "later today", "tomorrow",

@@ -25,10 +25,12 @@ public static class JoinAddressScreen
 
         Image(screen, "Title Icon", Sprites.Globe, 0, 430, 64, 64, Gold);
         Text(screen, "Title", 0, 368, HeadingSize + 6, Ink, "net_address_title", bold: true, maxWidth: 640);
-        Text(screen, "Hint", 0, 306, SmallSize - 2, Muted, "net_address_hint", maxWidth: 620);
+        // two lines at the larger text sizes rather than small print
+        Text(screen, "Hint", 0, 304, SmallSize - 2, Muted, "net_address_hint", maxWidth: 640).shrinkToFit = false;
 
         BuildField(screen, menu);
-        menu.message = Text(screen, "Message", 0, 112, SmallSize - 2, DangerText, maxWidth: 620);
+        // up to three lines at the largest text size, between the field and the remembered addresses
+        menu.message = Text(screen, "Message", 0, 100, SmallSize - 2, DangerText, maxWidth: 660);
         menu.message.shrinkToFit = false;
         menu.message.text = "";
         BuildRecent(screen, menu);
@@ -64,13 +66,13 @@ public static class JoinAddressScreen
 
     private static void BuildRecent(GameObject screen, JoinAddressMenu menu)
     {
-        menu.recentHeading = Text(screen, "Recent Heading", 0, 38, SmallSize - 2, Muted, "net_address_recent", maxWidth: 600).gameObject;
+        menu.recentHeading = Text(screen, "Recent Heading", 0, 18, SmallSize - 2, Muted, "net_address_recent", maxWidth: 600).gameObject;
         menu.recentButtons = new Button[RecentAddresses.Kept];
         menu.recentLabels = new Label[RecentAddresses.Kept];
         for (int i = 0; i < RecentAddresses.Kept; i++)
         {
             int index = i;
-            float y = -16 - i * (RecentHeight + 8);
+            float y = -36 - i * (RecentHeight + 8);
             var b = Box(screen, $"Recent {i + 1}", 0, y, RowWidth, RecentHeight, Surface, () => menu.OnClickRecent(index));
             Image(b.gameObject, "Icon", Sprites.Play, -RowWidth * 0.5f + 40, 0, 32, 32, Training);
             var label = Text(b.gameObject, "Address", -RowWidth * 0.5f + 76, 0, BodySize - 4, Ink, align: TextAlign.Left, maxWidth: RowWidth - 110);

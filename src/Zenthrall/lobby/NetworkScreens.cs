@@ -95,7 +95,7 @@ public static class NetworkScreens
 
         Image(screen, "Title Icon", Sprites.Users, 0, 440, 68, 68, Gold);
         Text(screen, "Title", 0, 375, HeadingSize + 6, Ink, "net_room_title", bold: true);
-        var hint = Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 620);
+        var hint = Text(screen, "Hint", 0, 316, SmallSize - 2, Muted, "net_room_hint", maxWidth: 640);
         RoomAddressHint.Build(screen, hint.gameObject);
 
         room.playersName = Node("Players", screen);

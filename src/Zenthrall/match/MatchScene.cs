@@ -224,7 +224,7 @@ public static class MatchScene
             table.ranks[i] = Text(row, "Place", -300, 0, SmallSize, Ink, align: TextAlign.Left, bold: true, maxWidth: 44);
             table.names[i] = Text(row, "Name", -256, 0, SmallSize, Ink, align: TextAlign.Left, maxWidth: 200);
             table.counts[i] = Text(row, "Count", 20, 0, SmallSize, Ink, align: TextAlign.Right, bold: true, maxWidth: 72);
-            table.reasons[i] = Text(row, "Reason", 36, 0, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: 200);
+            table.reasons[i] = Text(row, "Reason", 36, 0, SmallSize, Muted, align: TextAlign.Left, maxWidth: 200);
             table.times[i] = Text(row, "Time", 310, 0, SmallSize, Ink, align: TextAlign.Right, maxWidth: 70);
         }
         table.ownColor = Gold;

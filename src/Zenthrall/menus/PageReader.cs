@@ -35,9 +35,24 @@ public sealed class PageReader : Behaviour
     protected override void LateUpdate()
     {
         if (root == null || wideButton == null || roundButton == null) return;
-        bool wide = root.manualWidth >= WideScreen;
+        bool wide = root.manualWidth >= WideScreen && CaptionFits();
         if (wideButton.ActiveSelf != wide) wideButton.SetActive(wide);
         if (roundButton.ActiveSelf == wide) roundButton.SetActive(!wide);
+    }
+
+    /// <summary>Whether the wide button's caption, shrunk to its room, stays at the window's
+    /// smallest text or above (estimated from its characters: half an em a letter, an em an ideograph).</summary>
+    private bool CaptionFits()
+    {
+        var label = caption != null ? caption.gameObject.GetComponent<Label>() : null;
+        var engine = gameObject.Engine;
+        if (label == null || label.maxWidth <= 0 || engine.MinTextPixels <= 0) return true;
+        float k = root.pixelScale;
+        float em = Math.Max(engine.ScaledTextSize(label.fontSize), k > 0 ? engine.MinTextPixels / k : 0);
+        float width = 0;
+        foreach (char ch in label.Chars) width += (ch >= 0x2E80 ? 1f : 0.52f) * em;
+        float drawn = em * Math.Min(1f, label.maxWidth / Math.Max(1f, width)) * k;
+        return drawn >= engine.MinTextPixels - 0.5f;
     }
 
     protected override void Update()

@@ -58,6 +58,7 @@ public sealed class MistakeMap : Behaviour
         float k = UIRoot.Current != null ? UIRoot.Current.manualWidth / 720f : 1;
         gameObject.LocalScale = new System.Numerics.Vector3(k, k, 1);
         gameObject.SetActive(true);
+        FitDigits();
         ShowGrid();
         MoveTo(browserFirstPlace());
     }
@@ -67,6 +68,23 @@ public sealed class MistakeMap : Behaviour
         gameObject.SetActive(false);
         foreach (var part in browserParts) part?.SetActive(true);
     }
+
+    /// <summary>The digits' set size, and the tallest they may be drawn in their cells, UI units.</summary>
+    public const float DigitSize = 24, DigitMostDrawn = 27;
+    private float digitsFitFor;
+
+    /// <summary>At a larger text size the digits grow only as far as their cells hold them.</summary>
+    private void FitDigits()
+    {
+        var engine = gameObject.Engine;
+        if (digits == null || digitsFitFor == engine.TextScale) return;
+        digitsFitFor = engine.TextScale;
+        float size = DigitSize;
+        while (size > 12 && engine.ScaledTextSize(size) > DigitMostDrawn) size -= 0.5f;
+        foreach (var d in digits) if (d != null) d.fontSize = size;
+    }
+
+    protected override void LateUpdate() => FitDigits();
 
     protected override void Update()
     {

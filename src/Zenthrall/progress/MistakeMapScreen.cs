@@ -54,16 +54,16 @@ public static class MistakeMapScreen
                 map.markers[i, 0] = Marker(cell.gameObject, 0, ErrorColour);
                 map.markers[i, 1] = Marker(cell.gameObject, 2, HesitationColour);
                 map.markers[i, 2] = Marker(cell.gameObject, 1, ErrorColour);
-                map.digits[i] = Text(cell.gameObject, "Digit", 9, 0, SmallSize - 2, Ink, bold: true);
+                map.digits[i] = Text(cell.gameObject, "Digit", 9, 0, MistakeMap.DigitSize, Ink, bold: true);
             }
         }
         Selection(map);
 
-        // the chosen digit's history
-        map.detailTitle = Text(map.grid, "Detail Title", -320, -300, SmallSize - 2, Ink, align: TextAlign.Left, bold: true, maxWidth: 430);
-        map.detailLine = Text(map.grid, "Detail", -320, -334, SmallSize - 6, Muted, align: TextAlign.Left, maxWidth: 640);
-        map.detailInstead = Text(map.grid, "Instead", -320, -364, SmallSize - 6, Muted, align: TextAlign.Left, maxWidth: 640);
-        map.drillButton = TextButton(map.grid, "Drill Button", 222, -300, 196, 52, Training, "map_drill", null, map.OnClickDrill, SmallSize - 4).gameObject;
+        // the chosen digit's history: its title beside the drill button, the lines under both
+        map.detailTitle = Text(map.grid, "Detail Title", -320, -292, SmallSize - 2, Ink, align: TextAlign.Left, bold: true, maxWidth: 430);
+        map.detailLine = Text(map.grid, "Detail", -320, -338, SmallSize - 6, Muted, align: TextAlign.Left, maxWidth: 640);
+        map.detailInstead = Text(map.grid, "Instead", -320, -370, SmallSize - 6, Muted, align: TextAlign.Left, maxWidth: 640);
+        map.drillButton = TextButton(map.grid, "Drill Button", 222, -292, 196, 44, Training, "map_drill", null, map.OnClickDrill, SmallSize - 4).gameObject;
 
         // the ten most frequent confusions
         map.confusionView = Node("Confusions", node);

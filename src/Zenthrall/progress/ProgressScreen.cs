@@ -206,7 +206,8 @@ public sealed class ProgressScreen : Behaviour
         }
         Label(page, stripTop - stripHeight - 24, F("prog_decimal", N(BlockGrading.FirstPlace(first))), SmallSize - 8, Muted);
         Label(page, stripTop - stripHeight - 24, F("prog_decimal", N(BlockGrading.FirstPlace(lastBlock) + BlockGrading.BlockSize - 1)), SmallSize - 8, Muted, x: -Left, align: TextAlign.Right);
-        Label(page, stripTop - stripHeight - 58, T("prog_recall_legend"), SmallSize - 8, Muted).shrinkToFit = false;
+        // two lines at the larger text sizes: its top kept under the decimals of the axis
+        Label(page, stripTop - stripHeight - 80, T("prog_recall_legend"), SmallSize - 8, Muted).shrinkToFit = false;
     }
 
     void FillRecords(GameObject page)

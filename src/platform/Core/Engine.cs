@@ -535,6 +535,14 @@ public sealed class Engine
     /// 1.25, 1.5; display sizes keep theirs). Texts that must fit a width still shrink to it.</summary>
     public float TextScale { get; set; } = 1f;
 
+    /// <summary>The size a text set at <paramref name="fontSize"/> units is drawn at under
+    /// <see cref="TextScale"/>: in full up to 26 units, less and less up to 48, none above.</summary>
+    public float ScaledTextSize(float fontSize)
+    {
+        float s = TextScale > 0 ? TextScale : 1f;
+        return s == 1f ? fontSize : fontSize * (1f + (s - 1f) * Math.Clamp((48f - fontSize) / 22f, 0f, 1f));
+    }
+
     /// <summary>Smallest height a text at rest is drawn at, in window pixels (0: none): on a small
     /// window every text stays legible. A text that must fit a width may still shrink below it,
     /// and one growing in with its pop-up is drawn as it is.</summary>
