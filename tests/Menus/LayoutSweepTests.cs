@@ -194,8 +194,6 @@ public class LayoutSweepTests
         new(5, 4, "kitchen-laptop", 12, StopReason.FellBehind, 35),
     };
 
-    private static bool StandingsColumn(string element) => element is "Place" or "Count" or "Reason" or "Time";
-
     [Theory]
     [MemberData(nameof(MatchShapes))]
     public void The_match_screen_and_its_endings_fit_the_window_without_overlaps(int width, int height, int language, int textSize)
@@ -205,8 +203,8 @@ public class LayoutSweepTests
         {
             var boxes = LayoutCheck.Collect(r.T.Engine, out _, out _);
             Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
-            // the standings' columns are laid out for texts of the smallest size at least
-            foreach (var p in LayoutCheck.Problems(r.T.Engine, smallTextsOf: StandingsColumn)) problems.Add($"{state}: {p}");
+            // no text but a player's name is shrunk below the smallest size to fit its room
+            foreach (var p in LayoutCheck.Problems(r.T.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{state}: {p}");
         }
         using (var r = new Race(width, height, language, textSize, host: false))
         {

@@ -161,10 +161,11 @@ public static class MatchScene
     /// both leave the competition.</summary>
     private static void BuildWayOut(GameObject rootGo, NetworkGameControl control)
     {
-        var action = Pinned("Exit Action", rootGo, AnchorSide.TopLeft, 140, -46);
-        var actionButton = Box(action, "Button", 0, 0, 250, 62, SurfaceRaised, control.ExitGame);
-        Image(actionButton.gameObject, "Icon", Sprites.Exit, -100, 0, 30, 30, Ink);
-        control.exitMenuLabel = Text(actionButton.gameObject, "Caption", 16, 0, SmallSize, Ink, bold: true, maxWidth: 190);
+        // wide enough for "Close Competition" at the smallest text the window draws
+        var action = Pinned("Exit Action", rootGo, AnchorSide.TopLeft, 200, -46);
+        var actionButton = Box(action, "Button", 0, 0, 370, 62, SurfaceRaised, control.ExitGame);
+        Image(actionButton.gameObject, "Icon", Sprites.Exit, -160, 0, 30, 30, Ink);
+        control.exitMenuLabel = Text(actionButton.gameObject, "Caption", 16, 0, SmallSize, Ink, bold: true, maxWidth: 310);
 
         var exit = TextButton(rootGo, "Exit Button", 0, -80, 440, 112, Accent, null, Sprites.Home, control.ExitGame, HeadingSize - 6);
         control.exitButtonLabel = exit.gameObject.FindChild("Caption").GetComponent<Label>();
