@@ -41,7 +41,7 @@ public class GameLayoutSweepTests
         {
             var boxes = LayoutCheck.Collect(g.T.Engine, out _, out _);
             Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
-            foreach (var p in LayoutCheck.Problems(g.T.Engine)) problems.Add($"{state}: {p}");
+            foreach (var p in LayoutCheck.Problems(g.T.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{state}: {p}");
         }
         g.T.Frames(5);
         Look("fresh");
