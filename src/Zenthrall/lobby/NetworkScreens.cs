@@ -16,6 +16,8 @@ public static class NetworkScreens
     /// <summary>A found room's entry is wider than a seat: its second line carries the address,
     /// the seats and the spectators beside the Watch button, at a size that stays legible.</summary>
     public const float EntryWidth = 700;
+    /// <summary>The widest line under the seats: the narrowest window (720 units) less its margins.</summary>
+    public const float HintWidth = 680;
 
     public static NetworkUIModule Build(GameObject rootGo)
     {
@@ -100,9 +102,10 @@ public static class NetworkScreens
 
         room.playersName = Node("Players", screen);
         room.nameLabelPrefab = new Template("Player Slot", BuildSlot);
-        // under the seats: how the host gives head starts, or what a "+20" beside a seat means
-        room.hostHeadStartHint = Text(screen, "Head Start Hint", 0, -318, SmallSize - 4, Muted, "net_room_head_start_host", maxWidth: RowWidth);
-        room.headStartNote = Text(screen, "Head Start Note", 0, -318, SmallSize - 4, Muted, "net_room_head_start_note", maxWidth: RowWidth);
+        // under the seats: how the host gives head starts, or what a "+20" beside a seat means; as
+        // wide as the narrowest window allows, so one line keeps the smallest text
+        room.hostHeadStartHint = Text(screen, "Head Start Hint", 0, -318, SmallSize - 4, Muted, "net_room_head_start_host", maxWidth: HintWidth);
+        room.headStartNote = Text(screen, "Head Start Note", 0, -318, SmallSize - 4, Muted, "net_room_head_start_note", maxWidth: HintWidth);
         room.hostHeadStartHint.gameObject.SetActive(false);
         room.headStartNote.gameObject.SetActive(false);
         SeriesRoomTally.Build(screen, room);
