@@ -104,7 +104,7 @@ public static class PracticeScreen
         var shade = Image(go, "Shade", null, 0, 0, 4000, 4000, Background.WithAlpha(0.82f));
         shade.gameObject.AddComponent<Button>().tint = false;
         const float width = 640;
-        Panel(go, "Panel", 0, 40, width, 600, Surface, 36);
+        Panel(go, "Panel", 0, -10, width, 700, Surface, 36);
         card.title = Text(go, "Title", 0, 285, HeadingSize, Gold, bold: true, maxWidth: width - 60);
         card.note = Text(go, "Note", 0, -52, SmallSize - 2, Muted, maxWidth: width - 60);
         card.note.shrinkToFit = false;
@@ -120,9 +120,11 @@ public static class PracticeScreen
             card.values[i] = Text(row, "Value", edge, 0, BodySize - 2, Ink, align: TextAlign.Right, bold: true, maxWidth: 300);
             card.rows[i] = row;
         }
-        card.primary = TextButton(go, "Primary Button", 140, -190, 260, 100, Accent, null, "Play", control.OnClickPrimary);
+        // the two ways on, one above the other across the card: room for their captions at the
+        // smallest text the window draws
+        card.primary = TextButton(go, "Primary Button", 0, -190, width - 80, 84, Accent, null, "Play", control.OnClickPrimary);
         card.primaryCaption = card.primary.gameObject.FindChild("Caption").GetComponent<Label>();
-        card.secondary = TextButton(go, "Menu Button", -140, -190, 260, 100, SurfaceRaised, "learn_main_menu", "Home", control.ExitToMenu);
+        card.secondary = TextButton(go, "Menu Button", 0, -296, width - 80, 84, SurfaceRaised, "learn_main_menu", "Home", control.ExitToMenu);
         return card;
     }
 }

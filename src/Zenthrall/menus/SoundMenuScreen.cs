@@ -22,7 +22,8 @@ public static class SoundMenuScreen
 
         var notice = Node("Unavailable", screen, 0, 310);
         Image(notice, "Icon", Sprites.SoundOff, -290, 0, 40, 40, Gold);
-        Text(notice, "Text", 20, 0, SmallSize, Gold, "sound_unavailable", maxWidth: 560);
+        // wraps to a second line rather than shrinking below the smallest text
+        Text(notice, "Text", 20, 0, SmallSize, Gold, "sound_unavailable", maxWidth: 560).shrinkToFit = false;
         sound.unavailableNotice = notice;
 
         var keyCard = Node("Key Sound", screen, 0, 160);
