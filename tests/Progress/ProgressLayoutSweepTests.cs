@@ -54,7 +54,7 @@ public class ProgressLayoutSweepTests
                 m.Frames(5);
                 var boxes = LayoutCheck.Collect(m.Engine, out _, out _);
                 Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
-                foreach (var p in LayoutCheck.Problems(m.Engine)) problems.Add($"{state} at {textSize} %: {p}");
+                foreach (var p in LayoutCheck.Problems(m.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{state} at {textSize} %: {p}");
             }
             m.Open(ReadScene.Name);
             var map = m.Find<MistakeMap>();

@@ -13,6 +13,8 @@ public static class ProgressScene
 {
     public const string Name = Scenes.Progress;
     public static readonly string[] Pages = { "prog_tab_practice", "prog_tab_pace", "prog_tab_memory", "prog_tab_records" };
+    /// <summary>A tab's width, and the room its caption has (a text button keeps 20 units each side).</summary>
+    public const float TabWidth = 166, TabCaptionRoom = TabWidth - 40;
 
     public static void Build()
     {
@@ -25,7 +27,7 @@ public static class ProgressScene
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            screen.tabs[i] = TextButton(rootGo, $"Tab {i}", -264 + 176 * i, 372, 166, 60, SurfaceRaised, Pages[i], null, () => screen.Show(page), SmallSize);
+            screen.tabs[i] = TextButton(rootGo, $"Tab {i}", -264 + 176 * i, 372, TabWidth, 60, SurfaceRaised, Pages[i], null, () => screen.Show(page), SmallSize);
             screen.pages[i] = Node($"Page {i}", rootGo);
             screen.pages[i].SetActive(i == 0);
         }

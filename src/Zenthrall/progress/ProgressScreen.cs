@@ -45,7 +45,26 @@ public sealed class ProgressScreen : Behaviour
         FillPace(pages[1]);
         FillMemory(pages[2]);
         FillRecords(pages[3]);
+        EvenTabCaptions();
         Show(0);
+    }
+
+    /// <summary>The tabs' captions are drawn at one size: each may take a share of its tab's room
+    /// in proportion to its length, so when the longest shrinks to fit, the others shrink with it.</summary>
+    void EvenTabCaptions()
+    {
+        var captions = new Label[tabs.Length];
+        var widths = new float[tabs.Length];
+        float widest = 0;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            captions[i] = tabs[i].gameObject.FindChild("Caption")?.GetComponent<Label>();
+            foreach (char ch in T(ProgressScene.Pages[i])) widths[i] += ch >= 0x2E80 ? 1f : ch == ' ' ? 0.25f : 0.56f;
+            widest = Math.Max(widest, widths[i]);
+        }
+        if (widest <= 0) return;
+        for (int i = 0; i < tabs.Length; i++)
+            if (captions[i] != null) captions[i].maxWidth = ProgressScene.TabCaptionRoom * Math.Max(widths[i], 0.5f) / widest;
     }
 
     protected override void Update()
@@ -158,7 +177,8 @@ public sealed class ProgressScreen : Behaviour
         // accuracy on its own scale (0–100 % over the chart's height): a ring per game
         for (int i = 0; i < pace.Count; i++)
             Marker(page, 2, Left + (i + 0.5f) * step, bottom + (float)pace[i].Accuracy * height, 10, Gold);
-        Label(page, bottom - 26, F("prog_pace_legend", N((long)max)), SmallSize - 8, Muted);
+        // wraps to a second line (on a small window, or with large text) rather than shrinking
+        Label(page, bottom - 38, F("prog_pace_legend", N((long)max)), SmallSize - 8, Muted).shrinkToFit = false;
     }
 
     void FillMemory(GameObject page)
