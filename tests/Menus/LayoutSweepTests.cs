@@ -51,6 +51,15 @@ public class LayoutSweepTests
         yield return ("competition", m => m.OnClickLoadCompletitionMenu());
         yield return ("players", m => { m.OnClickLoadCompletitionMenu(); m.OnClickLoadCreateCompetitionMenu(); });
         yield return ("lost", m => { m.DisableMainMenu(); m.control.disconnectedMenu.Popup(); });
+        // the same pop-up when the host said why the competition ended: the longest texts
+        foreach (var (title, text) in new[] { (GameNetworkControl.VersionTitleKey, GameNetworkControl.VersionTextKey),
+                     (GameNetworkControl.CalledOffTitleKey, GameNetworkControl.CalledOffTextKey) })
+            yield return ($"ended {title}", m =>
+            {
+                m.DisableMainMenu();
+                (GameNetworkControl.share.endTitleKey, GameNetworkControl.share.endTextKey) = (title, text);
+                m.control.ClientLostConnectionInGameroom();
+            });
         yield return ("room-full", m => { m.DisableMainMenu(); m.control.fullGameroom.Popup(); });
         yield return ("watch-full", m => { m.DisableMainMenu(); m.control.watchersFull.Popup(); });
         yield return ("find", m =>

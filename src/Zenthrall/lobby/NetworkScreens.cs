@@ -148,12 +148,13 @@ public static class NetworkScreens
     {
         var screen = ScreenNode(name, rootGo, shown: false);
         var effect = screen.AddComponent<NetworkUIMenuEffect>();
-        Panel(screen, "Card", 0, 20, 620, 440, Surface, 36);
-        Image(screen, "Icon", icon, 0, 160, 88, 88, iconColour);
-        Text(screen, "Title", 0, 70, HeadingSize, Ink, titleKey, bold: true, maxWidth: 560);
-        Text(screen, "Text", 0, 4, SmallSize, Muted, textKey, maxWidth: 560).shrinkToFit = false;
+        // room between the title and the answer for a text of four lines at the largest text size
+        Panel(screen, "Card", 0, 20, 620, 520, Surface, 36);
+        Image(screen, "Icon", icon, 0, 204, 88, 88, iconColour);
+        Text(screen, "Title", 0, 116, HeadingSize, Ink, titleKey, bold: true, maxWidth: 560);
+        Text(screen, "Text", 0, 0, SmallSize, Muted, textKey, maxWidth: 560).shrinkToFit = false;
         // the pop-up's only answer: Enter and Escape press it too
-        var ok = TextButton(screen, "OK Button", 0, -110, 280, 100, Accent, "net_ok", null, onOk);
+        var ok = TextButton(screen, "OK Button", 0, -150, 280, 100, Accent, "net_ok", null, onOk);
         ok.answersEnter = ok.answersEscape = true;
         return effect;
     }
