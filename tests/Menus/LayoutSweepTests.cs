@@ -134,7 +134,7 @@ public class LayoutSweepTests
             m.Frames(40);
             var boxes = LayoutCheck.Collect(m.Engine, out _, out _);
             Assert.True(boxes.Count >= 3, $"{name}: only {boxes.Count} elements seen");
-            foreach (var p in LayoutCheck.Problems(m.Engine)) problems.Add($"{name} at {textSize} %: {p}");
+            foreach (var p in LayoutCheck.Problems(m.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{name} at {textSize} %: {p}");
         }
         foreach (var p in problems) output.WriteLine(p);
         Assert.Empty(problems);

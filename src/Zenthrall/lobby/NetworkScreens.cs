@@ -16,6 +16,8 @@ public static class NetworkScreens
     /// <summary>A found room's entry is wider than a seat: its second line carries the address,
     /// the seats and the spectators beside the Watch button, at a size that stays legible.</summary>
     public const float EntryWidth = 700;
+    /// <summary>Where the join mark and the Watch button stand in an entry: beside the name.</summary>
+    public const float EntryTopLine = 20;
     /// <summary>The widest line under the seats: the narrowest window (720 units) less its margins.</summary>
     public const float HintWidth = 680;
 
@@ -81,8 +83,10 @@ public static class NetworkScreens
         button.onClick += detail.JoinBattle;
         Image(go, "Icon", Sprites.Wifi, -EntryWidth * 0.5f + 52, 0, 52, 52, Accent);
         detail.nameLabel = Text(go, "Name", -EntryWidth * 0.5f + 100, 14, BodySize, Ink, align: TextAlign.Left, bold: true, maxWidth: EntryWidth - 200);
-        detail.addressLabel = Text(go, "Address", -EntryWidth * 0.5f + 100, -24, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: EntryWidth - 200);
-        Image(go, "Join", Sprites.Play, EntryWidth * 0.5f - 48, 0, 44, 44, Training);
+        // the room line runs to the entry's right end, under the join mark and the Watch button
+        // (both beside the name), so the address, seats and spectators keep the smallest text
+        detail.addressLabel = Text(go, "Address", -EntryWidth * 0.5f + 100, -28, SmallSize - 4, Muted, align: TextAlign.Left, maxWidth: EntryWidth - 130);
+        Image(go, "Join", Sprites.Play, EntryWidth * 0.5f - 48, EntryTopLine, 40, 40, Training);
         WatchScreens.AddWatchButton(go, detail);
     }
 

@@ -10,7 +10,7 @@ namespace Zenthrall.Lobby;
 /// </summary>
 public static class WatchScreens
 {
-    public const float WatchWidth = 156, WatchHeight = 72;
+    public const float WatchWidth = 156, WatchHeight = 54;
 
     public static void Build(GameObject rootGo, NetworkUIModule module)
     {
@@ -25,16 +25,15 @@ public static class WatchScreens
     public static void AddWatchButton(GameObject entry, GameBattleDetail detail)
     {
         float right = NetworkScreens.EntryWidth * 0.5f;
-        var b = Box(entry, "Watch Button", right - WatchWidth / 2 - 12, 0, WatchWidth, WatchHeight, Accent, detail.WatchBattle);
-        Image(b.gameObject, "Icon", Sprites.Eye, -WatchWidth / 2 + 32, 0, 38, 38, Ink);
+        var b = Box(entry, "Watch Button", right - WatchWidth / 2 - 12, NetworkScreens.EntryTopLine, WatchWidth, WatchHeight, Accent, detail.WatchBattle);
+        Image(b.gameObject, "Icon", Sprites.Eye, -WatchWidth / 2 + 32, 0, 34, 34, Ink);
         Text(b.gameObject, "Caption", 20, 0, SmallSize, Ink, "watch_button", bold: true, maxWidth: WatchWidth - 70);
         b.gameObject.SetActive(false);
         detail.watchButton = b.gameObject;
         detail.joinIcon = entry.FindChild("Join");
-        // the name and the room line end before the join mark
+        // the name ends before the join mark (the room line runs on under both)
         float room = NetworkScreens.EntryWidth - 100 - (right - GameBattleDetail.JoinIconBesideWatch) - 30;
         if (detail.nameLabel != null) detail.nameLabel.maxWidth = room;
-        if (detail.addressLabel != null) detail.addressLabel.maxWidth = room;
     }
 }
 
