@@ -14,7 +14,7 @@ public class SpectatorTests
     static void Watch(MatchRoom room, int i) =>
         room.On(i, () => GameNetworkControl.share.WatchBattle($"127.0.0.1:{room.Options.GamePort}"));
 
-    static bool Watching(MatchRoom room, int i) => room.Lobby(i).clientActive && room.Lobby(i).isSpectator;
+    static bool Watching(MatchRoom room, int i) => room.Lobby(i).clientActive && room.Lobby(i).joinedToWatch;
 
     /// <summary>Count, gap and status line of each board on device <paramref name="i"/>, by player index.</summary>
     static Dictionary<int, (string Count, string Delta, string Status)> Boards(MatchRoom room, int i) =>
