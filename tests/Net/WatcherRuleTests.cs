@@ -6,7 +6,7 @@ namespace Zenthrall.Tests.Net;
 
 /// <summary>Spectators in the layer: counted apart from the seats, never seated, kept while they
 /// idle once they watch, and closed when they never finish joining.</summary>
-public class SpectatorRuleTests
+public class WatcherRuleTests
 {
     /// <summary>A bare connection that asks to watch, completes the handshake and then says nothing.</summary>
     sealed class SilentWatcher : ITransportEvents, IDisposable

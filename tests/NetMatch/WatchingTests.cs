@@ -8,7 +8,7 @@ namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>Devices that watch a room and its match, over loopback in one process: they see every
 /// player's board as the players do, they change nothing, and the fourth is refused.</summary>
-public class SpectatorTests
+public class WatchingTests
 {
     /// <summary>Device <paramref name="i"/> watches the room of the match room's host.</summary>
     static void Watch(MatchRoom room, int i) =>
