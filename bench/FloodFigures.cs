@@ -4,6 +4,7 @@ using System.Net;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Platform.Net;
+using Zenthrall.Lab;
 
 namespace Zenthrall.Bench;
 
@@ -15,30 +16,6 @@ namespace Zenthrall.Bench;
 /// </summary>
 public static class FloodFigures
 {
-    sealed class Peer : ITransportEvents
-    {
-        public readonly LiteNetTransport Transport;
-        public TransportPeer Handle;
-        public bool Connected, Ended;
-        public string Refusal;
-
-        public Peer(NetOptions options, IPEndPoint host)
-        {
-            Transport = new LiteNetTransport(this, options);
-            var r = new NetRegistry();
-            GameNetworkControl.RegisterGameClasses(r);
-            var w = new NetWriter();
-            new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, r.Classes.ToList()).Write(w);
-            Handle = Transport.StartClient(host, w.ToArray());
-        }
-
-        public void Step() { Transport.Receive(); Transport.Update(15); }
-        string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader request) => "no";
-        void ITransportEvents.Connected(TransportPeer peer) => Connected = true;
-        void ITransportEvents.Disconnected(TransportPeer peer, string reason, string otherEndSays) { Ended = true; Refusal = otherEndSays; }
-        void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message) { }
-    }
-
     sealed class Host : IDisposable
     {
         public readonly Process Process;
@@ -115,7 +92,7 @@ public static class FloodFigures
         using var host = new Host(address, port);
         host.WaitFor("Hosting a competition", 60_000);
         // warm-up: each path the floods take runs once (its code compiled), then the host idles
-        var warm = new List<Peer> { new(new NetOptions(), endPoint), new(new NetOptions(), endPoint) };
+        var warm = new List<FloodPeer> { new(new NetOptions(), endPoint), new(new NetOptions(), endPoint) };
         using (var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
             for (int i = 0; i < 2000; i++) s.SendTo(new byte[] { (byte)(i % 19), 1, 2, 3 }, endPoint);
         for (var t = Stopwatch.StartNew(); t.ElapsedMilliseconds < 1500;) { foreach (var p in warm) p.Step(); Thread.Sleep(2); }
@@ -130,11 +107,11 @@ public static class FloodFigures
         int before = host.Lines;
         long pre = host.RssKb();
         var big = new NetOptions { MaxMessageBytes = 64 << 20 };
-        var peers = new List<Peer>();
+        var peers = new List<FloodPeer>();
         peak = PeakWhile(host, () =>
         {
-            for (int i = 0; i < 20; i++) peers.Add(new Peer(big, endPoint));
-            var sent = new HashSet<Peer>();
+            for (int i = 0; i < 20; i++) peers.Add(new FloodPeer(big, endPoint));
+            var sent = new HashSet<FloodPeer>();
             var message = new byte[60 << 20];
             message[0] = 7; // a command
             var t = Stopwatch.StartNew();
@@ -160,7 +137,7 @@ public static class FloodFigures
         {
             for (int batch = 0; batch < 10; batch++)
             {
-                var idlers = Enumerable.Range(0, 100).Select(_ => new Peer(new NetOptions(), endPoint)).ToList();
+                var idlers = Enumerable.Range(0, 100).Select(_ => new FloodPeer(new NetOptions(), endPoint)).ToList();
                 var t = Stopwatch.StartNew();
                 while (t.ElapsedMilliseconds < 1500 && idlers.Any(p => !p.Ended && !p.Connected)) { foreach (var p in idlers) p.Step(); Thread.Sleep(1); }
                 connected += idlers.Count(p => p.Connected);

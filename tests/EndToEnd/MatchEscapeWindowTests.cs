@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Zenthrall.Tests.EndToEnd;
 
 /// <summary>Escape in a race between two real windows over loopback: it asks first and the race
@@ -10,35 +7,14 @@ namespace Zenthrall.Tests.EndToEnd;
 [Collection(Collections.Display)]
 public class MatchEscapeWindowTests
 {
-    static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
     [SkippableFact]
     public void Escape_asks_before_leaving_a_race_and_leaves_the_decided_match_at_once()
     {
         WindowTestGate.Need(WindowManagerDisplay.CanRun, "needs Xvfb, openbox, xdotool and import");
         using var x = new WindowManagerDisplay(1400, 900);
-        var port = FreeUdpPort().ToString();
-        string[] common = { "--game-port", port, "--bind-address", "127.0.0.1", "--broadcast-address", "127.255.255.255", "--window", "600x800" };
-        string[] onDisplay = { "env", "DISPLAY=" + x.Display };
-        using var host = new AppProcess(onDisplay, new[] { "--player-name", "Host", "--host", "2" }.Concat(common).ToArray());
-        host.WaitForLog("Hosting", TimeSpan.FromSeconds(60));
-        using var ada = new AppProcess(onDisplay, new[] { "--player-name", "Ada", "--join", "127.0.0.1" }.Concat(common).ToArray());
-        ada.WaitForLog("Match started", TimeSpan.FromSeconds(60));
-        host.WaitForLog("Match started", TimeSpan.FromSeconds(10));
+        using var race = WindowRace.Start(x, "600x800");
+        var (host, ada) = (race.Host, race.Ada);
 
-        string WindowOf(AppProcess app)
-        {
-            string w = "";
-            for (int i = 0; i < 50 && w.Length == 0; i++, Thread.Sleep(100))
-                w = x.Tool("xdotool", "search", "--onlyvisible", "--pid", app.Process.Id.ToString()).Split('\n')[0].Trim();
-            Assert.False(w.Length == 0, "no window of " + app.Process.Id);
-            return w;
-        }
         void Keys(string window, params string[] keys)
         {
             x.Tool("xdotool", "windowactivate", "--sync", window);
@@ -48,7 +24,7 @@ public class MatchEscapeWindowTests
                 Thread.Sleep(150);
             }
         }
-        string adaWindow = WindowOf(ada), hostWindow = WindowOf(host);
+        string adaWindow = race.WindowOf(ada), hostWindow = race.WindowOf(host);
 
         // Ada types three digits, then Escape: the question, and the race goes on
         Keys(adaWindow, "1", "4", "1", "Escape");

@@ -41,7 +41,7 @@ public class WatchListTests
         Assert.Equal($"{host.Address}:{host.GamePort} · 1 of 2 players", entry.addressLabel.text);
         watcher.Tap(entry.watchButton.GetComponent<Button>());
         Assert.True(rig.StepUntil(() => watcher.Lobby.clientActive && host.Lobby.spectatorCount == 1 && watcher.Slots.Count(l => l.text == "Player 0") == 1, 5), "the watcher did not get in");
-        Assert.True(watcher.Lobby.isSpectator);
+        Assert.True(watcher.Lobby.joinedToWatch);
         Assert.True(watcher.Shown(watcher.Ui.gameRoomMenu.menuEffet));
         Assert.Equal("You are watching: the race appears here once every seat is taken.",
             watcher.Ui.gameRoomMenu.gameObject.FindChild("Hint").GetComponent<Label>().text);

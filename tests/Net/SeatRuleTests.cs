@@ -7,33 +7,6 @@ namespace Zenthrall.Tests.Net;
 /// <summary>Connections that hold the host's memory or a seat without playing: capped, closed.</summary>
 public class SeatRuleTests
 {
-    /// <summary>A bare connection that speaks the real handshake and then says nothing more.</summary>
-    sealed class IdlePeer : ITransportEvents, IDisposable
-    {
-        public readonly LiteNetTransport Transport;
-        public bool connected, ended;
-        public string refusal;
-
-        public IdlePeer(NetOptions options, int port)
-        {
-            Transport = new LiteNetTransport(this, options);
-            var w = new NetWriter();
-            var classes = new NetRegistry();
-            TestRoomPlayer.Register(classes);
-            TestMatchPlayer.Register(classes);
-            TestCoordinator.Register(classes);
-            new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, classes.Classes.ToList()).Write(w);
-            Assert.NotNull(Transport.StartClient(new IPEndPoint(IPAddress.Loopback, port), w.ToArray()));
-        }
-
-        public void Step() { Transport.Receive(); Transport.Update(16); }
-        string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader request) => "no";
-        void ITransportEvents.Connected(TransportPeer peer) => connected = true;
-        void ITransportEvents.Disconnected(TransportPeer peer, string reason, string refusal) { ended = true; this.refusal = refusal; }
-        void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message) { }
-        public void Dispose() => Transport.Stop();
-    }
-
     static bool Until(Func<bool> done, NetDevice host, List<IdlePeer> peers, int maxMs = 5000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();

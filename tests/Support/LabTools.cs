@@ -3,6 +3,7 @@ using System.Net;
 using Zenthrall.Lobby;
 using Zenthrall.Match;
 using Zenthrall.Platform.Net;
+using Zenthrall.Lab;
 
 namespace Zenthrall.Tests;
 
@@ -29,39 +30,14 @@ public static class LabTools
         return 2;
     }
 
-    /// <summary>A client of the game's transport that speaks the real connection request.</summary>
-    internal sealed class Peer : ITransportEvents
-    {
-        public readonly LiteNetTransport Transport;
-        public readonly TransportPeer Handle;
-        public bool Connected, Ended;
-        public string Refusal;
-
-        public Peer(NetOptions options, IPEndPoint host)
-        {
-            Transport = new LiteNetTransport(this, options);
-            var r = new NetRegistry();
-            GameNetworkControl.RegisterGameClasses(r);
-            var w = new NetWriter();
-            new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, r.Classes.ToList()).Write(w);
-            Handle = Transport.StartClient(host, w.ToArray());
-        }
-
-        public void Step() { Transport.Receive(); Transport.Update(15); }
-        string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader request) => "no";
-        void ITransportEvents.Connected(TransportPeer peer) => Connected = true;
-        void ITransportEvents.Disconnected(TransportPeer peer, string reason, string otherEndSays) { Ended = true; Refusal = otherEndSays; }
-        void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message) { }
-    }
-
     static void FloodPeers(IPEndPoint host, int count, int megabytes, double seconds)
     {
         // the sender's own limit lets the message go: the host's is the one under test
         var options = new NetOptions { MaxMessageBytes = Math.Max(megabytes, 1) * (1 << 20) + 1024 };
-        var peers = Enumerable.Range(0, count).Select(_ => new Peer(options.Clone(), host)).ToList();
+        var peers = Enumerable.Range(0, count).Select(_ => new FloodPeer(options.Clone(), host)).ToList();
         var message = megabytes > 0 ? new byte[megabytes << 20] : null;
         if (message != null) message[0] = 7; // a command
-        var sent = new HashSet<Peer>();
+        var sent = new HashSet<FloodPeer>();
         var t = Stopwatch.StartNew();
         while (t.Elapsed.TotalSeconds < seconds && (message == null || peers.Any(p => !p.Ended)))
         {

@@ -7,8 +7,9 @@ namespace Zenthrall.Lobby;
 // that say whether a room can still be joined or watched.
 public sealed partial class GameNetworkControl
 {
-    /// <summary>This device joined (or is joining) a room to watch it, without a seat.</summary>
-    public bool isSpectator;
+    /// <summary>This device joined (or is joining) a room to watch it, without a seat (set before
+    /// the connection exists, unlike the layer's <see cref="NetworkLobbyManager.isSpectator"/>).</summary>
+    public bool joinedToWatch;
 
     /// <summary>Receives the address and the new payload of a listed competition whose state changed.</summary>
     public Action<string, string> changeBattleDetail;
@@ -19,7 +20,7 @@ public sealed partial class GameNetworkControl
         if (isNetworkActive) return;
         networkAddress = ipAddress;
         isHost = false;
-        isSpectator = true;
+        joinedToWatch = true;
         Log.Info($"Watching the competition at {ipAddress}");
         if (!StartWatching()) ReportEnd(LostTitleKey, LostTextKey);
     }

@@ -69,7 +69,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     }
     float IMatchRoom.CountRate => countRate;
     int IMatchRoom.CountBurst => countBurst;
-    bool IMatchRoom.IsWatching => isSpectator;
+    bool IMatchRoom.IsWatching => joinedToWatch;
 
     private NetworkAddressControl Discovery => addressControl ??= NetworkAddressControl.share;
 
@@ -106,7 +106,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         maxPlayers = minPlayers = numberOfPlayer;
         playerNumberCount = numberOfPlayer;
         isHost = true;
-        isSpectator = false;
+        joinedToWatch = false;
         leaving = false;
         lobbySlots = new NetworkLobbyPlayer[numberOfPlayer];
         ForgetHeadStarts();
@@ -202,7 +202,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
         if (isNetworkActive) return;
         networkAddress = ipAddress;
         isHost = false;
-        isSpectator = false;
+        joinedToWatch = false;
         Log.Info($"Joining the competition at {ipAddress}");
         if (!StartClient())
         {
@@ -339,7 +339,7 @@ public sealed partial class GameNetworkControl : NetworkLobbyManager, IMatchRoom
     {
         base.OnApplicationPause(paused);
         // a spectator changes nothing in the race: it may watch from a minimised window
-        if (!paused || !isNetworkActive || playerNumberCount == 1 || isSpectator) return;
+        if (!paused || !isNetworkActive || playerNumberCount == 1 || joinedToWatch) return;
         Log.Info("Paused during a competition: leaving it");
         GameDisconnected();
         // In the main scene the room stays on screen with no network behind it: the player

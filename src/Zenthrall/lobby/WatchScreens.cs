@@ -48,7 +48,7 @@ public sealed class WatchRoomHint : Behaviour
     {
         if (text == null) return;
         var lobby = GameNetworkControl.share;
-        string key = lobby != null && lobby.isSpectator && !lobby.isHost ? WatchKey : PlayersKey;
+        string key = lobby != null && lobby.joinedToWatch && !lobby.isHost ? WatchKey : PlayersKey;
         if (text.key == key) return;
         text.key = key;
         text.Refresh();

@@ -6,35 +6,8 @@ namespace Zenthrall.Tests.Net;
 
 /// <summary>Spectators in the layer: counted apart from the seats, never seated, kept while they
 /// idle once they watch, and closed when they never finish joining.</summary>
-public class SpectatorRuleTests
+public class WatcherRuleTests
 {
-    /// <summary>A bare connection that asks to watch, completes the handshake and then says nothing.</summary>
-    sealed class SilentWatcher : ITransportEvents, IDisposable
-    {
-        public readonly LiteNetTransport Transport;
-        public bool connected, ended;
-        public string refusal;
-
-        public SilentWatcher(NetOptions options, int port)
-        {
-            Transport = new LiteNetTransport(this, options);
-            var w = new NetWriter();
-            var classes = new NetRegistry();
-            TestRoomPlayer.Register(classes);
-            TestMatchPlayer.Register(classes);
-            TestCoordinator.Register(classes);
-            new ConnectRequest(options.ApplicationKey, (uint)options.ProtocolVersion, classes.Classes.ToList(), Watch: true).Write(w);
-            Assert.NotNull(Transport.StartClient(new IPEndPoint(IPAddress.Loopback, port), w.ToArray()));
-        }
-
-        public void Step() { Transport.Receive(); Transport.Update(16); }
-        string ITransportEvents.ConnectRequested(IPEndPoint from, NetReader request) => "no";
-        void ITransportEvents.Connected(TransportPeer peer) => connected = true;
-        void ITransportEvents.Disconnected(TransportPeer peer, string reason, string refusal) { ended = true; this.refusal = refusal; }
-        void ITransportEvents.Received(TransportPeer peer, ReadOnlySpan<byte> message) { }
-        public void Dispose() => Transport.Stop();
-    }
-
     static void Watch(NetDevice d, NetDevice host)
     {
         d.Lobby.networkAddress = "127.0.0.1:" + host.Lobby.networkPort;
@@ -95,11 +68,11 @@ public class SpectatorRuleTests
         var hostOptions = options.Clone();
         hostOptions.UnseatedTimeoutSeconds = 0.5;
         var host = new NetDevice(hostOptions);
-        var silent = new List<SilentWatcher>();
+        var silent = new List<IdlePeer>();
         try
         {
             Assert.True(host.Lobby.StartHost());
-            for (int i = 0; i < 5; i++) silent.Add(new SilentWatcher(options, host.Lobby.networkPort));
+            for (int i = 0; i < 5; i++) silent.Add(new IdlePeer(options, host.Lobby.networkPort, watch: true));
             int most = 0;
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!silent.All(s => s.ended) && sw.ElapsedMilliseconds < 5000)

@@ -8,13 +8,13 @@ namespace Zenthrall.Tests.NetMatch;
 
 /// <summary>Devices that watch a room and its match, over loopback in one process: they see every
 /// player's board as the players do, they change nothing, and the fourth is refused.</summary>
-public class SpectatorTests
+public class WatchingTests
 {
     /// <summary>Device <paramref name="i"/> watches the room of the match room's host.</summary>
     static void Watch(MatchRoom room, int i) =>
         room.On(i, () => GameNetworkControl.share.WatchBattle($"127.0.0.1:{room.Options.GamePort}"));
 
-    static bool Watching(MatchRoom room, int i) => room.Lobby(i).clientActive && room.Lobby(i).isSpectator;
+    static bool Watching(MatchRoom room, int i) => room.Lobby(i).clientActive && room.Lobby(i).joinedToWatch;
 
     /// <summary>Count, gap and status line of each board on device <paramref name="i"/>, by player index.</summary>
     static Dictionary<int, (string Count, string Delta, string Status)> Boards(MatchRoom room, int i) =>
