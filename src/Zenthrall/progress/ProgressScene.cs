@@ -13,8 +13,8 @@ public static class ProgressScene
 {
     public const string Name = Scenes.Progress;
     public static readonly string[] Pages = { "prog_tab_practice", "prog_tab_pace", "prog_tab_memory", "prog_tab_records" };
-    /// <summary>A tab's width, and the room its caption has (a text button keeps 20 units each side).</summary>
-    public const float TabWidth = 166, TabCaptionRoom = TabWidth - 40;
+    /// <summary>A tab's width, and the room its caption has: "Practice" and "Memory" fit whole at 150 %.</summary>
+    public const float TabWidth = 170, TabCaptionRoom = TabWidth - 12;
 
     public static void Build()
     {

@@ -49,22 +49,15 @@ public sealed class ProgressScreen : Behaviour
         Show(0);
     }
 
-    /// <summary>The tabs' captions are drawn at one size: each may take a share of its tab's room
-    /// in proportion to its length, so when the longest shrinks to fit, the others shrink with it.</summary>
+    /// <summary>The tabs' captions are drawn at one size: each has the room of its whole tab, in
+    /// which the longest fits at every text size, so none shrinks below the others.</summary>
     void EvenTabCaptions()
     {
-        var captions = new Label[tabs.Length];
-        var widths = new float[tabs.Length];
-        float widest = 0;
-        for (int i = 0; i < tabs.Length; i++)
+        foreach (var tab in tabs)
         {
-            captions[i] = tabs[i].gameObject.FindChild("Caption")?.GetComponent<Label>();
-            foreach (char ch in T(ProgressScene.Pages[i])) widths[i] += ch >= 0x2E80 ? 1f : ch == ' ' ? 0.25f : 0.56f;
-            widest = Math.Max(widest, widths[i]);
+            var caption = tab.gameObject.FindChild("Caption")?.GetComponent<Label>();
+            if (caption != null) caption.maxWidth = ProgressScene.TabCaptionRoom;
         }
-        if (widest <= 0) return;
-        for (int i = 0; i < tabs.Length; i++)
-            if (captions[i] != null) captions[i].maxWidth = ProgressScene.TabCaptionRoom * Math.Max(widths[i], 0.5f) / widest;
     }
 
     protected override void Update()
@@ -159,7 +152,7 @@ public sealed class ProgressScreen : Behaviour
     void FillPace(GameObject page)
     {
         PaceChart(page, 300, "prog_challenge", Data.ChallengePace, Accent);
-        PaceChart(page, -24, "prog_training", Data.TrainingPace, Training);
+        PaceChart(page, -34, "prog_training", Data.TrainingPace, Training);
     }
 
     void PaceChart(GameObject page, float top, string title, List<GamePace> pace, Color colour)
