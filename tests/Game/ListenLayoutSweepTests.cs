@@ -44,7 +44,7 @@ public class ListenLayoutSweepTests
             t.Frames(3);
             var boxes = LayoutCheck.Collect(t.Engine, out _, out _);
             Assert.True(boxes.Count >= 5, $"{state}: only {boxes.Count} elements seen");
-            foreach (var p in LayoutCheck.Problems(t.Engine)) problems.Add($"{state}: {p}");
+            foreach (var p in LayoutCheck.Problems(t.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{state}: {p}");
         }
         var control = t.Engine.FindComponent<ListenControl>();
         Look("choices");

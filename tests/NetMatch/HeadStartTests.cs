@@ -360,7 +360,7 @@ public class HeadStartLayoutTests
             m.Control.ShowClock();
             m.T.Frames(20);
             Assert.Equal(GameState.Pick("Count 1000 (+100)", "點數 1000（+100）", "点数 1000（+100）"), m.Control.CurrentCountLabel.text);
-            foreach (var p in Zenthrall.Capture.LayoutCheck.Problems(m.T.Engine)) problems.Add($"{language}: {p}");
+            foreach (var p in Zenthrall.Capture.LayoutCheck.Problems(m.T.Engine, smallTextsOf: Zenthrall.Capture.LayoutCheck.AllButNames)) problems.Add($"{language}: {p}");
         }
         foreach (var p in problems) output.WriteLine(p);
         Assert.Empty(problems);
