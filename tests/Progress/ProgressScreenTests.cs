@@ -124,3 +124,26 @@ public class ProgressScreenTests
         Assert.Contains(Localization.Get("prog_empty_records"), texts);
     }
 }
+
+/// <summary>The progress totals in each language (the language is process-wide here).</summary>
+[Collection(Collections.ProcessWide)]
+public class ProgressTotalsTests
+{
+    [Theory]
+    [InlineData("English", 1, 1, 1, "1 day, 1 game, 1 key in all")]
+    [InlineData("English", 2, 18, 1218, "2 days, 18 games, 1,218 keys in all")]
+    [InlineData("Chinese-T", 1, 18, 218, "共 1 天、18 局、218 次按鍵")]
+    [InlineData("Chinese-S", 1, 1, 1, "共 1 天、1 局、1 次按键")]
+    public void The_totals_name_one_day_game_and_key_in_the_singular(string language, int days, int games, int keys, string expected)
+    {
+        var before = Localization.Language;
+        try
+        {
+            Localization.Language = language;
+            string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("prog_totals"),
+                ProgressScreen.Count("prog_days", days), ProgressScreen.Count("prog_games", games), ProgressScreen.Count("prog_keys", keys));
+            Assert.Equal(expected, line);
+        }
+        finally { Localization.Language = before; }
+    }
+}

@@ -30,6 +30,8 @@ public sealed class ProgressScreen : Behaviour
     static string T(string key) => Localization.Get(key);
     static string F(string key, params object[] args) => string.Format(CultureInfo.CurrentCulture, Localization.Get(key), args);
     static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>A count with its noun: the key's text, or its "_one" text for exactly one.</summary>
+    internal static string Count(string key, long n) => F(n == 1 ? key + "_one" : key, N(n));
 
     protected override void Start()
     {
@@ -116,7 +118,7 @@ public sealed class ProgressScreen : Behaviour
     {
         var d = Data;
         Label(page, 300, F("prog_streak", d.StreakCount, ProgressData.StreakDays), BodySize, Gold, x: 0, bold: true, align: TextAlign.Center);
-        Label(page, 260, d.TotalKeys == 0 ? T("prog_empty_games") : F("prog_totals", N(d.DaysPractised), N(d.TotalGames), N(d.TotalKeys)),
+        Label(page, 260, d.TotalKeys == 0 ? T("prog_empty_games") : F("prog_totals", Count("prog_days", d.DaysPractised), Count("prog_games", d.TotalGames), Count("prog_keys", d.TotalKeys)),
             SmallSize - 2, Muted, x: 0, align: TextAlign.Center);
 
         // the calendar: weeks left to right, Monday at the top
