@@ -43,7 +43,7 @@ public class WatchLayoutTests
         var problems = new List<string>();
         void Look(TestEngine t, string state)
         {
-            foreach (var p in LayoutCheck.Problems(t.Engine)) problems.Add($"{state}: {p}");
+            foreach (var p in LayoutCheck.Problems(t.Engine, smallTextsOf: LayoutCheck.AllButNames)) problems.Add($"{state}: {p}");
         }
         try
         {

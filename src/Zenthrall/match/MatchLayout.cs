@@ -116,6 +116,10 @@ public static class MatchLayout
         if (c.watch != null) BoardGrid.Unwind(c);
         float s = RowScale(k + 1, c.width > 0 ? c.width : c.root.manualWidth / 2);
         var area = c.SmallBoardArea;
+        // a spectator's row holds every player: at the end, where it would have to shrink (its texts
+        // below a legible size in a narrow window), it gives way to the standings, which list them all
+        bool standingsUp = c.standings != null && c.standings.panel.ActiveSelf;
+        area.SetActive(!(s < 1 && standingsUp && c.watch != null && c.watch.IsSpectator));
         area.LocalScale = new Vector3(s, s, 1);
         Place(area, -ScreenLayout.ColumnOffset(c.root) - BoardSpacing / 2 * k * s, area.LocalPosition.Y);
     }
