@@ -87,6 +87,8 @@ public static class UrlOpener
         return true;
     }
 
+    // The opener has exited, so its error output ends as soon as the pipe is read out; a loaded
+    // machine may take a few hundred milliseconds to get there (seen under a full test run).
     private static string Text(Task<string> read) =>
-        read.Wait(100) ? read.Result.Trim() : "";
+        read.Wait(500) ? read.Result.Trim() : "";
 }
