@@ -139,6 +139,7 @@ public class ProgressTotalsTests
         var before = Localization.Language;
         try
         {
+            Localization.Load(Path.Combine(RepoPaths.Assets, "localization.csv")); // not left to another test
             Localization.Language = language;
             string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("prog_totals"),
                 ProgressScreen.Count("prog_days", days), ProgressScreen.Count("prog_games", games), ProgressScreen.Count("prog_keys", keys));
