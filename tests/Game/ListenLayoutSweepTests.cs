@@ -5,6 +5,7 @@ using Zenthrall.Game;
 using Zenthrall.Host;
 using Zenthrall.Menus;
 using Zenthrall.Platform;
+using Zenthrall.Tests.Menus;
 
 namespace Zenthrall.Tests.Game;
 
@@ -15,18 +16,8 @@ public class ListenLayoutSweepTests
     private readonly ITestOutputHelper output;
     public ListenLayoutSweepTests(ITestOutputHelper output) => this.output = output;
 
-    public static readonly TheoryData<int, int, int> Shapes = Build();
-
-    private static TheoryData<int, int, int> Build()
-    {
-        var d = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (600, 800), (450, 600), (1280, 800), (1920, 1080), (2560, 1080), (540, 960), (600, 960) })
-            for (int language = 0; language < 3; language++) d.Add(w, h, language);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(LayoutSweepTests.Shapes), MemberType = typeof(LayoutSweepTests))]
     public void The_listening_screens_fit_the_window_without_overlaps(int width, int height, int language)
     {
         using var t = new TestEngine(width, height);
@@ -66,7 +57,7 @@ public class ListenLayoutSweepTests
     }
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(LayoutSweepTests.Shapes), MemberType = typeof(LayoutSweepTests))]
     public void The_digit_browser_reading_aloud_fits_the_window_without_overlaps(int width, int height, int language)
     {
         using var m = new Menus.MenuScenes(width, height);

@@ -18,18 +18,8 @@ public class ProgressLayoutSweepTests
     private readonly ITestOutputHelper output;
     public ProgressLayoutSweepTests(ITestOutputHelper output) => this.output = output;
 
-    public static readonly TheoryData<int, int, int> Shapes = Build();
-
-    private static TheoryData<int, int, int> Build()
-    {
-        var d = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (600, 800), (450, 600), (1280, 800), (1920, 1080), (2560, 1080), (540, 960), (600, 960) })
-            for (int language = 0; language < 3; language++) d.Add(w, h, language);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(LayoutSweepTests.Shapes), MemberType = typeof(LayoutSweepTests))]
     public void The_mistake_map_and_the_progress_pages_fit_the_window_without_overlaps(int width, int height, int language)
     {
         using var dir = new TempFolder();
